@@ -1,0 +1,92 @@
+namespace Vornel.Platform;
+
+/// <summary>
+/// Runs the engine without a window: a fixed frame length, a seeded random source and a captured
+/// log. Tests boot a scene, step frames and read what happened.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    readonly ILogSink[] previousSinks;
+
+    public HeadlessHost(float frameLength = 1f / 60f, int seed = 12345, string? contentRoot = null)
+    {
+        FrameLength = frameLength;
+        Engine = new Engine();
+        Engine.Current = Engine;
+        Log = new CaptureLogSink();
+        previousSinks = Platform.Log.SetSinks(Log);
+        GameRandom.Seed(seed);
+        Keyboard.Reset();
+        Resources.ContentRoot = contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var setup in HostSetup.All)
+            setup(Engine);
+    }
+
+    public Engine Engine { get; }
+
+    public CaptureLogSink Log { get; }
+
+    /// <summary>Real seconds per frame; game seconds are this times the time scale.</summary>
+    public float FrameLength { get; set; }
+
+    public void RegisterScene(string name, Action build) => Engine.RegisterScene(name, build);
+
+    /// <summary>Registers a throw-away scene and loads it, so that objects created by the test live in it.</summary>
+    public Scene BootEmpty(string name = "Test")
+    {
+        Engine.RegisterScene(name, static () => { });
+        Engine.LoadScene(name);
+        return Engine.ActiveScene!;
+    }
+
+    /// <summary>Registers and loads a scene built by <paramref name="build"/>.</summary>
+    public Scene Boot(string name, Action build)
+    {
+        Engine.RegisterScene(name, build);
+        Engine.LoadScene(name);
+        return Engine.ActiveScene!;
+    }
+
+    public Scene Boot(string name)
+    {
+        Engine.LoadScene(name);
+        return Engine.ActiveScene!;
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+            Engine.Step(FrameLength);
+    }
+
+    /// <summary>Runs as many whole frames as it takes for <paramref name="seconds"/> of real time to pass.</summary>
+    public void AdvanceSeconds(double seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds / FrameLength - 1e-6);
+        RunFrames(Math.Max(frames, 0));
+    }
+
+    public void PressKey(string key) => Keyboard.Press(key);
+
+    public void Dispose()
+    {
+        Engine.Shutdown();
+        Platform.Log.SetSinks(previousSinks);
+        Keyboard.Reset();
+        GameRandom.Unseed();
+    }
+}
+
+/// <summary>Set-up steps every host runs on a new engine (the toolkit registers its frame systems here).</summary>
+public static class HostSetup
+{
+    static readonly List<Action<Engine>> steps = [];
+
+    public static IReadOnlyList<Action<Engine>> All => steps;
+
+    public static void Add(Action<Engine> step)
+    {
+        if (!steps.Contains(step))
+            steps.Add(step);
+    }
+}

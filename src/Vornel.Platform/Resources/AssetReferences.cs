@@ -1,0 +1,117 @@
+using System.Collections;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Vornel.Platform;
+
+/// <summary>
+/// Inside a data asset, a member whose type is an asset (or a list or array of assets) is written as
+/// a resource path string; the path is loaded through <see cref="Resources"/>, so every holder shares
+/// the one cached asset object. Pictures are written as paths relative to the content folder.
+/// </summary>
+static class AssetReferences
+{
+    internal static void Modify(JsonTypeInfo typeInfo)
+    {
+        if (typeInfo.Kind != JsonTypeInfoKind.Object)
+            return;
+        foreach (var property in typeInfo.Properties)
+        {
+            var type = property.PropertyType;
+            if (IsAsset(type))
+            {
+                property.CustomConverter = (JsonConverter)Activator.CreateInstance(typeof(AssetPathConverter<>).MakeGenericType(type))!;
+            }
+            else if (type.IsArray && IsAsset(type.GetElementType()!))
+            {
+                property.CustomConverter = (JsonConverter)Activator.CreateInstance(typeof(AssetArrayConverter<>).MakeGenericType(type.GetElementType()!))!;
+            }
+            else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && IsAsset(type.GetGenericArguments()[0]))
+            {
+                property.CustomConverter = (JsonConverter)Activator.CreateInstance(typeof(AssetListConverter<>).MakeGenericType(type.GetGenericArguments()[0]))!;
+            }
+        }
+    }
+
+    static bool IsAsset(Type type) => typeof(Asset).IsAssignableFrom(type);
+
+    internal static T? ReadOne<T>(ref Utf8JsonReader reader) where T : Asset
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+            return null;
+        if (reader.TokenType != JsonTokenType.String)
+            throw new JsonException("expected a resource path string for a " + typeof(T).Name);
+        var path = reader.GetString()!;
+        if (typeof(T) == typeof(Picture))
+            return Resources.LoadPicture(path) as T;
+        return Resources.Load<T>(path);
+    }
+
+    internal static void WriteOne(Utf8JsonWriter writer, Asset? value)
+    {
+        if (value?.ResourcePath == null)
+            writer.WriteNullValue();
+        else
+            writer.WriteStringValue(value.ResourcePath);
+    }
+}
+
+sealed class AssetPathConverter<T> : JsonConverter<T> where T : Asset
+{
+    public override bool HandleNull => true;
+
+    public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => AssetReferences.ReadOne<T>(ref reader);
+
+    public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => AssetReferences.WriteOne(writer, value);
+}
+
+sealed class AssetListConverter<T> : JsonConverter<List<T>> where T : Asset
+{
+    public override List<T>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray)
+            throw new JsonException("expected a list of resource paths for " + typeof(T).Name);
+        var list = new List<T>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            var item = AssetReferences.ReadOne<T>(ref reader);
+            if (item != null)
+                list.Add(item);
+        }
+        return list;
+    }
+
+    public override void Write(Utf8JsonWriter writer, List<T> value, JsonSerializerOptions options)
+    {
+        writer.WriteStartArray();
+        foreach (var item in value)
+            AssetReferences.WriteOne(writer, item);
+        writer.WriteEndArray();
+    }
+}
+
+sealed class AssetArrayConverter<T> : JsonConverter<T[]> where T : Asset
+{
+    public override T[]? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray)
+            throw new JsonException("expected a list of resource paths for " + typeof(T).Name);
+        var list = new List<T>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            var item = AssetReferences.ReadOne<T>(ref reader);
+            if (item != null)
+                list.Add(item);
+        }
+        return [.. list];
+    }
+
+    public override void Write(Utf8JsonWriter writer, T[] value, JsonSerializerOptions options)
+    {
+        writer.WriteStartArray();
+        foreach (var item in (IEnumerable)value)
+            AssetReferences.WriteOne(writer, (Asset)item);
+        writer.WriteEndArray();
+    }
+}

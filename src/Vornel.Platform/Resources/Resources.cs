@@ -1,0 +1,200 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Vornel.Platform;
+
+/// <summary>
+/// Loads data assets by resource path ("Configs/MobListConfig" reads content/Configs/MobListConfig.json).
+/// One path gives one cached object. Failures write an error line naming the path and answer null.
+/// </summary>
+public static class Resources
+{
+    static readonly Dictionary<string, object> cache = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Picture> pictures = new(StringComparer.Ordinal);
+    static readonly HashSet<string> loading = new(StringComparer.Ordinal);
+    static string? contentRoot;
+    static JsonSerializerOptions? options;
+    static readonly List<Action<JsonSerializerOptions>> optionConfigurators = [];
+
+    /// <summary>The folder holding the content; by default "content" next to the executable.</summary>
+    public static string ContentRoot
+    {
+        get => contentRoot ??= Path.Combine(AppContext.BaseDirectory, "content");
+        set
+        {
+            contentRoot = Path.GetFullPath(value);
+            ClearCache();
+        }
+    }
+
+    /// <summary>Lets the game add its converters before the first load.</summary>
+    public static void ConfigureJson(Action<JsonSerializerOptions> configure)
+    {
+        optionConfigurators.Add(configure);
+        options = null;
+    }
+
+    public static JsonSerializerOptions JsonOptions => options ??= CreateOptions();
+
+    public static void ClearCache()
+    {
+        cache.Clear();
+        pictures.Clear();
+    }
+
+    /// <summary>Answers the full file path of a resource, or null (with an error line) when the path is not allowed.</summary>
+    public static string? ResolvePath(string resourcePath, string extension)
+    {
+        if (string.IsNullOrWhiteSpace(resourcePath))
+        {
+            Log.Error("[Resources] -> Empty resource path");
+            return null;
+        }
+        if (Path.IsPathRooted(resourcePath) || resourcePath.Contains('\\') || resourcePath.Contains(':'))
+        {
+            Log.Error("[Resources] -> Resource path \"" + resourcePath + "\" is absolute; resource paths are relative to the content folder");
+            return null;
+        }
+        var root = Path.GetFullPath(ContentRoot);
+        var full = Path.GetFullPath(Path.Combine(root, resourcePath + extension));
+        var rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+        {
+            Log.Error("[Resources] -> Resource path \"" + resourcePath + "\" leaves the content folder");
+            return null;
+        }
+        return full;
+    }
+
+    /// <summary>Loads the data asset at a resource path, or answers null after an error line.</summary>
+    public static T? Load<T>(string resourcePath) where T : class
+    {
+        if (cache.TryGetValue(resourcePath, out var cached))
+        {
+            if (cached is T typed)
+                return typed;
+            Log.Error("[Resources] -> \"" + resourcePath + "\" holds a " + cached.GetType().Name + ", not a " + typeof(T).Name);
+            return null;
+        }
+
+        var file = ResolvePath(resourcePath, ".json");
+        if (file == null)
+            return null;
+        if (!File.Exists(file))
+        {
+            Log.Error("[Resources] -> Missing resource \"" + resourcePath + "\" (" + file + ")");
+            return null;
+        }
+
+        if (!loading.Add(resourcePath))
+        {
+            Log.Error("[Resources] -> Resource \"" + resourcePath + "\" refers to itself");
+            return null;
+        }
+        T? asset;
+        try
+        {
+            var json = File.ReadAllText(file);
+            asset = JsonSerializer.Deserialize<T>(json, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber.HasValue ? " at line " + (e.LineNumber + 1) + ", position " + (e.BytePositionInLine + 1) : "";
+            Log.Error("[Resources] -> Malformed resource \"" + resourcePath + "\"" + where + ": " + FirstSentence(e.Message));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            Log.Error("[Resources] -> Could not read resource \"" + resourcePath + "\": " + e.Message);
+            return null;
+        }
+        finally
+        {
+            loading.Remove(resourcePath);
+        }
+
+        if (asset == null)
+        {
+            Log.Error("[Resources] -> Resource \"" + resourcePath + "\" is empty (null)");
+            return null;
+        }
+        if (asset is Asset a)
+            a.ResourcePath = resourcePath;
+        cache[resourcePath] = asset;
+        return asset;
+    }
+
+    /// <summary>
+    /// The picture at a path relative to the content folder, with or without ".png"
+    /// ("sprites/cat" and "sprites/cat.png" are the same picture). Null after an error line when the path is not allowed.
+    /// A missing file is reported by the backend when it draws.
+    /// </summary>
+    public static Picture? LoadPicture(string resourcePath)
+    {
+        var key = resourcePath.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? resourcePath[..^4] : resourcePath;
+        if (pictures.TryGetValue(key, out var picture))
+            return picture;
+        var file = ResolvePath(key, ".png");
+        if (file == null)
+            return null;
+        if (!File.Exists(file))
+        {
+            Log.Error("[Resources] -> Missing picture \"" + resourcePath + "\" (" + file + ")");
+            return null;
+        }
+        picture = new Picture(key);
+        ReadPngSize(file, picture);
+        pictures[key] = picture;
+        return picture;
+    }
+
+    /// <summary>The full file path of a picture, for the backend.</summary>
+    public static string PictureFile(Picture picture) => Path.Combine(ContentRoot, picture.ResourcePath + ".png");
+
+    // The PNG header gives the size, so layout is true without a graphics device.
+    static void ReadPngSize(string file, Picture picture)
+    {
+        try
+        {
+            Span<byte> header = stackalloc byte[24];
+            using var stream = File.OpenRead(file);
+            if (stream.Read(header) == 24 && header[1] == (byte)'P' && header[2] == (byte)'N' && header[3] == (byte)'G')
+            {
+                picture.Width = (header[16] << 24) | (header[17] << 16) | (header[18] << 8) | header[19];
+                picture.Height = (header[20] << 24) | (header[21] << 16) | (header[22] << 8) | header[23];
+            }
+            else
+            {
+                Log.Error("[Resources] -> Picture \"" + picture.ResourcePath + "\" is not a PNG file");
+            }
+        }
+        catch (IOException e)
+        {
+            Log.Error("[Resources] -> Could not read picture \"" + picture.ResourcePath + "\": " + e.Message);
+        }
+    }
+
+    static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
+    }
+
+    static JsonSerializerOptions CreateOptions()
+    {
+        var o = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            AllowTrailingCommas = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            PropertyNameCaseInsensitive = false,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { AssetReferences.Modify } },
+        };
+        o.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: true));
+        foreach (var configure in optionConfigurators)
+            configure(o);
+        return o;
+    }
+}

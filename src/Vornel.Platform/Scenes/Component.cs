@@ -1,0 +1,53 @@
+using System.Collections;
+
+namespace Vornel.Platform;
+
+/// <summary>
+/// Behaviour attached to a scene object. Hooks: <see cref="OnCreate"/> when the object is created
+/// (after a template copy or a scene build is complete), <see cref="OnStart"/> before the first frame
+/// in which the object is active, <see cref="OnUpdate"/> once per frame while active,
+/// <see cref="OnDestroyed"/> when it is destroyed.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    SceneObject owner = null!;
+    internal bool destroyed;
+    internal bool created;
+    internal bool started;
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject SceneObject
+    {
+        get => owner;
+        internal set => owner = value;
+    }
+
+    public override bool IsDestroyed => destroyed || owner is null || owner.IsDestroyed;
+
+    public string Name => owner?.Name ?? "";
+
+    protected internal virtual void OnCreate() { }
+
+    protected internal virtual void OnStart() { }
+
+    protected internal virtual void OnUpdate() { }
+
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Launches a routine on this component; it runs at once up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator steps) => RoutineScheduler.Launch(this, steps);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => RoutineScheduler.StopAll(this);
+
+    public T? GetComponent<T>() where T : class => Exists(this) ? owner.GetComponent<T>() : null;
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Exists(this) ? owner.GetComponentInChildren<T>(includeInactive) : null;
+
+    public T? GetComponentInParent<T>() where T : class => Exists(this) ? owner.GetComponentInParent<T>() : null;
+
+    public T AddComponent<T>() where T : Component, new() => owner.AddComponent<T>();
+
+    public override string ToString() => GetType().Name + "(" + Name + ")";
+}

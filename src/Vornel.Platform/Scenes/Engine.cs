@@ -1,0 +1,341 @@
+namespace Vornel.Platform;
+
+/// <summary>A piece of the frame that the platform's subsystems plug in (pointer events, tweens, layout).</summary>
+public interface IFrameSystem
+{
+    void Run(Engine engine);
+}
+
+public enum FramePhase
+{
+    /// <summary>After the input poll, before the per-frame hooks.</summary>
+    Pointer,
+
+    /// <summary>After the routines.</summary>
+    Tweens,
+
+    /// <summary>After destruction and scene loading, before drawing.</summary>
+    Late,
+}
+
+/// <summary>
+/// The running game: the active scene, scene loading, game time, routines and the frame order
+/// (input poll, pointer events, per-frame hooks, routines, tweens, end-of-frame destruction and
+/// scene loading). Hosts own one and step it.
+/// </summary>
+public sealed class Engine
+{
+    readonly Dictionary<string, Action> sceneBuilders = new(StringComparer.Ordinal);
+    readonly List<EngineObject> destroyQueue = [];
+    readonly List<Component> pendingStart = [];
+    readonly List<Component> deferredCreate = [];
+    readonly List<IFrameSystem> pointerSystems = [];
+    readonly List<IFrameSystem> tweenSystems = [];
+    readonly List<IFrameSystem> lateSystems = [];
+    readonly Dictionary<Type, object> services = [];
+    string? pendingScene;
+    int buildDepth;
+
+    public Engine()
+    {
+        Routines = new RoutineScheduler(this);
+        Current = this;
+    }
+
+    /// <summary>The engine of the running host. Hosts set it; tests get a fresh one per host.</summary>
+    public static Engine? Current { get; set; }
+
+    public Scene? ActiveScene { get; private set; }
+
+    internal RoutineScheduler Routines { get; }
+
+    public int PendingRoutineCount => Routines.PendingCount;
+
+    /// <summary>Game time in seconds since the engine started.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Game seconds of the current frame: frame time × time scale.</summary>
+    public float DeltaTime { get; private set; }
+
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Frames stepped so far; the first frame is 1.</summary>
+    public long FrameCount { get; private set; }
+
+    public bool InFrame { get; private set; }
+
+    // ---------------------------------------------------------------- services and systems
+
+    public void AddSystem(FramePhase phase, IFrameSystem system)
+    {
+        var list = phase switch
+        {
+            FramePhase.Pointer => pointerSystems,
+            FramePhase.Tweens => tweenSystems,
+            _ => lateSystems,
+        };
+        list.Add(system);
+    }
+
+    /// <summary>Shares one object of a type with the rest of the engine (the event system, the tween runner).</summary>
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T GetOrAddService<T>(Func<T> create) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s))
+            return (T)s;
+        var made = create();
+        services[typeof(T)] = made;
+        return made;
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    public void RegisterScene(string name, Action build) => sceneBuilders[name] = build;
+
+    public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
+
+    public IEnumerable<string> SceneNames => sceneBuilders.Keys;
+
+    /// <summary>Replaces the active scene at the end of the current frame (at once when no frame runs).</summary>
+    public void LoadScene(string name)
+    {
+        if (!sceneBuilders.ContainsKey(name))
+        {
+            Log.Error("[SceneLoader] -> Unknown scene \"" + name + "\"");
+            return;
+        }
+        if (InFrame)
+            pendingScene = name;
+        else
+            LoadSceneNow(name);
+    }
+
+    void LoadSceneNow(string name)
+    {
+        if (ActiveScene is not null)
+        {
+            var old = ActiveScene;
+            for (int i = old.roots.Count - 1; i >= 0; i--)
+                if (i < old.roots.Count)
+                    SceneObject.DestroyImmediate(old.roots[i]);
+            old.Compact();
+        }
+        destroyQueue.Clear();
+        pendingStart.Clear();
+        ActiveScene = new Scene(name);
+        // Every object of the scene exists before any creation hook runs, as if loaded from a file.
+        BeginBuild();
+        try
+        {
+            sceneBuilders[name]();
+        }
+        catch (Exception e)
+        {
+            Log.Error("[SceneLoader] -> Building scene \"" + name + "\" failed: " + e);
+        }
+        EndBuild();
+    }
+
+    /// <summary>Creation hooks of components added until <see cref="EndBuild"/> wait, so wiring can finish first.</summary>
+    internal void BeginBuild() => buildDepth++;
+
+    internal void EndBuild()
+    {
+        if (--buildDepth > 0)
+            return;
+        // Hooks may create further objects; those are created at once, since the build is over.
+        var toCreate = deferredCreate.ToArray();
+        deferredCreate.Clear();
+        foreach (var c in toCreate)
+            RunCreate(c);
+    }
+
+    internal void Created(Component c)
+    {
+        if (buildDepth > 0)
+            deferredCreate.Add(c);
+        else
+            RunCreate(c);
+    }
+
+    void RunCreate(Component c)
+    {
+        if (c.IsDestroyed || c.created)
+            return;
+        c.created = true;
+        SafeCall(c, static x => x.OnCreate(), "OnCreate");
+        if (!c.IsDestroyed)
+            pendingStart.Add(c);
+    }
+
+    internal void QueueDestroy(EngineObject obj)
+    {
+        if (obj is SceneObject so)
+        {
+            if (so.destroyQueued)
+                return;
+            so.destroyQueued = true;
+        }
+        destroyQueue.Add(obj);
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
+    public void Step(float frameSeconds)
+    {
+        InFrame = true;
+        FrameCount++;
+        DeltaTime = frameSeconds * TimeScale;
+        Time += DeltaTime;
+
+        Keyboard.BeginFrame();
+        RunStarts();
+        RunSystems(pointerSystems);
+        RunUpdates();
+        Routines.Advance();
+        RunSystems(tweenSystems);
+        EndOfFrame();
+        InFrame = false;
+        RunSystems(lateSystems);
+    }
+
+    void RunStarts()
+    {
+        // Objects created by a start hook start in the same pass: they are still before their first frame.
+        for (int pass = 0; pass < 8 && pendingStart.Count > 0; pass++)
+        {
+            int count = pendingStart.Count;
+            int kept = 0;
+            for (int i = 0; i < count; i++)
+            {
+                var c = pendingStart[i];
+                if (c.IsDestroyed)
+                    continue;
+                if (!c.SceneObject.ActiveInHierarchy)
+                {
+                    pendingStart[kept++] = c;
+                    continue;
+                }
+                c.started = true;
+                SafeCall(c, static x => x.OnStart(), "OnStart");
+            }
+            // Keep the inactive ones and whatever the hooks added after the walked part.
+            int added = pendingStart.Count - count;
+            for (int i = 0; i < added; i++)
+                pendingStart[kept + i] = pendingStart[count + i];
+            pendingStart.RemoveRange(kept + added, pendingStart.Count - kept - added);
+            if (added == 0)
+                break;
+        }
+    }
+
+    void RunUpdates()
+    {
+        var scene = ActiveScene;
+        if (scene is null)
+            return;
+        var list = scene.updatables;
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.started || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
+                continue;
+            SafeCall(c, static x => x.OnUpdate(), "OnUpdate");
+            if (!ReferenceEquals(scene, ActiveScene))
+                return;
+        }
+    }
+
+    void RunSystems(List<IFrameSystem> systems)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try
+            {
+                systems[i].Run(this);
+            }
+            catch (Exception e)
+            {
+                Log.Error("[Engine] -> " + systems[i].GetType().Name + " failed: " + e);
+            }
+        }
+    }
+
+    void EndOfFrame()
+    {
+        // Destroy hooks may queue more destruction; it is carried out in this same pass.
+        for (int i = 0; i < destroyQueue.Count; i++)
+            SceneObject.DestroyImmediate(destroyQueue[i]);
+        destroyQueue.Clear();
+        ActiveScene?.Compact();
+
+        if (pendingScene is not null)
+        {
+            var name = pendingScene;
+            pendingScene = null;
+            LoadSceneNow(name);
+        }
+    }
+
+    /// <summary>Calls a hook; a failing hook writes an error line and the frame goes on.</summary>
+    internal static void SafeCall(Component c, Action<Component> hook, string hookName)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Engine] -> " + c.GetType().Name + "." + hookName + " on " + c.Name + " failed: " + e, c);
+        }
+    }
+
+    /// <summary>Destroys every object and forgets routines; the host calls it on quit.</summary>
+    public void Shutdown()
+    {
+        if (ActiveScene is not null)
+        {
+            var roots = ActiveScene.roots;
+            for (int i = roots.Count - 1; i >= 0; i--)
+                if (i < roots.Count)
+                    SceneObject.DestroyImmediate(roots[i]);
+        }
+        Routines.StopEverything();
+        ActiveScene = null;
+        if (ReferenceEquals(Current, this))
+            Current = null;
+    }
+}
+
+/// <summary>Game time of the running engine.</summary>
+public static class GameTime
+{
+    public static double Now => Engine.Current?.Time ?? 0;
+
+    public static float DeltaTime => Engine.Current?.DeltaTime ?? 0;
+
+    public static long FrameCount => Engine.Current?.FrameCount ?? 0;
+
+    public static float TimeScale
+    {
+        get => Engine.Current?.TimeScale ?? 1f;
+        set
+        {
+            if (Engine.Current is not null)
+                Engine.Current.TimeScale = value;
+        }
+    }
+}
+
+/// <summary>Loads scenes by name.</summary>
+public static class SceneLoader
+{
+    public static void Load(string name) => Engine.Current?.LoadScene(name);
+
+    public static string? ActiveSceneName => Engine.Current?.ActiveScene?.Name;
+}

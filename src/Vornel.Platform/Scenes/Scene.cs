@@ -1,0 +1,101 @@
+namespace Vornel.Platform;
+
+/// <summary>The objects of one loaded scene, with the lists the frame loop walks.</summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> roots = [];
+    internal readonly List<Component> all = [];
+    internal readonly List<Component> updatables = [];
+    bool dirty;
+
+    internal Scene(string name)
+    {
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<SceneObject> RootObjects => roots;
+
+    internal void Register(Component c)
+    {
+        all.Add(c);
+        if (FrameHooks.HasUpdate(c.GetType()))
+            updatables.Add(c);
+    }
+
+    // Removal is deferred to the end of the frame so that a walk over the lists is never disturbed.
+    internal void Unregister(Component c) => dirty = true;
+
+    internal void Compact()
+    {
+        if (!dirty)
+            return;
+        dirty = false;
+        all.RemoveAll(static c => c.IsDestroyed);
+        updatables.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    /// <summary>The first live component of a type on an active object (or on any object when asked).</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in all)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy))
+                return t;
+        return null;
+    }
+
+    /// <summary>Every live component of a type on an active object (or on any object when asked).</summary>
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        foreach (var c in all)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy))
+                result.Add(t);
+        return result;
+    }
+
+    /// <summary>The first live object with a name, anywhere in the scene.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var root in roots)
+        {
+            var found = FindIn(root, name);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    static SceneObject? FindIn(SceneObject o, string name)
+    {
+        if (o.IsDestroyed)
+            return null;
+        if (o.Name == name)
+            return o;
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var found = FindIn(o.GetChild(i), name);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+}
+
+/// <summary>Which component types override the per-frame hook, so the loop skips the others.</summary>
+static class FrameHooks
+{
+    static readonly Dictionary<Type, bool> hasUpdate = [];
+
+    internal static bool HasUpdate(Type type)
+    {
+        if (!hasUpdate.TryGetValue(type, out var result))
+        {
+            var method = type.GetMethod("OnUpdate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            result = method is not null && method.DeclaringType != typeof(Component);
+            hasUpdate[type] = result;
+        }
+        return result;
+    }
+}

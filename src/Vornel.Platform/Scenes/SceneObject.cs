@@ -1,0 +1,431 @@
+using System.Numerics;
+
+namespace Vornel.Platform;
+
+/// <summary>
+/// Lets a layout rectangle own an object's local position, so that anchors and the
+/// anchored position stay the one source of truth while the parent's size changes.
+/// </summary>
+internal interface ILocalPositionSource
+{
+    Vector3 GetLocalPosition();
+
+    void SetLocalPosition(Vector3 value);
+}
+
+/// <summary>
+/// An object of a scene (or of a template, when it belongs to no scene): a name, a parent,
+/// ordered children, an active flag, a local placement and components.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    internal Scene? scene;
+    internal bool destroyed;
+    internal bool destroyQueued;
+    SceneObject? parent;
+    readonly List<SceneObject> children = [];
+    internal readonly List<Component> components = [];
+    bool activeSelf = true;
+    Vector3 localPosition;
+    Quaternion localRotation = Quaternion.Identity;
+    Vector3 localScale = Vector3.One;
+    internal ILocalPositionSource? positionSource;
+
+    /// <summary>Creates an object in the active scene, or under <paramref name="parent"/> (in the parent's scene or template).</summary>
+    public SceneObject(string name = "Object", SceneObject? parent = null)
+    {
+        Name = name;
+        if (parent is not null && !parent.IsDestroyed)
+        {
+            scene = parent.scene;
+            this.parent = parent;
+            parent.children.Add(this);
+        }
+        else
+        {
+            scene = Engine.Current?.ActiveScene;
+            scene?.roots.Add(this);
+        }
+    }
+
+    SceneObject(string name, bool template)
+    {
+        Name = name;
+        _ = template;
+    }
+
+    /// <summary>An object outside every scene, to be copied with <see cref="Instantiate(SceneObject, SceneObject?)"/>.</summary>
+    public static SceneObject CreateTemplate(string name) => new(name, template: true);
+
+    public string Name { get; set; }
+
+    public override bool IsDestroyed => destroyed;
+
+    /// <summary>The scene the object lives in; null for a template.</summary>
+    public Scene? Scene => scene;
+
+    public bool IsTemplate => scene == null;
+
+    public SceneObject? Parent => parent;
+
+    public int ChildCount => children.Count;
+
+    public SceneObject GetChild(int index) => children[index];
+
+    public IReadOnlyList<SceneObject> Children => children;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Active itself and every ancestor active.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (destroyed)
+                return false;
+            for (var o = this; o is not null; o = o.parent)
+                if (!o.activeSelf)
+                    return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (destroyed)
+            return;
+        activeSelf = value;
+    }
+
+    // ---------------------------------------------------------------- placement
+
+    public Vector3 LocalPosition
+    {
+        get => positionSource?.GetLocalPosition() ?? localPosition;
+        set
+        {
+            if (destroyed)
+                return;
+            if (positionSource != null)
+                positionSource.SetLocalPosition(value);
+            else
+                localPosition = value;
+        }
+    }
+
+    internal Vector3 RawLocalPosition
+    {
+        get => localPosition;
+        set => localPosition = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            if (!destroyed)
+                localRotation = value;
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            if (!destroyed)
+                localScale = value;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => parent is null ? LocalPosition : parent.TransformPoint(LocalPosition);
+        set => LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent is null ? localRotation : Quaternion.Concatenate(localRotation, parent.Rotation);
+        set => LocalRotation = parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(parent.Rotation));
+    }
+
+    /// <summary>The scale in the world, the product of the local scales up the chain.</summary>
+    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+
+    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var scale = LossyScale;
+        var unrotated = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        return new Vector3(SafeDivide(unrotated.X, scale.X), SafeDivide(unrotated.Y, scale.Y), SafeDivide(unrotated.Z, scale.Z));
+    }
+
+    static float SafeDivide(float a, float b) => b == 0 ? 0 : a / b;
+
+    // ---------------------------------------------------------------- hierarchy
+
+    /// <summary>Moves the object under a new parent (null: the scene root), keeping its world placement or its local values.</summary>
+    public void SetParent(SceneObject? newParent, bool keepWorldPlacement = true)
+    {
+        if (destroyed || (newParent is not null && newParent.destroyed) || ReferenceEquals(newParent, parent))
+            return;
+        for (var p = newParent; p is not null; p = p.parent)
+            if (ReferenceEquals(p, this))
+                return; // an object cannot become its own descendant
+
+        var worldPosition = Position;
+        var worldRotation = Rotation;
+        var worldScale = LossyScale;
+
+        Detach();
+        parent = newParent;
+        if (newParent is not null)
+        {
+            newParent.children.Add(this);
+            MoveToScene(newParent.scene);
+        }
+        else
+        {
+            scene?.roots.Add(this);
+        }
+
+        if (keepWorldPlacement)
+        {
+            var parentScale = newParent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
+            Rotation = worldRotation;
+            Position = worldPosition;
+        }
+    }
+
+    void Detach()
+    {
+        if (parent is not null)
+            parent.children.Remove(this);
+        else
+            scene?.roots.Remove(this);
+        parent = null;
+    }
+
+    void MoveToScene(Scene? target)
+    {
+        if (ReferenceEquals(scene, target))
+            return;
+        // Only templates join a scene this way; they are registered and created there.
+        var old = scene;
+        scene = target;
+        foreach (var c in components)
+        {
+            old?.Unregister(c);
+            if (target is not null)
+            {
+                target.Register(c);
+                Engine.Current?.Created(c);
+            }
+        }
+        foreach (var child in children)
+            child.MoveToScene(target);
+    }
+
+    public int GetSiblingIndex()
+    {
+        var list = parent is not null ? parent.children : scene?.roots;
+        return list?.IndexOf(this) ?? 0;
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (destroyed)
+            return;
+        var list = parent is not null ? parent.children : scene?.roots;
+        if (list is null)
+            return;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    /// <summary>Makes the object the last child of its parent, drawn on top of its siblings.</summary>
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public SceneObject? Find(string childName)
+    {
+        foreach (var child in children)
+            if (child.Name == childName && !child.destroyed)
+                return child;
+        return null;
+    }
+
+    /// <summary>The names from the root down to this object, joined with "/".</summary>
+    public string Path => parent is null ? Name : parent.Path + "/" + Name;
+
+    // ---------------------------------------------------------------- components
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type) => AddComponent((Component)Activator.CreateInstance(type, nonPublic: true)!);
+
+    internal Component AddComponent(Component component)
+    {
+        component.SceneObject = this;
+        if (destroyed)
+        {
+            component.destroyed = true;
+            return component;
+        }
+        components.Add(component);
+        if (scene is not null)
+        {
+            scene.Register(component);
+            Engine.Current?.Created(component);
+        }
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        if (destroyed)
+            return null;
+        foreach (var c in components)
+            if (c is T t && !c.destroyed)
+                return t;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        if (destroyed)
+            return;
+        foreach (var c in components)
+            if (c is T t && !c.destroyed)
+                results.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (destroyed || (!includeInactive && !ActiveInHierarchy))
+            return null;
+        var own = GetComponent<T>();
+        if (own is not null)
+            return own;
+        foreach (var child in children)
+        {
+            if (!includeInactive && !child.activeSelf)
+                continue;
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (destroyed || (!includeInactive && !activeSelf))
+            return;
+        GetComponents(results);
+        foreach (var child in children)
+            child.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.parent)
+        {
+            var found = o.GetComponent<T>();
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    // ---------------------------------------------------------------- creation and destruction
+
+    public static SceneObject Instantiate(SceneObject template, SceneObject? parent = null) => Templates.Instantiate(template, parent, null, null);
+
+    public static SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation) => Templates.Instantiate(template, null, position, rotation);
+
+    public static T Instantiate<T>(T template, SceneObject? parent = null) where T : Component => Templates.Instantiate(template, parent, null, null);
+
+    public static T Instantiate<T>(T template, Vector3 position, Quaternion rotation) where T : Component => Templates.Instantiate(template, null, position, rotation);
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public static void Destroy(EngineObject? obj)
+    {
+        if (!Exists(obj))
+            return;
+        var engine = Engine.Current;
+        if (engine is null)
+        {
+            DestroyImmediate(obj);
+            return;
+        }
+        engine.QueueDestroy(obj);
+    }
+
+    /// <summary>Destroys the object and its children now.</summary>
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        switch (obj)
+        {
+            case SceneObject so when !so.destroyed:
+                so.DestroyNow();
+                break;
+            case Component c when !c.IsDestroyed:
+                c.SceneObject.DestroyComponentNow(c);
+                break;
+        }
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.created && scene is not null)
+            Engine.SafeCall(c, static x => x.OnDestroyed(), "OnDestroyed");
+        c.destroyed = true;
+        RoutineScheduler.StopAll(c);
+        components.Remove(c);
+        scene?.Unregister(c);
+    }
+
+    void DestroyNow()
+    {
+        // Hooks first, while the whole tree still reads as alive, then mark everything destroyed.
+        if (scene is not null)
+            RunDestroyHooks();
+        Detach();
+        MarkDestroyed();
+    }
+
+    void RunDestroyHooks()
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.created && !c.destroyed)
+                Engine.SafeCall(c, static x => x.OnDestroyed(), "OnDestroyed");
+        }
+        for (int i = 0; i < children.Count; i++)
+            children[i].RunDestroyHooks();
+    }
+
+    void MarkDestroyed()
+    {
+        destroyed = true;
+        foreach (var c in components)
+        {
+            c.destroyed = true;
+            RoutineScheduler.StopAll(c);
+            scene?.Unregister(c);
+        }
+        foreach (var child in children)
+            child.MarkDestroyed();
+    }
+
+    public override string ToString() => "SceneObject(" + Name + ")";
+}
