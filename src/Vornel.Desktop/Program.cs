@@ -1,5 +1,4 @@
 using Vornel.Platform;
-using Vornel.Desktop.Gallery;
 using Vornel.Platform.Raylib;
 
 namespace Vornel.Desktop;

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Vornel.Platform;
 
-namespace Vornel.Desktop.Gallery;
+namespace Vornel.Platform;
 
 /// <summary>
 /// A scene that shows every widget of the interface toolkit, for looking at and for window tests:
@@ -11,8 +10,8 @@ public static class GalleryScene
 {
     public const string Name = "Gallery";
 
-    static readonly Platform.Color background = new(0.11f, 0.12f, 0.16f);
-    static readonly Platform.Color slotColour = new(0.22f, 0.24f, 0.32f);
+    static readonly Color background = new(0.11f, 0.12f, 0.16f);
+    static readonly Color slotColour = new(0.22f, 0.24f, 0.32f);
 
     public static void Register(Engine engine) => engine.RegisterScene(Name, Build);
 
@@ -36,17 +35,17 @@ public static class GalleryScene
         layout.ChildAlignment = TextAnchor.UpperCenter;
 
         var button = Element("ClickButton", column, new Vector2(640, 160));
-        button.AddComponent<Image>().Color = new Platform.Color(0.26f, 0.5f, 0.92f);
+        button.AddComponent<Image>().Color = new Color(0.26f, 0.5f, 0.92f);
         var clicks = button.AddComponent<Button>();
         var label = Element("ClickLabel", button);
         label.Rect().Stretch();
         var text = Label(label, "Clicks: 0", 60, TextAnchor.MiddleCenter);
 
         var sliderObject = Element("Slider", column, new Vector2(800, 64));
-        sliderObject.AddComponent<Image>().Color = new Platform.Color(0.25f, 0.26f, 0.32f);
+        sliderObject.AddComponent<Image>().Color = new Color(0.25f, 0.26f, 0.32f);
         var fill = Element("Fill", sliderObject);
         fill.Rect().Stretch();
-        fill.AddComponent<Image>().Color = new Platform.Color(0.36f, 0.82f, 0.5f);
+        fill.AddComponent<Image>().Color = new Color(0.36f, 0.82f, 0.5f);
         var slider = sliderObject.AddComponent<Slider>();
         slider.MaxValue = 10;
         slider.FillRect = fill.Rect();
@@ -88,7 +87,7 @@ public static class GalleryScene
         slot.AddComponent<GalleryDrop>();
         var label = Element(name + "Label", slot);
         Band(label.Rect(), top: 350, height: 70);
-        Label(label, caption, 44, TextAnchor.UpperCenter).Color = new Platform.Color(0.8f, 0.82f, 0.9f);
+        Label(label, caption, 44, TextAnchor.UpperCenter).Color = new Color(0.8f, 0.82f, 0.9f);
         return slot;
     }
 
