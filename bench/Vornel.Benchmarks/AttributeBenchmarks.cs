@@ -26,11 +26,14 @@ public class AttributeBenchmarks
         attribute = new Attribute { AttributeInfo = config, Flat = 10, Factor = 0.1f };
         for (int i = 0; i < Modifiers; i++)
             attribute.Modifiers.Add(new Attribute { Type = AttributeType.Modifier, Flat = i, Factor = (i * 7 % 11) / 10f });
-        set = new AttributeSystem { Attributes = [
+        set = new AttributeSystem
+        {
+            Attributes = [
             new Attribute { AttributeInfo = new AttributeConfig { Name = AttributeName.HitPoints } },
             attribute,
             new Attribute { AttributeInfo = new AttributeConfig { Name = AttributeName.Level } },
-        ] };
+        ]
+        };
         set.Init(null!);
     }
 

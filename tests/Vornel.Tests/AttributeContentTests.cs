@@ -146,7 +146,7 @@ public class AttributeContentTests
             Assert.True(config.MinMaxValue.X <= config.MinMaxValue.Y, name + " bounds");
         }
         var hp = Resources.Load<AttributeConfig>("Configs/Attributes/HitPoints")!;
-        Assert.True(hp.HasCapacity && !hp.HasFlags && hp.MinCapacity <= 0); // what Part 3.2 expects
+        Assert.True(hp.HasCapacity && !hp.HasFlags && hp.MinCapacity <= 0); // what combat expects of the hit-point pool
         Assert.Equal(new System.Numerics.Vector2(0, 100), Resources.Load<AttributeConfig>("Configs/Attributes/Level")!.MinMaxValue);
         Assert.Empty(host.Log.Errors);
     }
@@ -154,24 +154,24 @@ public class AttributeContentTests
     // resource, json, fragments the single error line must contain
     public static TheoryData<string, string, string[]> Malformed => new()
     {
-        { "Configs/Attributes/Bad", """{ "Name": "HitPoint", "MinMaxValue": [0, 1] }""", ["field Name", "unknown stat name \"HitPoint\""] },
-        { "Configs/Attributes/Bad", """{ "Name": 14, "MinMaxValue": [0, 1] }""", ["field Name", "unknown stat number 14"] },
-        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinMaxValue": [0] }""", ["field MinMaxValue", "pair"] },
-        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinMaxValue": [0, 1, 2] }""", ["field MinMaxValue", "more than two"] },
-        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinMaxValue": { "x": 0, "y": 1 } }""", ["field MinMaxValue", "pair"] },
-        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinMaxValue": [0, "10"] }""", ["field MinMaxValue", "entry 1"] },
-        { "Configs/Attributes/Bad", """{ "Name": "Damage", "HasCapacity": "yes" }""", ["field HasCapacity", "Boolean"] },
-        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinCapacity": null }""", ["field MinCapacity"] },
-        { "Configs/Attributes/Bad", """{ "Name": "Damage", "StackPenaults": 1 }""", ["field StackPenaults"] },
+        { "Configs/Attributes/Bad", """{ "Name": "HitPoint", "MinMaxValue": [0, 1] }""", ["field $.Name", "unknown stat name \"HitPoint\""] },
+        { "Configs/Attributes/Bad", """{ "Name": 14, "MinMaxValue": [0, 1] }""", ["field $.Name", "unknown stat number 14"] },
+        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinMaxValue": [0] }""", ["field $.MinMaxValue", "pair"] },
+        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinMaxValue": [0, 1, 2] }""", ["field $.MinMaxValue", "more than two"] },
+        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinMaxValue": { "x": 0, "y": 1 } }""", ["field $.MinMaxValue", "pair"] },
+        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinMaxValue": [0, "10"] }""", ["field $.MinMaxValue", "entry 1"] },
+        { "Configs/Attributes/Bad", """{ "Name": "Damage", "HasCapacity": "yes" }""", ["field $.HasCapacity", "Boolean"] },
+        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinCapacity": null }""", ["field $.MinCapacity"] },
+        { "Configs/Attributes/Bad", """{ "Name": "Damage", "StackPenaults": 1 }""", ["field $.StackPenaults"] },
         { "Configs/Attributes/Bad", """{ "Name": "Damage", "Bounds": [0, 1] }""", ["'Bounds'"] },
-        { "Units/Bad", """{ "AttributeSystem": { "Attributes": [ { "AttributeInfo": 5 } ] } }""", ["field Attributes.AttributeInfo", "resource path"] },
-        { "Units/Bad", """{ "AttributeSystem": { "Attributes": [ { "Flat": "many" } ] } }""", ["field Attributes.Flat"] },
+        { "Units/Bad", """{ "AttributeSystem": { "Attributes": [ { "AttributeInfo": 5 } ] } }""", ["Attributes[0].AttributeInfo", "resource path"] },
+        { "Units/Bad", """{ "AttributeSystem": { "Attributes": [ { "Flat": "many" } ] } }""", ["Attributes[0].Flat"] },
         { "Units/Bad", """{ "AttributeSystem": { "Attributes": [ { "TargetAttributeModifier": [ { "TargetAttributeName": "Mana" } ] } ] } }""",
-            ["field Attributes.TargetAttributeModifier.TargetAttributeName", "unknown stat name \"Mana\""] },
-        { "Units/Bad", """{ "AttributeSystem": { "Attributes": [ { "Type": "Buff" } ] } }""", ["field Attributes.Type"] },
-        { "Grids/Bad", """{ "width": 2, "height": 2, "values": [true, false, true] }""", ["field values", "has 3 entries, width × height is 4"] },
-        { "Grids/Bad", """{ "width": -1, "height": 2, "values": [] }""", ["field width"] },
-        { "Grids/Bad", """{ "width": 1, "height": 1, "values": [1] }""", ["field values"] },
+            ["Attributes[0].TargetAttributeModifier[0].TargetAttributeName", "unknown stat name \"Mana\""] },
+        { "Units/Bad", """{ "AttributeSystem": { "Attributes": [ { "Type": "Buff" } ] } }""", ["Attributes[0].Type"] },
+        { "Grids/Bad", """{ "width": 2, "height": 2, "values": [true, false, true] }""", ["grid member values", "has 3 entries, width × height is 4"] },
+        { "Grids/Bad", """{ "width": -1, "height": 2, "values": [] }""", ["grid member width"] },
+        { "Grids/Bad", """{ "width": 1, "height": 1, "values": [1] }""", ["field $.values"] },
     };
 
     [Theory]

@@ -8,7 +8,7 @@ public class AttributeValueTests
     // flat, factor, modifiers (flat, factor), penalties, min, max, expected
     public static TheoryData<string, float, float, (float, float)[], float[]?, float, float, float> NumericCases => new()
     {
-        { "worked example of Part 2.1", 10, 0.1f, [(2, 0.5f), (3, 0.2f), (0, 0.3f)], [1, 0.5f], 0, 1000, 27.75f },
+        { "worked example: three modifiers, two penalties", 10, 0.1f, [(2, 0.5f), (3, 0.2f), (0, 0.3f)], [1, 0.5f], 0, 1000, 27.75f },
         { "no modifiers, factor 0 gives Flat", 42, 0, [], null, 0, 1000, 42 },
         { "no modifiers: Flat × (Factor + 1)", 10, 0.5f, [], null, 0, 1000, 15 },
         { "penalties absent: factors count in full", 10, 0, [(0, 0.5f), (0, 0.5f)], null, 0, 1000, 20 },
@@ -36,7 +36,7 @@ public class AttributeValueTests
     // flat, modifiers (operator, flat) in list order, expected value after each modifier
     public static TheoryData<string, float, (AttributeFlagModOperator, float)[], float[]> FlagCases => new()
     {
-        { "flag example of Part 2.1", 5, [(AttributeFlagModOperator.AddFlag, 2), (AttributeFlagModOperator.RemoveFlag, 4), (AttributeFlagModOperator.Set, 1)], [7, 3, 1] },
+        { "flag example: add, remove, set", 5, [(AttributeFlagModOperator.AddFlag, 2), (AttributeFlagModOperator.RemoveFlag, 4), (AttributeFlagModOperator.Set, 1)], [7, 3, 1] },
         { "modifier flats truncate (5.7 uses 5)", 0, [(AttributeFlagModOperator.AddFlag, 5.7f), (AttributeFlagModOperator.RemoveFlag, 1.9f)], [5, 4] },
         { "never clamped, even outside MinMaxValue [0, 1]", 8, [(AttributeFlagModOperator.AddFlag, 16)], [24] },
         { "an operator value outside 0..2 leaves the bits", 6, [((AttributeFlagModOperator)7, 1)], [6] },

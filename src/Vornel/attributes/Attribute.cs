@@ -9,7 +9,7 @@ public delegate void OnAttributeModRemoveEventHandler(Attribute attribute);
 public delegate void OnAttributeCapacityChangeEventHandler(float newCapacity, float oldCapacity);
 
 /// <summary>
-/// One stat of a unit or spell (Part 2.1): a base value and multiplier, attached modifiers,
+/// One stat of a unit or spell: a base value and multiplier, attached modifiers,
 /// clamping to the configuration's bounds, and an optional capacity pool.
 /// </summary>
 public sealed class Attribute

@@ -5,7 +5,7 @@ using Vornel.Platform;
 namespace Vornel;
 
 /// <summary>
-/// The shared configuration of one kind of stat (Part 2.1), stored as JSON, for example
+/// The shared configuration of one kind of stat, stored as JSON, for example
 /// content/Configs/Attributes/HitPoints.json. Never changed at run time.
 /// </summary>
 public sealed class AttributeConfig : DataAsset

@@ -1,6 +1,6 @@
 namespace Vornel;
 
-/// <summary>The stat an attribute is; the key by which attributes are found (Part 2.1).</summary>
+/// <summary>The stat an attribute is; the key by which attributes are found.</summary>
 public enum AttributeName
 {
     HitPoints = 0,

@@ -3,7 +3,7 @@ using Vornel.Platform;
 namespace Vornel;
 
 /// <summary>
-/// The attribute set of one owner (Part 2.2): its attributes with a lookup by stat name.
+/// The attribute set of one owner: its attributes with a lookup by stat name.
 /// Every entity owns one, and so does every spell asset.
 /// </summary>
 public sealed class AttributeSystem

@@ -9,11 +9,9 @@ using Vornel.Platform;
 namespace Vornel;
 
 /// <summary>
-/// The game's additions to the engine's content JSON. Every member of a game type (a type of this
-/// assembly) reports a malformed value with the member's name: the thrown JsonException reads
-/// "field MinMaxValue: ..." (nested members as "field Attributes.TargetAttributeModifier.TargetAttributeName: ..."),
-/// and the resource loader writes it with the path, line and position. A stat name must be one of
-/// the <see cref="AttributeName"/> members. Registered when this assembly loads.
+/// The game's additions to the engine's content JSON: a stat name must be one of the
+/// <see cref="AttributeName"/> members (exact case) or its defined number, so a typo is reported.
+/// Registered when this assembly loads.
 /// </summary>
 public static class ContentJson
 {
@@ -30,94 +28,8 @@ public static class ContentJson
         if (configured)
             return;
         configured = true;
-        Resources.ConfigureJson(static options =>
-        {
-            if (options.TypeInfoResolver is DefaultJsonTypeInfoResolver resolver)
-                resolver.Modifiers.Add(NameFields);
-        });
-    }
-
-    static void NameFields(JsonTypeInfo typeInfo)
-    {
-        if (typeInfo.Kind != JsonTypeInfoKind.Object || typeInfo.Type.Assembly != typeof(ContentJson).Assembly)
-            return;
-        foreach (var property in typeInfo.Properties)
-        {
-            var type = property.PropertyType;
-            var inner = property.CustomConverter;
-            if (inner is JsonConverterFactory factory)
-                inner = factory.CreateConverter(type, typeInfo.Options);
-            if (inner is null && type == typeof(AttributeName))
-                inner = new AttributeNameJsonConverter();
-            var wrapperType = typeof(FieldJsonConverter<>).MakeGenericType(type);
-            if (inner is not null && !typeof(JsonConverter<>).MakeGenericType(type).IsInstanceOfType(inner))
-                continue;
-            property.CustomConverter = (JsonConverter)Activator.CreateInstance(wrapperType, property.Name, inner)!;
-        }
-    }
-}
-
-/// <summary>Reads one member through its own converter and names the member in any error.</summary>
-sealed class FieldJsonConverter<T> : JsonConverter<T>
-{
-    internal const string PathKey = "Vornel.FieldPath";
-    internal const string ReasonKey = "Vornel.FieldReason";
-
-    readonly string field;
-    readonly JsonConverter<T>? inner;
-
-    public FieldJsonConverter(string field, JsonConverter? inner)
-    {
-        this.field = field;
-        this.inner = (JsonConverter<T>?)inner;
-    }
-
-    public override bool HandleNull => true;
-
-    public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-    {
-        try
-        {
-            if (inner is null)
-                return JsonSerializer.Deserialize<T>(ref reader, options);
-            if (reader.TokenType == JsonTokenType.Null && !inner.HandleNull && !typeof(T).IsValueType)
-                return default;
-            return inner.Read(ref reader, typeToConvert, options);
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException or OverflowException)
-        {
-            throw Named(e);
-        }
-    }
-
-    public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
-    {
-        if (inner is null)
-            JsonSerializer.Serialize(writer, value, options);
-        else
-            inner.Write(writer, value, options);
-    }
-
-    JsonException Named(Exception e)
-    {
-        string path = field;
-        string reason;
-        if (e.Data[PathKey] is string innerPath && e.Data[ReasonKey] is string innerReason)
-        {
-            path = field + "." + innerPath;
-            reason = innerReason;
-        }
-        else
-        {
-            reason = e.Message;
-            int cut = reason.IndexOf(" Path:", StringComparison.Ordinal);
-            if (cut > 0)
-                reason = reason[..cut];
-        }
-        var named = new JsonException("field " + path + ": " + reason, e);
-        named.Data[PathKey] = path;
-        named.Data[ReasonKey] = reason;
-        return named;
+        // Ahead of the engine's lenient enum converter, which would accept any number.
+        Resources.ConfigureJson(static options => options.Converters.Insert(0, new AttributeNameJsonConverter()));
     }
 }
 

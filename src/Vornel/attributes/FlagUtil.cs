@@ -1,7 +1,7 @@
 namespace Vornel;
 
 /// <summary>
-/// Pure bit-flag operations (Part 2.1). The float forms convert by truncation toward zero to 64-bit
+/// Pure bit-flag operations. The float forms convert by truncation toward zero to 64-bit
 /// integers (.NET saturates out-of-range values and maps NaN to 0) and return 64-bit integers.
 /// </summary>
 public static class FlagUtil

@@ -1,7 +1,7 @@
 namespace Vornel;
 
 /// <summary>
-/// Placeholder for the entity record of Part 3.1; the combat issue extends this partial class.
+/// Placeholder for the entity record; the combat code extends this partial class.
 /// </summary>
 public partial class Entity : Vornel.Platform.Component
 {

@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 namespace halvoria.Utils;
 
 /// <summary>
-/// A grid of booleans kept in one flat array (Part 4.1): the cell (x, y) is values[x + y × width].
+/// A grid of booleans kept in one flat array: the cell (x, y) is values[x + y × width].
 /// Stored in content as exactly {"width": w, "height": h, "values": [ ... w × h booleans ... ]}.
 /// The indexer checks only the flat index and throws IndexOutOfRangeException outside it.
 /// </summary>
@@ -79,12 +79,6 @@ static class GridIndex
             throw Field("values", "has " + length.Value + " entries, width × height is " + (long)width * height);
     }
 
-    // Same shape as the game's field errors, so that an enclosing member prefixes its own name.
-    static JsonException Field(string field, string reason)
-    {
-        var e = new JsonException("field " + field + ": " + reason);
-        e.Data["Vornel.FieldPath"] = field;
-        e.Data["Vornel.FieldReason"] = reason;
-        return e;
-    }
+    // Thrown once the grid is read, so the loader's path points at the grid; the message names the member.
+    static JsonException Field(string field, string reason) => new("grid member " + field + ": " + reason);
 }

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace halvoria.Utils;
 
 /// <summary>
-/// A grid of 32-bit integers kept in one flat array (Part 4.1): the cell (x, y) is values[x + y × width].
+/// A grid of 32-bit integers kept in one flat array: the cell (x, y) is values[x + y × width].
 /// Stored in content as exactly {"width": w, "height": h, "values": [ ... w × h integers ... ]}.
 /// The indexer checks only the flat index and throws IndexOutOfRangeException outside it.
 /// </summary>
