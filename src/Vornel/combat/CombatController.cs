@@ -42,7 +42,7 @@ public class CombatController : Component, ICombatController
     /// <summary>Ticks run in the current (or last) combat.</summary>
     public int CombatTicks => combatTicks;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Instance == null)
             Instance = this;

@@ -14,7 +14,7 @@ public class Mob : Entity
 
     public MobClass MobClass;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         ai = new AI(this);
