@@ -42,8 +42,10 @@ public sealed class MultiBoolArray : IJsonOnDeserialized
         values = [];
     }
 
+    [JsonIgnore]
     public int Width => width;
 
+    [JsonIgnore]
     public int Height => height;
 
     public bool this[int x, int y]

@@ -51,8 +51,10 @@ public sealed class MultiIntArray : IJsonOnDeserialized
         values = [0];
     }
 
+    [JsonIgnore]
     public int Width => width;
 
+    [JsonIgnore]
     public int Height => height;
 
     public int this[int x, int y]
