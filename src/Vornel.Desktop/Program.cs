@@ -1,6 +1,43 @@
+using Vornel.Platform;
+using Vornel.Platform.Raylib;
+
 namespace Vornel.Desktop;
 
 public static class Program
 {
-    public static int Main() => 0;
+    public static int Main()
+    {
+        var dataFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vornel");
+        using var fileLog = new FileLogSink(Path.Combine(dataFolder, "vornel.log"));
+        Log.SetSinks(new ConsoleLogSink(), fileLog);
+
+        var engine = new Engine();
+        GameScenes.Register(engine);
+
+        // VORNEL_SCENE opens another scene than the main menu, for development and automation.
+        var first = Environment.GetEnvironmentVariable("VORNEL_SCENE");
+        if (string.IsNullOrEmpty(first))
+        {
+            first = GameScenes.MainMenu;
+        }
+        else if (!engine.HasScene(first))
+        {
+            Log.Error("[Program] -> VORNEL_SCENE names an unknown scene \"" + first + "\"; opening \"" + GameScenes.MainMenu + "\"");
+            first = GameScenes.MainMenu;
+        }
+
+        var options = new RaylibHostOptions
+        {
+            ScreenshotPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_SCREENSHOT")),
+            ScreenshotFrame = ParseLong(Environment.GetEnvironmentVariable("VORNEL_SCREENSHOT_FRAME"), 60),
+            QuitAfterFrames = ParseLong(Environment.GetEnvironmentVariable("VORNEL_QUIT_AFTER_FRAMES"), 0),
+        };
+        new RaylibHost(engine, options).Run(first);
+        Log.Info("Vornel closed");
+        return 0;
+    }
+
+    static string? NonEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;
+
+    static long ParseLong(string? value, long fallback) => long.TryParse(value, out var n) && n >= 0 ? n : fallback;
 }

@@ -1,0 +1,154 @@
+using Raylib_cs;
+using Vornel.Platform;
+using RColor = Raylib_cs.Color;
+
+namespace Vornel.Platform.Raylib;
+
+/// <summary>Draws the engine's active scene each frame. The toolkit's renderer implements it.</summary>
+public interface IHostRenderer
+{
+    /// <summary>Called once after the window exists.</summary>
+    void Load();
+
+    /// <summary>Called between BeginDrawing and EndDrawing.</summary>
+    void Draw(Engine engine, int windowWidth, int windowHeight);
+
+    /// <summary>Called once before the window closes; unloads what was loaded.</summary>
+    void Unload();
+}
+
+/// <summary>Runs once per frame after the engine stepped and before drawing (pointer input, automation).</summary>
+public interface IHostFrameHook
+{
+    void BeforeStep(Engine engine);
+
+    void AfterDraw(Engine engine, long frame);
+}
+
+public sealed class RaylibHostOptions
+{
+    public string Title { get; init; } = "Vornel";
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>The longest frame the game is stepped by; a stalled frame beyond it is cut, so the game never races.</summary>
+    public float MaxFrameSeconds { get; init; } = 0.1f;
+
+    /// <summary>When set, a screenshot of the window is written here once <see cref="ScreenshotFrame"/> frames were drawn.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public long ScreenshotFrame { get; init; } = 60;
+
+    /// <summary>Closes the window after this many frames (0: never), for automation.</summary>
+    public long QuitAfterFrames { get; init; }
+}
+
+/// <summary>The desktop window: measured frames, keyboard, drawing through an <see cref="IHostRenderer"/>.</summary>
+public sealed class RaylibHost
+{
+    static readonly Dictionary<KeyboardKey, string> keyNames = Enum.GetValues<KeyboardKey>()
+        .Distinct()
+        .ToDictionary(k => k, k => k.ToString().ToLowerInvariant());
+
+    readonly Engine engine;
+    readonly RaylibHostOptions options;
+    readonly IHostRenderer renderer;
+    readonly List<IHostFrameHook> hooks = [];
+
+    public RaylibHost(Engine engine, RaylibHostOptions options, IHostRenderer? renderer = null)
+    {
+        this.engine = engine;
+        this.options = options;
+        this.renderer = renderer ?? new PlaceholderRenderer();
+    }
+
+    public void AddFrameHook(IHostFrameHook hook) => hooks.Add(hook);
+
+    public void Run(string firstScene)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // The phone game has no quit key; the window's close button ends it.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
+        renderer.Load();
+        foreach (var setup in HostSetup.All)
+            setup(engine);
+        engine.LoadScene(firstScene);
+
+        long frame = 0;
+        try
+        {
+            while (!Raylib_cs.Raylib.WindowShouldClose())
+            {
+                PollKeyboard();
+                foreach (var hook in hooks)
+                    hook.BeforeStep(engine);
+                float seconds = Math.Min(Raylib_cs.Raylib.GetFrameTime(), options.MaxFrameSeconds);
+                engine.Step(seconds);
+
+                Raylib_cs.Raylib.BeginDrawing();
+                Raylib_cs.Raylib.ClearBackground(new RColor(18, 20, 28, 255));
+                renderer.Draw(engine, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+                Raylib_cs.Raylib.EndDrawing();
+                frame++;
+
+                foreach (var hook in hooks)
+                    hook.AfterDraw(engine, frame);
+                if (options.ScreenshotPath is not null && frame == options.ScreenshotFrame)
+                    WriteScreenshot(options.ScreenshotPath);
+                if (options.QuitAfterFrames > 0 && frame >= options.QuitAfterFrames)
+                    break;
+            }
+        }
+        finally
+        {
+            engine.Shutdown();
+            renderer.Unload();
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    static void PollKeyboard()
+    {
+        for (var key = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed())
+            if (keyNames.TryGetValue(key, out var name))
+                Keyboard.Press(name);
+    }
+
+    static void WriteScreenshot(string path)
+    {
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            if (!Raylib_cs.Raylib.ExportImage(image, path))
+                Log.Error("[RaylibHost] -> Could not write the screenshot " + path);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+}
+
+/// <summary>Shows the active scene's name until a real renderer is plugged in.</summary>
+sealed class PlaceholderRenderer : IHostRenderer
+{
+    public void Load() { }
+
+    public void Draw(Engine engine, int windowWidth, int windowHeight)
+    {
+        Raylib_cs.Raylib.DrawRectangle(windowWidth / 8, windowHeight / 3, windowWidth * 3 / 4, windowHeight / 6, new RColor(70, 110, 200, 255));
+        Raylib_cs.Raylib.DrawText("Vornel", windowWidth / 8 + 20, windowHeight / 3 + 20, 40, RColor.RayWhite);
+    }
+
+    public void Unload() { }
+}

@@ -1,0 +1,120 @@
+using Vornel.Platform;
+
+namespace Vornel.Platform.Tests;
+
+sealed class SharedConfig : DataAsset
+{
+    public float Bound;
+}
+
+sealed class Stat
+{
+    public SharedConfig? Config;
+    public float Value;
+    public Stats? Owner;
+}
+
+sealed class Stats
+{
+    public List<Stat> List = [];
+}
+
+sealed class Holder : Component
+{
+    public Stats Stats = new();
+    public List<int> Numbers = [];
+    public SceneObject? ChildRef;
+    public Holder? Outside;
+    public Picture? Look;
+    public event Action? Changed;
+    public int Created;
+
+    public bool HasHandlers => Changed != null;
+
+    public void Subscribe(Action a) => Changed += a;
+
+    protected internal override void OnCreate() => Created++;
+}
+
+public class TemplateTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_copy_owns_its_plain_data_shares_assets_and_points_inside_at_its_own_tree()
+    {
+        host.BootEmpty();
+        var outside = new SceneObject("outside").AddComponent<Holder>();
+        var config = new SharedConfig { Bound = 5 };
+        var picture = new Picture("sprites/x");
+
+        var template = SceneObject.CreateTemplate("unit");
+        var child = new SceneObject("effect", template);
+        var holder = template.AddComponent<Holder>();
+        var stats = new Stats();
+        stats.List.Add(new Stat { Config = config, Value = 3, Owner = stats });
+        holder.Stats = stats;
+        holder.Numbers.Add(1);
+        holder.ChildRef = child;
+        holder.Outside = outside;
+        holder.Look = picture;
+        holder.Subscribe(() => { });
+        Assert.Equal(0, holder.Created);
+
+        var a = SceneObject.Instantiate(holder);
+        var b = SceneObject.Instantiate(holder);
+
+        Assert.Equal(1, a.Created);
+        Assert.NotSame(holder.Stats, a.Stats);
+        Assert.NotSame(a.Stats, b.Stats);
+        Assert.NotSame(a.Stats.List, b.Stats.List);
+        Assert.NotSame(a.Stats.List[0], b.Stats.List[0]);
+        Assert.Same(a.Stats, a.Stats.List[0].Owner);
+        Assert.Same(config, a.Stats.List[0].Config);
+        Assert.Same(picture, a.Look);
+        Assert.NotSame(holder.Numbers, a.Numbers);
+        Assert.Same(a.SceneObject.GetChild(0), a.ChildRef);
+        Assert.Same(outside, a.Outside);
+        Assert.False(a.HasHandlers);
+
+        a.Stats.List[0].Value = 99;
+        Assert.Equal(3, b.Stats.List[0].Value);
+        Assert.Equal(3, holder.Stats.List[0].Value);
+        Assert.True(template.IsTemplate);
+        Assert.False(a.SceneObject.IsTemplate);
+    }
+
+    [Fact]
+    public void Instantiate_places_the_copy_under_a_parent_or_at_a_position()
+    {
+        host.BootEmpty();
+        var template = SceneObject.CreateTemplate("thing");
+        template.LocalPosition = new(1, 2, 0);
+        var parent = new SceneObject("parent") { LocalPosition = new(10, 10, 0) };
+
+        var under = SceneObject.Instantiate(template, parent);
+        Assert.Same(parent, under.Parent);
+        Assert.Equal(new System.Numerics.Vector3(11, 12, 0), under.Position);
+
+        var placed = SceneObject.Instantiate(template, new System.Numerics.Vector3(5, 5, 0), System.Numerics.Quaternion.Identity);
+        Assert.Null(placed.Parent);
+        Assert.Equal(new System.Numerics.Vector3(5, 5, 0), placed.Position);
+        Assert.Contains(placed, host.Engine.ActiveScene!.RootObjects);
+    }
+
+    [Fact]
+    public void Changing_a_template_after_a_copy_changes_only_later_copies()
+    {
+        host.BootEmpty();
+        var template = SceneObject.CreateTemplate("t");
+        var marker = template.AddComponent<Marker>();
+        marker.Value = 1;
+        var first = SceneObject.Instantiate(marker);
+        marker.Value = 2;
+        var second = SceneObject.Instantiate(marker);
+        Assert.Equal(1, first.Value);
+        Assert.Equal(2, second.Value);
+    }
+}
