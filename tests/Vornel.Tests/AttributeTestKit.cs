@@ -7,15 +7,15 @@ static class Kit
 {
     public static AttributeConfig Config(AttributeName name, float min = -1e9f, float max = 1e9f, float[]? penalties = null,
         bool capacity = false, bool exceed = false, float minCapacity = 0, params string[] flags) => new()
-    {
-        Name = name,
-        MinMaxValue = new Vector2(min, max),
-        StackPenaults = penalties,
-        HasCapacity = capacity,
-        AllowExceedCapacity = exceed,
-        MinCapacity = minCapacity,
-        FlagOptions = [.. flags],
-    };
+        {
+            Name = name,
+            MinMaxValue = new Vector2(min, max),
+            StackPenaults = penalties,
+            HasCapacity = capacity,
+            AllowExceedCapacity = exceed,
+            MinCapacity = minCapacity,
+            FlagOptions = [.. flags],
+        };
 
     public static Attribute Attr(AttributeConfig? config, float flat = 0, float factor = 0, AttributeType type = AttributeType.Attribute) => new()
     {
