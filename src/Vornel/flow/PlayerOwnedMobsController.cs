@@ -1,3 +1,4 @@
+using Vornel.Board;
 using Vornel.Platform;
 
 namespace Vornel;
@@ -63,5 +64,47 @@ public class PlayerOwnedMobsController : Component
         foreach (var mob in GetOwnedMobs())
             if (mob != null)
                 mob.BlockMobDrag();
+    }
+
+    /// <summary>
+    /// Three units of the last registered class and level become one unit of the next level: the three
+    /// go, the new one (not draggable yet) is the only one filed under that class and level. Nothing
+    /// in the game flow calls it yet.
+    /// </summary>
+    public Mob? CheckForMergedMobs()
+    {
+        if (lastRegisteredMobLevel == -1)
+            return null;
+        var listed = GetOwnedMobs(lastRegisteredMobClass, lastRegisteredMobLevel);
+        if (listed.Count < 3)
+            return null;
+        var board = BoardController.Instance;
+        Mob? template = null;
+        foreach (var candidate in board?.mobConfig?.mobList ?? [])
+        {
+            if (candidate.MobClass == lastRegisteredMobClass && MobConfig.LevelOf(candidate) is float level && (int)level == lastRegisteredMobLevel + 1)
+            {
+                template = candidate;
+                break;
+            }
+        }
+        if (template == null)
+            return null;
+        foreach (var mob in listed.ToArray())
+        {
+            if (mob == null)
+                continue;
+            // A unit on the bench has no cell: clearing "its" cell by its stale position would hit another unit.
+            if (board!.IsEntityOnBoard(mob))
+                board.RemoveMobFromBoard(mob, true);
+            else
+                SceneObject.Destroy(mob.SceneObject);
+        }
+        template.Team = (int)Teams.Player;
+        var merged = SceneObject.Instantiate(template);
+        merged.BlockMobDrag();
+        ownedMobsTable![lastRegisteredMobClass][lastRegisteredMobLevel] = [merged];
+        lastRegisteredMobLevel = -1;
+        return merged;
     }
 }

@@ -98,3 +98,33 @@ public class SnapshotTests
         Assert.Single(s.Board.cellListSnapshot);
     }
 }
+
+public class MergeTests
+{
+    [Fact]
+    public void Three_units_of_a_class_and_level_merge_into_one_of_the_next_level()
+    {
+        using var s = new Stage();
+        s.Start(1);
+        Assert.Null(s.Owned.CheckForMergedMobs());
+        var onBoard = s.DraftOnto(2, 0, 5);
+        var benched = s.Draft(2);
+        var neighbour = s.DraftOnto(1, 0, 4);
+        Assert.Null(s.Owned.CheckForMergedMobs()); // the last registered is a single MeleeTank
+        var third = s.Draft(2);
+        int enemies = s.OnBoard(Teams.Enemy).Count();
+
+        var merged = s.Owned.CheckForMergedMobs();
+        Assert.NotNull(merged);
+        Assert.Equal(7, merged.id); // the first level 2 MeleeOffensive
+        Assert.False(merged.GetComponent<Vornel.Platform.InputGroup>()!.Interactable);
+        Assert.Equal([merged], s.Owned.GetOwnedMobs(MobClass.MeleeOffensive, 1));
+        Assert.Equal(-1, s.Owned.LastRegisteredMobLevel);
+        s.Host.RunFrames(1);
+        Assert.False(onBoard.SceneObject || benched.SceneObject || third.SceneObject);
+        // A benched unit's stale position (0, 0) clears no other unit's cell.
+        Assert.True(neighbour.SceneObject);
+        Assert.Equal(enemies, s.OnBoard(Teams.Enemy).Count());
+        Assert.True(s.Board.GetCellAtPosition(Arena.At(0, 5))!.entity == null);
+    }
+}
