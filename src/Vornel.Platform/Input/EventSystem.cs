@@ -281,10 +281,11 @@ public sealed class EventSystem : IFrameSystem
 
         if (entered == null || old == null)
         {
-            for (int i = hovered.Count - 1; i >= 0; i--)
+            // The front-most element leaves first, then its ancestors, as when leaving one by one.
+            while (hovered.Count > 0)
             {
-                var h = hovered[i];
-                hovered.RemoveAt(i);
+                var h = hovered[0];
+                hovered.RemoveAt(0);
                 Execute<IPointerExitHandler>(h, data, static (x, d) => x.OnPointerExit(d));
             }
             data.PointerEnter = null;

@@ -86,7 +86,10 @@ public sealed class Tween
             {
                 elapsed += deltaTime;
             }
-            float t = Duration <= 0 ? 1 : MathF.Min(elapsed / Duration, 1);
+            float t = Duration <= 0 ? 1 : elapsed / Duration;
+            // Sixty steps of 1/60 s add up to a hair under one second in floats; that is the end, not one frame before it.
+            if (t >= 1 - 1e-5f)
+                t = 1;
             setter(Vector3.Lerp(start, End, Easing.Evaluate(Ease, t)));
             if (t < 1)
                 return true;
