@@ -7,6 +7,7 @@ namespace Vornel.Platform;
 public sealed class HeadlessHost : IDisposable
 {
     readonly ILogSink[] previousSinks;
+    readonly IAnalyticsSink previousAnalytics;
 
     public HeadlessHost(float frameLength = 1f / 60f, int seed = 12345, string? contentRoot = null)
     {
@@ -15,6 +16,8 @@ public sealed class HeadlessHost : IDisposable
         Engine.Current = Engine;
         Log = new CaptureLogSink();
         previousSinks = Platform.Log.SetSinks(Log);
+        Analytics = new CaptureAnalyticsSink();
+        previousAnalytics = Platform.Analytics.SetSink(Analytics);
         GameRandom.Seed(seed);
         Keyboard.Reset();
         Resources.ContentRoot = contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
@@ -25,6 +28,8 @@ public sealed class HeadlessHost : IDisposable
     public Engine Engine { get; }
 
     public CaptureLogSink Log { get; }
+
+    public CaptureAnalyticsSink Analytics { get; }
 
     /// <summary>Real seconds per frame; game seconds are this times the time scale.</summary>
     public float FrameLength { get; set; }
@@ -72,6 +77,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Engine.Shutdown();
         Platform.Log.SetSinks(previousSinks);
+        Platform.Analytics.SetSink(previousAnalytics);
         Keyboard.Reset();
         GameRandom.Unseed();
     }

@@ -274,6 +274,9 @@ public sealed class SceneObject : EngineObject
     internal Component AddComponent(Component component)
     {
         component.SceneObject = this;
+        // A layout rectangle takes over the local position (the first one, if several are added).
+        if (component is ILocalPositionSource source && positionSource is null)
+            positionSource = source;
         if (destroyed)
         {
             component.destroyed = true;

@@ -1,0 +1,380 @@
+using System.Numerics;
+
+namespace Vornel.Platform;
+
+/// <summary>
+/// Turns pointer samples into interface events, in the frame's pointer phase. Every pointer (the mouse's
+/// left button, each touch, each simulated id) has its own state. Press and click go to the handler
+/// found from the press point, begin-drag to the one found from the press point once the pointer has
+/// moved past <see cref="DragThreshold"/>, then drag and end-drag only to the element that took the
+/// begin-drag, and drop to the handler found from the release point. Moving past the threshold cancels
+/// the click, whether or not anything takes the drag.
+/// </summary>
+public sealed class EventSystem : IFrameSystem
+{
+    public const int MousePointerId = -1;
+
+    readonly List<IPointerInput> inputs = [];
+    readonly List<PointerState> pointers = [];
+    readonly List<RaycastResult> hits = [];
+
+    sealed class PointerState
+    {
+        public readonly PointerEventData Data = new();
+        public bool Known;
+        public bool Pressed;
+        public bool PastThreshold;
+        public float PressScale = 1;
+    }
+
+    public static EventSystem? Current => Engine.Current?.GetService<EventSystem>();
+
+    /// <summary>How far a pressed pointer moves, in canvas units (reference pixels), before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 20;
+
+    public void AddInput(IPointerInput input)
+    {
+        if (!inputs.Contains(input))
+            inputs.Add(input);
+    }
+
+    public void RemoveInput(IPointerInput input) => inputs.Remove(input);
+
+    /// <summary>The state of a pointer, or null when the pointer has not been seen.</summary>
+    public PointerEventData? GetPointer(int pointerId)
+    {
+        for (int i = 0; i < pointers.Count; i++)
+            if (pointers[i].Known && pointers[i].Data.PointerId == pointerId)
+                return pointers[i].Data;
+        return null;
+    }
+
+    public bool IsPointerOverElement(int pointerId) => GetPointer(pointerId)?.PointerEnter != null;
+
+    void IFrameSystem.Run(Engine engine)
+    {
+        UiRegistry.Current?.RunLayout();
+        for (int i = 0; i < inputs.Count; i++)
+        {
+            var input = inputs[i];
+            input.Poll();
+            while (input.TryRead(out var sample))
+                Process(sample);
+        }
+    }
+
+    // ---------------------------------------------------------------- raycast
+
+    /// <summary>Fills <paramref name="results"/> with every element under a window point, front-most first.</summary>
+    public void Raycast(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        results.Clear();
+        var registry = UiRegistry.Current;
+        if (registry is null)
+            return;
+        var canvases = registry.Canvases;
+        int order = 0;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.IsDestroyed || !canvas.IsRoot || !canvas.SceneObject.ActiveInHierarchy)
+                continue;
+            var visitor = new RaycastVisitor(results, screenPoint, canvas.ScreenToCanvas(screenPoint));
+            UiWalker.Walk(canvas, ref visitor, includeInactive: false, ref order);
+        }
+        results.Reverse();
+    }
+
+    readonly struct RaycastVisitor(List<RaycastResult> results, Vector2 screenPoint, Vector2 canvasPoint) : IUiVisitor
+    {
+        public void Visit(in UiElement e)
+        {
+            if (!e.BlocksRaycasts || !IsTarget(e.Object) || !e.Contains(canvasPoint))
+                return;
+            var canvas = e.Canvas;
+            results.Add(new RaycastResult
+            {
+                SceneObject = e.Object,
+                Canvas = canvas,
+                Depth = e.Order,
+                SortingOrder = canvas.SortingOrder,
+                ScreenPosition = screenPoint,
+                WorldPosition = canvas.SceneObject.TransformPoint(new Vector3(canvasPoint, 0)),
+            });
+        }
+
+        static bool IsTarget(SceneObject o)
+        {
+            var list = o.components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Graphic g && g.RaycastTarget && !g.destroyed)
+                    return true;
+            return false;
+        }
+    }
+
+    // ---------------------------------------------------------------- dispatch
+
+    PointerState StateOf(int id)
+    {
+        for (int i = 0; i < pointers.Count; i++)
+            if (pointers[i].Known && pointers[i].Data.PointerId == id)
+                return pointers[i];
+        for (int i = 0; i < pointers.Count; i++)
+        {
+            if (!pointers[i].Known)
+            {
+                Reset(pointers[i], id);
+                return pointers[i];
+            }
+        }
+        var p = new PointerState();
+        Reset(p, id);
+        pointers.Add(p);
+        return p;
+    }
+
+    static void Reset(PointerState p, int id)
+    {
+        var d = p.Data;
+        p.Known = true;
+        p.Pressed = false;
+        p.PastThreshold = false;
+        d.PointerId = id;
+        d.Delta = Vector2.Zero;
+        d.PointerEnter = null;
+        d.PointerPress = null;
+        d.RawPointerPress = null;
+        d.PointerDrag = null;
+        d.pointerClick = null;
+        d.Dragging = false;
+        d.EligibleForClick = false;
+        d.PointerCurrentRaycast = default;
+        d.PointerPressRaycast = default;
+        d.Hovered.Clear();
+    }
+
+    /// <summary>Handles one sample at once (the frame's pointer phase calls this for every sample read).</summary>
+    public void Process(PointerSample sample)
+    {
+        var p = StateOf(sample.PointerId);
+        var data = p.Data;
+        bool first = data.Hovered.Count == 0 && data.PointerEnter == null && !p.Pressed;
+        data.Delta = first ? Vector2.Zero : sample.Position - data.Position;
+        data.Position = sample.Position;
+
+        if (sample.Kind == PointerSampleKind.Leave)
+        {
+            if (p.Pressed)
+                Release(p, null);
+            UpdateHover(data, null);
+            p.Known = false;
+            return;
+        }
+
+        Raycast(data.Position, hits);
+        var current = hits.Count > 0 ? hits[0] : default;
+        data.PointerCurrentRaycast = current;
+        UpdateHover(data, current.SceneObject);
+
+        switch (sample.Kind)
+        {
+            case PointerSampleKind.Down:
+                if (p.Pressed)
+                    Release(p, current.SceneObject);
+                Press(p, current);
+                break;
+            case PointerSampleKind.Move:
+                if (p.Pressed)
+                    Moved(p);
+                break;
+            case PointerSampleKind.Up:
+                if (p.Pressed)
+                    Release(p, current.SceneObject);
+                break;
+        }
+    }
+
+    void Press(PointerState p, RaycastResult hit)
+    {
+        var data = p.Data;
+        var target = hit.SceneObject;
+        p.Pressed = true;
+        p.PastThreshold = false;
+        p.PressScale = ScaleOf(hit.Canvas);
+        data.PressPosition = data.Position;
+        data.PointerPressRaycast = hit;
+        data.PressEventCamera = null;
+        data.EligibleForClick = true;
+        data.Dragging = false;
+        data.Delta = Vector2.Zero;
+        data.RawPointerPress = target;
+
+        var down = ExecuteHierarchy<IPointerDownHandler>(target, data, static (h, d) => h.OnPointerDown(d));
+        var click = FindHandler<IPointerClickHandler>(target);
+        data.PointerPress = down ?? click;
+        data.pointerClick = click;
+        data.PointerDrag = FindHandler<IBeginDragHandler>(target) ?? FindHandler<IDragHandler>(target);
+    }
+
+    void Moved(PointerState p)
+    {
+        var data = p.Data;
+        if (!p.PastThreshold && Vector2.Distance(data.Position, data.PressPosition) / p.PressScale >= DragThreshold)
+        {
+            p.PastThreshold = true;
+            data.EligibleForClick = false;
+            var drag = data.PointerDrag;
+            if (drag != null)
+            {
+                // A press taken by another element than the dragged one ends here (a button inside a draggable).
+                if (data.PointerPress != null && data.PointerPress != drag)
+                {
+                    Execute<IPointerUpHandler>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
+                    data.PointerPress = null;
+                }
+                Execute<IBeginDragHandler>(drag, data, static (h, d) => h.OnBeginDrag(d));
+                data.Dragging = true;
+            }
+        }
+        if (data.Dragging && data.Delta != Vector2.Zero && data.PointerDrag != null)
+            Execute<IDragHandler>(data.PointerDrag, data, static (h, d) => h.OnDrag(d));
+    }
+
+    void Release(PointerState p, SceneObject? current)
+    {
+        var data = p.Data;
+        p.Pressed = false;
+        if (data.PointerPress != null)
+            Execute<IPointerUpHandler>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
+
+        var clickHandler = FindHandler<IPointerClickHandler>(current);
+        if (data.EligibleForClick && data.pointerClick != null && data.pointerClick == clickHandler)
+            Execute<IPointerClickHandler>(clickHandler, data, static (h, d) => h.OnPointerClick(d));
+
+        if (data.Dragging)
+        {
+            // The drop target is what lay under the release point before the end-drag rearranged anything.
+            var dropTarget = FindHandler<IDropHandler>(current);
+            if (data.PointerDrag != null)
+                Execute<IEndDragHandler>(data.PointerDrag, data, static (h, d) => h.OnEndDrag(d));
+            if (dropTarget != null)
+                Execute<IDropHandler>(dropTarget, data, static (h, d) => h.OnDrop(d));
+        }
+
+        data.Dragging = false;
+        data.EligibleForClick = false;
+        data.PointerPress = null;
+        data.RawPointerPress = null;
+        data.PointerDrag = null;
+        data.pointerClick = null;
+        p.PastThreshold = false;
+    }
+
+    void UpdateHover(PointerEventData data, SceneObject? entered)
+    {
+        var hovered = data.Hovered;
+        var old = data.PointerEnter;
+        data.EnterEventCamera = null;
+        if (old == entered && (entered != null || hovered.Count == 0))
+            return;
+
+        if (entered == null || old == null)
+        {
+            // The front-most element leaves first, then its ancestors, as when leaving one by one.
+            while (hovered.Count > 0)
+            {
+                var h = hovered[0];
+                hovered.RemoveAt(0);
+                Execute<IPointerExitHandler>(h, data, static (x, d) => x.OnPointerExit(d));
+            }
+            data.PointerEnter = null;
+            old = null;
+            if (entered == null)
+                return;
+        }
+
+        var common = CommonRoot(old, entered);
+        for (var t = old; t is not null && !ReferenceEquals(t, common); t = t.Parent)
+        {
+            if (!hovered.Remove(t))
+                continue;
+            Execute<IPointerExitHandler>(t, data, static (x, d) => x.OnPointerExit(d));
+        }
+
+        data.PointerEnter = entered;
+        int insertAt = 0;
+        for (var t = entered; t is not null && !ReferenceEquals(t, common); t = t.Parent)
+        {
+            if (hovered.Contains(t))
+                continue;
+            hovered.Insert(insertAt++, t);
+            Execute<IPointerEnterHandler>(t, data, static (x, d) => x.OnPointerEnter(d));
+        }
+    }
+
+    static SceneObject? CommonRoot(SceneObject? a, SceneObject? b)
+    {
+        if (a is null || b is null)
+            return null;
+        for (var x = a; x is not null; x = x.Parent)
+            for (var y = b; y is not null; y = y.Parent)
+                if (ReferenceEquals(x, y))
+                    return x;
+        return null;
+    }
+
+    float ScaleOf(Canvas? canvas)
+    {
+        if (canvas == null)
+        {
+            var canvases = UiRegistry.Current?.Canvases;
+            canvas = canvases is { Count: > 0 } ? canvases[0] : null;
+        }
+        return canvas == null ? 1 : MathF.Max(canvas.ScaleFactor, 1e-4f);
+    }
+
+    // ---------------------------------------------------------------- handler lookup
+
+    /// <summary>The element itself or its nearest ancestor that has a component implementing <typeparamref name="T"/>.</summary>
+    public static SceneObject? FindHandler<T>(SceneObject? start) where T : class, IEventSystemHandler
+    {
+        for (var o = start; o is not null; o = o.Parent)
+        {
+            if (o.destroyed)
+                return null;
+            if (o.GetComponent<T>() is not null)
+                return o;
+        }
+        return null;
+    }
+
+    static SceneObject? ExecuteHierarchy<T>(SceneObject? start, PointerEventData data, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
+    {
+        var target = FindHandler<T>(start);
+        if (target != null)
+            Execute(target, data, call);
+        return target;
+    }
+
+    /// <summary>Calls the handler on every component of <paramref name="target"/> that implements it; a failing handler is logged.</summary>
+    static void Execute<T>(SceneObject? target, PointerEventData data, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
+    {
+        if (target == null)
+            return;
+        var list = target.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not T handler || list[i].IsDestroyed)
+                continue;
+            try
+            {
+                call(handler, data);
+            }
+            catch (Exception e)
+            {
+                Log.Error("[EventSystem] -> " + list[i].GetType().Name + " on " + target.Name + " failed: " + e, list[i]);
+            }
+        }
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+
+namespace Vornel.Platform;
+
+/// <summary>
+/// Animates a 3-D value, read through a getter and written through a setter, towards an end value over
+/// a duration of game time. The start value is read when the tween first advances (in the tweens phase
+/// of the frame), not when it is made, so a target moved in the same frame starts from where it is then.
+/// A tween whose target object has been destroyed stops without writing.
+/// </summary>
+public sealed class Tween
+{
+    readonly Func<Vector3> getter;
+    readonly Action<Vector3> setter;
+    readonly EngineObject? target;
+    readonly bool hasTarget;
+    readonly long createdInFrame;
+    Vector3 start;
+    bool started;
+    float elapsed;
+    Action? onComplete;
+
+    internal Tween(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration, EngineObject? target, long createdInFrame)
+    {
+        this.getter = getter;
+        this.setter = setter;
+        End = end;
+        Duration = MathF.Max(duration, 0);
+        this.target = target;
+        // A target given as a reference counts even if it is gone already: then the tween never writes.
+        hasTarget = target is not null;
+        this.createdInFrame = createdInFrame;
+    }
+
+    public Vector3 End { get; }
+
+    public float Duration { get; }
+
+    public Ease Ease { get; private set; } = Easing.Default;
+
+    public float Elapsed => elapsed;
+
+    public bool IsActive { get; private set; } = true;
+
+    public bool IsComplete { get; private set; }
+
+    public Tween SetEase(Ease ease)
+    {
+        Ease = ease;
+        return this;
+    }
+
+    /// <summary>Runs once when the tween reaches its end value (not when it is killed or its target dies).</summary>
+    public Tween OnComplete(Action callback)
+    {
+        onComplete += callback;
+        return this;
+    }
+
+    /// <summary>Stops the tween where it is.</summary>
+    public void Kill() => IsActive = false;
+
+    internal bool TargetIs(EngineObject o) => ReferenceEquals(target, o) || (target is Component c && ReferenceEquals(c.SceneObject, o));
+
+    /// <summary>Advances by <paramref name="deltaTime"/> seconds; false once the tween is over.</summary>
+    internal bool Advance(float deltaTime, long frame)
+    {
+        if (!IsActive)
+            return false;
+        if (hasTarget && target == null)
+        {
+            IsActive = false;
+            return false;
+        }
+        try
+        {
+            if (!started)
+            {
+                started = true;
+                start = getter();
+                // Made during this frame: it starts here and takes its first step next frame.
+                if (createdInFrame != frame)
+                    elapsed += deltaTime;
+            }
+            else
+            {
+                elapsed += deltaTime;
+            }
+            float t = Duration <= 0 ? 1 : elapsed / Duration;
+            // Sixty steps of 1/60 s add up to a hair under one second in floats; that is the end, not one frame before it.
+            if (t >= 1 - 1e-5f)
+                t = 1;
+            setter(Vector3.Lerp(start, End, Easing.Evaluate(Ease, t)));
+            if (t < 1)
+                return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Tween] -> A tween failed and stopped: " + e, target);
+            IsActive = false;
+            return false;
+        }
+        IsActive = false;
+        IsComplete = true;
+        try
+        {
+            onComplete?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Tween] -> A completion callback failed: " + e, target);
+        }
+        return false;
+    }
+}
+
+/// <summary>Makes tweens; they run in the engine's tweens phase, after the routines.</summary>
+public static class Tweens
+{
+    /// <summary>
+    /// Animates a value from what <paramref name="getter"/> reads at the first advance to <paramref name="end"/>
+    /// over <paramref name="duration"/> seconds of game time with the default easing.
+    /// </summary>
+    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration, EngineObject? target = null)
+    {
+        var engine = Engine.Current;
+        var tween = new Tween(getter, setter, end, duration, target, engine is { InFrame: true } ? engine.FrameCount : -1);
+        var runner = TweenRunner.Current;
+        if (runner is null)
+            Log.Error("[Tweens] -> No running engine; the tween will not run", target);
+        else
+            runner.Add(tween);
+        return tween;
+    }
+
+    /// <summary>Slides an object's local position (relative to its parent) to <paramref name="end"/>.</summary>
+    public static Tween LocalMove(SceneObject target, Vector3 end, float duration)
+        => To(() => target.LocalPosition, v => target.LocalPosition = v, end, duration, target);
+
+    /// <summary>Slides an object's world position to <paramref name="end"/>.</summary>
+    public static Tween Move(SceneObject target, Vector3 end, float duration)
+        => To(() => target.Position, v => target.Position = v, end, duration, target);
+
+    /// <summary>Kills every running tween of a target object (or of its components).</summary>
+    public static int Kill(EngineObject target) => TweenRunner.Current?.Kill(target) ?? 0;
+
+    public static int RunningCount => TweenRunner.Current?.Count ?? 0;
+}
+
+/// <summary>Advances every running tween once per frame by the frame's game time.</summary>
+internal sealed class TweenRunner : IFrameSystem
+{
+    readonly List<Tween> tweens = [];
+
+    public static TweenRunner? Current => Engine.Current?.GetService<TweenRunner>();
+
+    public int Count => tweens.Count;
+
+    public void Add(Tween tween) => tweens.Add(tween);
+
+    public int Kill(EngineObject target)
+    {
+        int n = 0;
+        foreach (var t in tweens)
+        {
+            if (t.IsActive && t.TargetIs(target))
+            {
+                t.Kill();
+                n++;
+            }
+        }
+        return n;
+    }
+
+    public void Run(Engine engine)
+    {
+        // Tweens made by callbacks during this pass wait for the next frame.
+        int count = tweens.Count;
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var t = tweens[i];
+            if (t.Advance(engine.DeltaTime, engine.FrameCount))
+                tweens[kept++] = t;
+        }
+        int added = tweens.Count - count;
+        for (int i = 0; i < added; i++)
+            tweens[kept + i] = tweens[count + i];
+        tweens.RemoveRange(kept + added, tweens.Count - kept - added);
+    }
+}

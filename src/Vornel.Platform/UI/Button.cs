@@ -1,0 +1,65 @@
+namespace Vornel.Platform;
+
+/// <summary>
+/// A clickable element. A click is a press and a release on the button by the same pointer with no
+/// drag in between; a button that is not interactable (itself or through an input group) ignores it.
+/// </summary>
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    [field: NotCopied]
+    public UIEvent OnClick { get; } = new();
+
+    public bool Interactable { get; set; } = true;
+
+    public Color NormalColor { get; set; } = Color.White;
+
+    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+
+    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    /// <summary>The graphic whose look follows the button's state; by default the image on the button.</summary>
+    public Graphic? TargetGraphic { get; set; }
+
+    int pressCount;
+
+    public bool IsPressed => pressCount > 0;
+
+    /// <summary>Interactable itself and through every input group above it.</summary>
+    public bool IsInteractable() => Interactable && InputGroup.IsInteractableAt(SceneObject);
+
+    protected internal override void OnCreate()
+    {
+        if (TargetGraphic == null)
+            TargetGraphic = GetComponent<Image>();
+        UpdateLook();
+    }
+
+    protected internal override void OnUpdate() => UpdateLook();
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (IsInteractable())
+            pressCount++;
+        UpdateLook();
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        pressCount = Math.Max(0, pressCount - 1);
+        UpdateLook();
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (IsInteractable())
+            OnClick.Invoke();
+    }
+
+    void UpdateLook()
+    {
+        var target = TargetGraphic;
+        if (target == null)
+            return;
+        target.stateTint = !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : NormalColor;
+    }
+}

@@ -1,0 +1,89 @@
+namespace Vornel.Platform;
+
+/// <summary>Something the interface draws on its element's rectangle: an image or a text label.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether pointer raycasts can hit this element.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    // A widget's state look (a pressed button) multiplies the colour without overwriting it.
+    [NotCopied]
+    internal Color stateTint = Color.White;
+
+    internal Color DrawColor => Color * stateTint;
+
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+
+    protected internal override void OnCreate()
+    {
+        // Every interface element has a layout rectangle.
+        if (GetComponent<RectTransform>() is null)
+            SceneObject.AddComponent<RectTransform>();
+    }
+}
+
+/// <summary>A picture or, without one, a plain rectangle of its colour.</summary>
+public sealed class Image : Graphic
+{
+    public Picture? Sprite { get; set; }
+
+    /// <summary>Draw the picture at its own aspect ratio, centred in the rectangle.</summary>
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>Loads the picture at a content path ("sprites/cat"); a missing one leaves the image plain after an error line.</summary>
+    public void SetSprite(string resourcePath) => Sprite = Resources.LoadPicture(resourcePath);
+
+    /// <summary>Sizes the rectangle to the picture's pixel size in canvas units.</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite is not null && Sprite.Width > 0)
+            RectTransform.SetSize(new System.Numerics.Vector2(Sprite.Width, Sprite.Height));
+    }
+}
+
+/// <summary>Where text sits in its rectangle, and where a layout group puts its children.</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+public static class TextAnchorExtensions
+{
+    /// <summary>0, 0.5 or 1 on each axis (y downwards).</summary>
+    public static System.Numerics.Vector2 Factors(this TextAnchor anchor) => new((int)anchor % 3 * 0.5f, (int)anchor / 3 * 0.5f);
+}
+
+/// <summary>A text label in a TTF font from content/fonts/.</summary>
+public sealed class Text : Graphic
+{
+    public const string DefaultFont = "fonts/DejaVuSans";
+
+    public Text()
+    {
+        RaycastTarget = false;
+    }
+
+    /// <summary>The label's text.</summary>
+    public string Value { get; set; } = "";
+
+    /// <summary>The font's size in canvas units (reference pixels).</summary>
+    public float FontSize { get; set; } = 40;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>The font's content path, with or without ".ttf".</summary>
+    public string Font { get; set; } = DefaultFont;
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using static Vornel.Platform.Tests.UI.UiTestKit;
+
+namespace Vornel.Platform.Tests.UI;
+
+public class WidgetTests
+{
+    [Theory]
+    [InlineData(0f, 100f, 40f, 40f, 0.4f)]
+    [InlineData(0f, 100f, 140f, 100f, 1f)]
+    [InlineData(10f, 20f, -5f, 10f, 0f)]
+    public void A_slider_keeps_its_value_in_range_and_its_fill_follows(float min, float max, float value, float expected, float fill)
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var canvas = Canvas();
+        var slider = Box("Bar", canvas.SceneObject, 0, 0, 500, 40).AddComponent<Slider>();
+        var fillRect = Box("Fill", slider.SceneObject, 0, 0, 0, 0).Rect();
+        fillRect.SizeDelta = Vector2.Zero;
+        slider.FillRect = fillRect;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.Value = value;
+        slider.FillImage!.Color = new Color(1f, 0.2f, 0.2f, 1f);
+
+        Assert.Equal(expected, slider.Value);
+        Assert.Equal(fill * 500, fillRect.Width, 3);
+        Assert.Equal(40, fillRect.Height, 3);
+    }
+
+    public static TheoryData<string, TextAnchor, Padding, string> Layouts() => new()
+    {
+        { "horizontal", TextAnchor.UpperLeft, new Padding(10, 0, 5, 0), "10,5 70,5 130,5" },
+        { "horizontal", TextAnchor.MiddleCenter, new Padding(0, 0, 0, 0), "120,80 180,80 240,80" },
+        { "horizontal", TextAnchor.LowerRight, new Padding(0, 10, 0, 10), "230,150 290,150 350,150" },
+        { "vertical", TextAnchor.UpperCenter, new Padding(0, 0, 20, 0), "180,20 180,80 180,140" },
+        { "grid", TextAnchor.UpperLeft, new Padding(5, 5, 5, 5), "5,5 105,5 205,5" },
+        { "grid", TextAnchor.MiddleCenter, new Padding(0, 0, 0, 0), "105,45 205,45 105,105" },
+    };
+
+    // A 400 × 200 group with three 40 × 40 children, spacing 20 (grid: 90 × 50 cells, spacing 10, two columns when it says so).
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Layout_groups_place_children_by_padding_spacing_and_alignment(string kind, TextAnchor alignment, Padding padding, string expectedTopLefts)
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var canvas = Canvas();
+        var panel = Box("Panel", canvas.SceneObject, 0, 0, 400, 200, image: false);
+        LayoutGroup group = kind switch
+        {
+            "horizontal" => panel.AddComponent<HorizontalLayoutGroup>(),
+            "vertical" => panel.AddComponent<VerticalLayoutGroup>(),
+            _ => panel.AddComponent<GridLayoutGroup>(),
+        };
+        if (group is HorizontalOrVerticalLayoutGroup line)
+            line.Spacing = 20;
+        if (group is GridLayoutGroup grid)
+        {
+            grid.CellSize = new Vector2(90, 50);
+            grid.Spacing = new Vector2(10, 10);
+            grid.ColumnCount = alignment == TextAnchor.MiddleCenter ? 2 : 0;
+        }
+        group.Padding = padding;
+        group.ChildAlignment = alignment;
+        var children = Enumerable.Range(0, 3).Select(i => Box("C" + i, panel, 0, 0, 40, 40)).ToList();
+        children[1].Rect().Pivot = new Vector2(0.5f);
+        Box("Hidden", panel, 0, 0, 40, 40).SetActive(false);
+
+        Canvas.ForceUpdateCanvases();
+
+        var corners = new Vector3[4];
+        var actual = string.Join(" ", children.Select(c =>
+        {
+            c.Rect().GetWorldCorners(corners);
+            return $"{MathF.Round(corners[1].X)},{MathF.Round(corners[1].Y)}";
+        }));
+        Assert.Equal(expectedTopLefts, actual);
+    }
+
+    [Theory]
+    [InlineData("Hello world", 1000f, true, 1, 11)]
+    [InlineData("Hello world", 300f, true, 2, 5)]
+    [InlineData("Hello world", 300f, false, 1, 11)]
+    [InlineData("one\ntwo three", 1000f, true, 2, 9)]
+    public void Labels_wrap_at_spaces_to_fit_their_width(string text, float width, bool wrap, int lines, int widestInCharacters)
+    {
+        var renderer = new HeadlessRenderer();
+        var size = TextLayout.Measure(renderer, Text.DefaultFont, text, 50, width, wrap);
+        Assert.Equal(lines * 50 * HeadlessRenderer.LineHeightPerPixel, size.Y, 3);
+        Assert.Equal(widestInCharacters * 50 * HeadlessRenderer.AdvancePerPixel, size.X, 3);
+    }
+
+    [Fact]
+    public void Drawing_goes_parent_first_then_children_in_order_and_skips_hidden_ones()
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var canvas = Canvas(540, 960);
+        var panel = Box("Panel", canvas.SceneObject, 0, 0, 1080, 1920);
+        var first = Box("First", panel, 0, 0, 100, 100);
+        first.GetComponent<Image>()!.Color = new Color(1, 0, 0, 1);
+        var second = Box("Second", panel, 50, 50, 100, 100);
+        second.GetComponent<Image>()!.Color = new Color(0, 1, 0, 1);
+        Box("Hidden", panel, 0, 0, 10, 10).SetActive(false);
+        Box("Label", panel, 0, 0, 500, 100, image: false).AddComponent<Text>().Value = "Hi";
+
+        var renderer = new RecordingRenderer();
+        UiDrawPass.Draw(renderer);
+        Assert.Equal(["(1, 1, 1, 1)", "(1, 0, 0, 1)", "(0, 1, 0, 1)"], renderer.Quads.Select(q => q.Item2.ToString()));
+        Assert.Equal(new ScreenQuad(new Vector2(25, 25), new Vector2(50, 50), Vector2.Zero, 0), renderer.Quads[2].Item1);
+        Assert.Equal(2, renderer.Glyphs);
+
+        first.SetAsLastSibling();
+        renderer.Quads.Clear();
+        UiDrawPass.Draw(renderer);
+        Assert.Equal("(1, 0, 0, 1)", renderer.Quads[^1].Item2.ToString());
+    }
+
+    sealed class RecordingRenderer : IUiRenderer
+    {
+        readonly HeadlessRenderer measure = new();
+        public readonly List<(ScreenQuad, Color)> Quads = [];
+        public int Glyphs;
+
+        public void DrawQuad(in ScreenQuad quad, Picture? picture, Color color) => Quads.Add((quad, color));
+
+        public void DrawGlyph(string font, int codepoint, Vector2 topLeft, float pixelSize, Color color) => Glyphs++;
+
+        public float GlyphAdvance(string font, int codepoint, float pixelSize) => measure.GlyphAdvance(font, codepoint, pixelSize);
+
+        public float LineHeight(string font, float pixelSize) => measure.LineHeight(font, pixelSize);
+
+        public Vector2 PictureSize(Picture picture) => measure.PictureSize(picture);
+    }
+}
