@@ -12,7 +12,7 @@ public static class MobTemplateBuilder
 {
     public const string LifeBarName = "LifeBar";
     public const string HitEffectName = "HitVFX";
-    public const string HitEffectPicture = "sprites/placeholders/hit";
+    public const string HitEffectPicture = "sprites/icons/collision";
 
     public static Mob Build(MobRecord record)
     {
