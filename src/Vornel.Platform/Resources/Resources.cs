@@ -101,7 +101,8 @@ public static class Resources
         catch (JsonException e)
         {
             var where = e.LineNumber.HasValue ? " at line " + (e.LineNumber + 1) + ", position " + (e.BytePositionInLine + 1) : "";
-            Log.Error("[Resources] -> Malformed resource \"" + resourcePath + "\"" + where + ": " + FirstSentence(e.Message));
+            var field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : ", field " + e.Path;
+            Log.Error("[Resources] -> Malformed resource \"" + resourcePath + "\"" + where + field + ": " + FirstSentence(e.Message));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)

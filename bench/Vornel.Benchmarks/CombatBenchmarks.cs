@@ -1,0 +1,137 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Vornel.Board;
+using Vornel.Combat;
+using Vornel.Platform;
+
+namespace Vornel.Benchmarks;
+
+/// <summary>A headless game scene on the shipped content: board view, combat controller, registry.</summary>
+sealed class CombatScene : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly BoardController Board = new();
+    public readonly CombatController Combat;
+    readonly FileLogSink? file;
+    public bool Finished;
+
+    public CombatScene(string sink, int seed = 1)
+    {
+        Host = new HeadlessHost(frameLength: 0.016f, seed: seed);
+        if (sink == "file")
+        {
+            file = new FileLogSink(Path.Combine(Path.GetTempPath(), "vornel-bench-combat.log"));
+            Log.SetSinks(file);
+        }
+        else
+        {
+            Log.SetSinks(new NullLogSink());
+        }
+        Host.BootEmpty("Bench");
+        var boardObject = new SceneObject("Board");
+        var view = boardObject.AddComponent<BoardView>();
+        view.prefabContainer = new SceneObject("Grid", boardObject);
+        view.rowPrefab = SceneObject.CreateTemplate("Row");
+        view.cellPrefab = SceneObject.CreateTemplate("Cell");
+        view.cellPrefab.AddComponent<Image>();
+        view.cellPrefab.AddComponent<CellBehaviour>();
+        Combat = new SceneObject("Combat").AddComponent<CombatController>();
+        CombatController.Instance = Combat;
+        new SceneObject("Owned").AddComponent<PlayerOwnedMobsController>();
+        Combat.OnCombatFinished += _ => Finished = true;
+    }
+
+    public Mob Place(int id, int team, int x, int y)
+    {
+        var template = Board.mobConfig!.FindTemplate(id)!;
+        template.Team = team;
+        var unit = SceneObject.Instantiate(template);
+        Board.AddMobToBoard(new Vector2(x, y), unit, false);
+        return unit;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        file?.Dispose();
+        BoardController.Instance = null;
+        CombatController.Instance = null;
+    }
+}
+
+/// <summary>
+/// One combat tick of a full 6 × 6 board (18 units a side, nobody dies, so every tick does the
+/// full work and attacks keep writing damage lines), and one whole combat of World1 stage 1.
+/// </summary>
+[MemoryDiagnoser]
+public class CombatBenchmarks
+{
+    [Params("null", "file")]
+    public string Sink { get; set; } = "null";
+
+    CombatScene? scene;
+
+    static readonly int[] classes = [1, 2, 3, 4, 5, 6];
+
+    [GlobalSetup(Target = nameof(FullBoardTick))]
+    public void SetUpFullBoard()
+    {
+        scene = new CombatScene(Sink);
+        scene.Board.InitializeNextRoom(1, 1);
+        // Clear the wave: the board is filled by hand.
+        foreach (var unit in scene.Board.GetEntitiesOnBoard())
+        {
+            scene.Board.RemoveMobFromBoard(unit, false);
+            SceneObject.DestroyImmediate(unit.SceneObject);
+        }
+        for (int x = 0; x < 6; x++)
+        {
+            for (int y = 0; y < 6; y++)
+            {
+                var unit = scene.Place(classes[(x + y) % classes.Length], y < 3 ? 1 : 0, x, y);
+                // Hits of 0 still write their line; nobody dies, so the board stays full.
+                unit.AttributeSystem.GetAttributeByID(AttributeName.Defense)!.Flat = 100000;
+            }
+        }
+        scene.Combat.MaxCombatSeconds = float.MaxValue;
+        scene.Combat.StartCombatOnCurrentRoom();
+        scene.Host.RunFrames(200);
+    }
+
+    /// <summary>One frame of the headless host, which runs exactly one combat tick.</summary>
+    [Benchmark]
+    public void FullBoardTick() => scene!.Host.RunFrames(1);
+
+    [IterationSetup(Target = nameof(WholeCombat))]
+    public void SetUpWholeCombat()
+    {
+        scene?.Dispose();
+        scene = new CombatScene(Sink, seed: 1);
+        scene.Board.InitializeNextRoom(1, 1);
+        (int id, int x, int y)[] army = [(1, 2, 3), (2, 3, 3), (3, 1, 4), (4, 4, 5), (5, 2, 4), (8, 3, 4)];
+        foreach (var (id, x, y) in army)
+            scene.Place(id, 0, x, y);
+        scene.Board.CreateBoardSnapshot();
+    }
+
+    /// <summary>World1 stage 1 against a six-unit army, from the start until the finish is reported.</summary>
+    [Benchmark]
+    public int WholeCombat()
+    {
+        scene!.Combat.StartCombatOnCurrentRoom();
+        int frames = 0;
+        while (!scene.Finished && frames < 10000)
+        {
+            scene.Host.RunFrames(1);
+            frames++;
+        }
+        return frames;
+    }
+
+    [GlobalCleanup]
+    public void CleanUp()
+    {
+        scene?.Dispose();
+        scene = null;
+    }
+}

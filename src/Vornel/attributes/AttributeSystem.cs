@@ -1,0 +1,149 @@
+using Vornel.Platform;
+
+namespace Vornel;
+
+/// <summary>
+/// The attribute set of one owner: its attributes with a lookup by stat name.
+/// Every entity owns one, and so does every spell asset.
+/// </summary>
+public sealed class AttributeSystem
+{
+    /// <summary>The owner's attributes, authored in the template or asset; owned by this set.</summary>
+    public List<Attribute> Attributes = [];
+
+    /// <summary>The owning entity; none for the set of a spell asset.</summary>
+    Entity? Parent;
+
+    Dictionary<AttributeName, Attribute> attributesFinderCache = [];
+
+    /// <summary>
+    /// Called once by the owning entity when it is created. A second attribute with a name already
+    /// entered is reported and left out of the cache (the first one is kept); an attribute without a
+    /// configuration stays in the list, reads 0 and is reported.
+    /// </summary>
+    public void Init(Entity parent)
+    {
+        Parent = parent;
+        var attributes = Attributes ??= [];
+        foreach (var attribute in attributes)
+            attribute?.Init(this);
+        updateAttributeCache();
+    }
+
+    /// <summary>The attribute of the given stat, or null after an error line.</summary>
+    public Attribute? GetAttributeByID(AttributeName attributeName)
+    {
+        var cache = attributesFinderCache ??= [];
+        if (cache.TryGetValue(attributeName, out var cached))
+            return cached;
+
+        Attribute? found = null;
+        var attributes = Attributes;
+        if (attributes is not null)
+        {
+            for (int i = 0; i < attributes.Count; i++)
+            {
+                var a = attributes[i];
+                if (a?.AttributeInfo is not null && a.AttributeInfo.Name == attributeName)
+                    found = a;
+            }
+        }
+        if (found is not null)
+        {
+            cache[attributeName] = found;
+            return found;
+        }
+        Log.Error("[AttributeSystem:GetAttributeByID(" + attributeName + ") -> Not found", Parent);
+        return null;
+    }
+
+    /// <summary>Attaches the modifiers of another set to the matching stats of this one.</summary>
+    public void AddModifiers(AttributeSystem attributeSystem)
+    {
+        var others = attributeSystem?.Attributes;
+        if (others is null)
+            return;
+        foreach (var modifier in others)
+        {
+            if (modifier is null || modifier.Type != AttributeType.Modifier || modifier.TargetAttributeModifier is null)
+                continue;
+            foreach (var entry in modifier.TargetAttributeModifier)
+            {
+                if (entry is null)
+                    continue;
+                var target = GetAttributeByID(entry.TargetAttributeName);
+                target?.AddModifier(modifier, entry);
+            }
+        }
+    }
+
+    /// <summary>Detaches from this set's stats every modifier that belongs to the other set. No event is raised.</summary>
+    public void RemoveModifiers(AttributeSystem attributeSystem)
+    {
+        if (attributeSystem is null || Attributes is null)
+            return;
+        foreach (var attribute in Attributes)
+        {
+            if (attribute?.Modifiers is not null && attribute.Modifiers.Count > 0)
+                attribute.RemoveModifiers(attributeSystem);
+        }
+    }
+
+    /// <summary>Called on every combat tick; does nothing.</summary>
+    public void Update(float time, float deltaTime)
+    {
+    }
+
+    void updateAttributeCache()
+    {
+        var cache = attributesFinderCache ??= [];
+        cache.Clear();
+        for (int i = 0; i < Attributes.Count; i++)
+        {
+            var attribute = Attributes[i];
+            if (attribute is null)
+            {
+                Log.Error("[AttributeSystem:Init()] -> " + OwnerName(Parent) + ": attribute " + i + " is empty (null)", Parent);
+                continue;
+            }
+            var config = attribute.AttributeInfo;
+            if (config is null)
+            {
+                Log.Error("[AttributeSystem:Init()] -> " + OwnerName(Parent) + ": attribute " + i + " has no configuration; it reads 0", Parent);
+                continue;
+            }
+            if (!cache.TryAdd(config.Name, attribute))
+                Log.Error("[AttributeSystem:Init()] -> " + OwnerName(Parent) + " holds two attributes named " + config.Name + "; the first one is used", Parent);
+        }
+    }
+
+    internal static string OwnerName(Entity? owner)
+    {
+        if (owner is null)
+            return "(no owner)";
+        var name = owner.Name;
+        return string.IsNullOrEmpty(name) ? owner.GetType().Name : name;
+    }
+}
+
+/// <summary>Content checks on attribute sets that loaders share.</summary>
+public static class AttributeChecks
+{
+    /// <summary>
+    /// Whether the set holds a Level attribute (configuration named Level). When it does not, writes
+    /// "[AttributeChecks:HasLevel(" + owner + ")] -> Unit template " + owner + " has no Level attribute" and answers false.
+    /// Does not go through GetAttributeByID, so no "Not found" line is added.
+    /// </summary>
+    public static bool HasLevel(AttributeSystem? attributeSystem, string ownerName)
+    {
+        var attributes = attributeSystem?.Attributes;
+        if (attributes is not null)
+        {
+            foreach (var a in attributes)
+                if (a?.AttributeInfo is not null && a.AttributeInfo.Name == AttributeName.Level)
+                    return true;
+        }
+        Log.Error("[AttributeChecks:HasLevel(" + ownerName + ")] -> Unit template " + ownerName + " has no Level attribute");
+        return false;
+    }
+}

@@ -1,0 +1,307 @@
+using System.Numerics;
+using Vornel.Platform;
+
+namespace Vornel.Board;
+
+/// <summary>
+/// The board model: the cells of the current stage, placing, moving and removing units, the spatial
+/// questions of targeting and combat, the stage's enemies, and the player's snapshot between stages.
+/// </summary>
+public partial class BoardController : IBoardController
+{
+    public List<Cell> cellList = [];
+    public List<CellBehaviour>? highlightedCellList;
+    public List<Cell> cellListSnapshot = [];
+    public int GridX = 6;
+    public int GridY = 6;
+    public BoardView? boardView;
+    public WorldConfig? worldConfig;
+    public MobConfig? mobConfig;
+    public List<MobPatternConfig>? pastPatterns;
+
+    public static BoardController? Instance;
+
+    /// <summary>The lowest row the player may fill; enemy patterns stay above it.</summary>
+    public const int FirstPlayerRow = 3;
+
+    public const string WorldPathPrefix = "Configs/Levels/Worlds/World";
+    public const string MobListPath = "Configs/MobListConfig";
+
+    public void InitializeNextRoom(int worldNumber, int stageNumber)
+    {
+        Instance = this;
+        if (boardView == null)
+            boardView = SceneFinder.FindObjectOfType<BoardView>();
+        bool loaded = false;
+        if (worldConfig == null)
+        {
+            worldConfig = Resources.Load<WorldConfig>(WorldPathPrefix + worldNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            loaded = true;
+        }
+        if (mobConfig == null)
+        {
+            mobConfig = Resources.Load<MobConfig>(MobListPath);
+            mobConfig?.Validate();
+            loaded = true;
+        }
+        if (loaded)
+            worldConfig?.Validate(mobConfig, GridX, GridY);
+        pastPatterns ??= [];
+        ResetStage();
+        var progress = SceneFinder.FindObjectOfType<IStageProgressDisplay>();
+        if (worldConfig != null)
+        {
+            progress?.SetupBar(worldConfig);
+            LoadStage(worldConfig, stageNumber);
+        }
+        else
+        {
+            Log.Error("[BoardController:InitializeNextRoom(" + worldNumber + ", " + stageNumber + ")] -> World " + worldNumber + " could not be loaded; the board stays empty");
+            BuildCells();
+            boardView?.SpawnStage();
+        }
+        ResetFromSnapshot();
+        ReportStageStart(stageNumber);
+    }
+
+    void BuildCells()
+    {
+        for (int x = 0; x < GridX; x++)
+            for (int y = 0; y < GridY; y++)
+                cellList.Add(new Cell { position = new Vector2(x, y) });
+    }
+
+    public void LoadStage(WorldConfig worldConfig, int stage)
+    {
+        BuildCells();
+        boardView?.SpawnStage();
+        LoadStageConfig(worldConfig, stage);
+        SceneFinder.FindObjectOfType<IStageProgressDisplay>()?.SetProgress(stage);
+    }
+
+    public void LoadStageConfig(WorldConfig worldConfig, int stage)
+    {
+        foreach (var record in worldConfig.GetStageByIndex(stage))
+        {
+            if (record.entity is not Mob template || template == null)
+                continue;
+            template.Team = (int)Teams.Enemy;
+            AddMobToBoard(record, true);
+            var placed = record.entityObject != null ? record.entityObject.GetComponent<Mob>() : null;
+            placed?.BlockMobDrag();
+        }
+    }
+
+    public Cell? GetCellAtPosition(Vector2 position)
+    {
+        foreach (var cell in cellList)
+            if (cell.position == position)
+                return cell;
+        Log.Error("Could not find cell for position:" + BoardPositions.Format(position));
+        return null;
+    }
+
+    /// <summary>Puts the unit of a record on the board cell at the record's position; with instantiate, a new copy.</summary>
+    public void AddMobToBoard(Cell mobCell, bool instantiate)
+    {
+        if (mobCell.entity is not Mob unit || unit == null)
+            return;
+        var cell = GetCellAtPosition(mobCell.position);
+        if (cell == null)
+            return;
+        Mob placed;
+        if (instantiate)
+        {
+            if (boardView == null)
+            {
+                Log.Error("[BoardController:AddMobToBoard] -> No board view to create " + unit.Name + " on " + BoardPositions.Format(cell.position));
+                return;
+            }
+            boardView.InstantiateMobOnBoard(cell, unit);
+            if (cell.entity is not Mob created || created == null)
+                return;
+            placed = created;
+        }
+        else
+        {
+            cell.SetMob(unit);
+            placed = unit;
+        }
+        placed.Position = cell.position;
+        mobCell.entityObject = cell.entityObject;
+        placed.IsOnBoard = true;
+    }
+
+    public void AddMobToBoard(Vector2 position, Mob mob, bool instantiate)
+    {
+        if (mob == null)
+            return;
+        var cell = GetCellAtPosition(position);
+        if (cell == null)
+            return;
+        cell.SetMob(mob);
+        mob.Position = position;
+        mob.IsOnBoard = true;
+        if (instantiate && boardView != null)
+            boardView.InstantiateMobOnBoard(cell, mob);
+        mob.SceneObject.LocalScale = new Vector3(2.5f);
+    }
+
+    public void RemoveMobFromBoard(Entity entity, bool destroy)
+    {
+        if (entity is null)
+            return;
+        var cell = GetCellAtPosition(entity.Position);
+        if (cell == null)
+            return;
+        entity.IsOnBoard = false;
+        if (destroy && cell.entityObject != null)
+            SceneObject.Destroy(cell.entityObject);
+        cell.SetMob(null);
+    }
+
+    public void MoveEntity(Mob mob, Vector2 destination)
+    {
+        var target = new Vector2((int)destination.X, (int)destination.Y);
+        RemoveMobFromBoard(mob, false);
+        var cell = GetCellAtPosition(target);
+        if (cell == null)
+            return;
+        boardView?.SetMobOnCell(cell, mob.SceneObject);
+        AddMobToBoard(destination, mob, false);
+        mob.GetComponent<MobView>()?.MoveMobToCurrentCell();
+    }
+
+    public List<Entity> GetEntitiesOnBoard()
+    {
+        var result = new List<Entity>();
+        foreach (var cell in cellList)
+            if (cell.entity != null)
+                result.Add(cell.entity);
+        return result;
+    }
+
+    public Cell? GetEntityCellOnBoard(Entity entity)
+    {
+        if (entity == null)
+            return null;
+        foreach (var cell in cellList)
+            if (cell.entity != null && ReferenceEquals(cell.entity, entity))
+                return cell;
+        return null;
+    }
+
+    public bool IsEntityOnBoard(Entity entity) => GetEntityCellOnBoard(entity) != null;
+
+    /// <summary>A unit's reach in cells: the base value of its Range, cut toward zero; modifiers do not count.</summary>
+    public static int RangeOf(Entity entity)
+    {
+        foreach (var attribute in entity.AttributeSystem.Attributes)
+            if (attribute.AttributeInfo != null && attribute.AttributeInfo.Name == AttributeName.Range)
+                return (int)attribute.Flat;
+        // No reach at all; the unit's combat system reported the missing stat when it was created.
+        return -1;
+    }
+
+    /// <summary>The units of the range square, row by row from the lowest row up, each row from the lowest column up.</summary>
+    public List<Entity> GetEntitiesOnRange(Entity entity)
+    {
+        var result = new List<Entity>();
+        GetEntitiesOnRange(entity, result);
+        return result;
+    }
+
+    /// <summary>The same, appended to a caller's list, so the per-tick queries allocate nothing.</summary>
+    public void GetEntitiesOnRange(Entity entity, List<Entity> result)
+    {
+        int x = (int)entity.Position.X;
+        int y = (int)entity.Position.Y;
+        int r = RangeOf(entity);
+        for (int row = y - r; row <= y + r; row++)
+        {
+            if (row < 0 || row >= GridY)
+                continue;
+            for (int column = x - r; column <= x + r; column++)
+            {
+                if (column < 0 || column >= GridX)
+                    continue;
+                var cell = CellAt(column, row);
+                if (cell != null && cell.entity != null)
+                    result.Add(cell.entity);
+            }
+        }
+    }
+
+    // The cell (x, y) sits at index x * GridY + y; checked, since cells are only ever built in that order.
+    Cell? CellAt(int x, int y)
+    {
+        int index = x * GridY + y;
+        if (index < cellList.Count)
+        {
+            var cell = cellList[index];
+            if ((int)cell.position.X == x && (int)cell.position.Y == y)
+                return cell;
+        }
+        foreach (var cell in cellList)
+            if ((int)cell.position.X == x && (int)cell.position.Y == y)
+                return cell;
+        return null;
+    }
+
+    /// <summary>The orthogonal neighbours on the board: right, left, up a row, down a row.</summary>
+    public List<Cell> GetCellsOnRange(Entity entity)
+    {
+        var result = new List<Cell>(4);
+        GetCellsOnRange(entity, result);
+        return result;
+    }
+
+    void GetCellsOnRange(Entity entity, List<Cell> result)
+    {
+        int x = (int)entity.Position.X;
+        int y = (int)entity.Position.Y;
+        AddIfOnBoard(x + 1, y, result);
+        AddIfOnBoard(x - 1, y, result);
+        AddIfOnBoard(x, y + 1, result);
+        AddIfOnBoard(x, y - 1, result);
+    }
+
+    void AddIfOnBoard(int x, int y, List<Cell> result)
+    {
+        if (x < 0 || y < 0 || x >= GridX || y >= GridY)
+            return;
+        var cell = CellAt(x, y);
+        if (cell != null)
+            result.Add(cell);
+    }
+
+    public bool IsEntityInRange(Entity fromEntity, Entity toEntity) => GetDistance(fromEntity, toEntity) <= RangeOf(fromEntity);
+
+    /// <summary>Straight-line distance of the two positions, cut toward zero.</summary>
+    public int GetDistance(Entity fromEntity, Entity toEntity) => (int)Vector2.Distance(fromEntity.Position, toEntity.Position);
+
+    readonly List<Cell> neighbourScratch = new(4);
+
+    public Cell? GetNextFreeCellNearestToTarget(Mob mob, Entity? target)
+    {
+        if (target == null)
+            return null;
+        neighbourScratch.Clear();
+        GetCellsOnRange(mob, neighbourScratch);
+        Cell? best = null;
+        int bestDistance = 0;
+        foreach (var cell in neighbourScratch)
+        {
+            if (cell.entity != null)
+                continue;
+            int d = (int)Vector2.Distance(target.Position, cell.position);
+            if (best == null || d < bestDistance)
+            {
+                best = cell;
+                bestDistance = d;
+            }
+        }
+        neighbourScratch.Clear();
+        return best;
+    }
+}

@@ -1,0 +1,74 @@
+using Vornel.Platform;
+
+namespace Vornel.Board;
+
+/// <summary>Snapshots and resets: the player's arrangement comes back on the next stage's fresh board.</summary>
+public partial class BoardController
+{
+    /// <summary>Records, in board order, which player unit stands on which cell.</summary>
+    public void CreateBoardSnapshot()
+    {
+        var selected = new List<Cell>();
+        foreach (var cell in cellList)
+            if (cell.entity != null && cell.entity.Team == (int)Teams.Player)
+                selected.Add(cell);
+        cellListSnapshot.Clear();
+        foreach (var cell in selected)
+        {
+            var record = new Cell { position = cell.position };
+            record.SetMob(cell.entity as Mob);
+            cellListSnapshot.Add(record);
+        }
+    }
+
+    /// <summary>Drops the board's cells, and with the view every unit that stood on the board.</summary>
+    public void ResetStage()
+    {
+        cellList = [];
+        boardView?.ResetStage();
+    }
+
+    /// <summary>Recreates the recorded player units, fresh from their templates, and registers them as owned.</summary>
+    public void ResetFromSnapshot()
+    {
+        if (cellListSnapshot.Count == 0)
+            return;
+        var owned = SceneFinder.FindObjectOfType<PlayerOwnedMobsController>();
+
+        // Units still waiting on the bench were not on the board, so they survived the reset: they stay owned.
+        var stillOwned = new List<Mob>();
+        if (owned != null)
+            foreach (var mob in owned.GetOwnedMobs())
+                if (mob != null && !IsEntityOnBoard(mob) && !stillOwned.Contains(mob))
+                    stillOwned.Add(mob);
+        owned?.ResetOwnedMobs();
+        foreach (var mob in stillOwned)
+            owned!.RegisterOwnedMob(mob);
+
+        foreach (var record in cellListSnapshot)
+        {
+            var template = mobConfig?.FindTemplate(record.entityId);
+            if (template == null)
+            {
+                Log.Error("[BoardController:ResetFromSnapshot] -> No unit template with id " + record.entityId + "; the unit at " + BoardPositions.Format(record.position) + " is not restored");
+                continue;
+            }
+            template.Team = (int)Teams.Player;
+            var cell = GetCellAtPosition(record.position);
+            if (cell == null)
+                continue;
+            cell.SetMob(template);
+            AddMobToBoard(cell, true);
+            var created = cell.entity as Mob;
+            if (created != null && !ReferenceEquals(created, template))
+                owned?.RegisterOwnedMob(created);
+        }
+    }
+
+    /// <summary>Forgets the used enemy patterns and clears the view; the snapshot is kept.</summary>
+    public void ResetPlaythrough()
+    {
+        pastPatterns = [];
+        boardView?.ResetPlayhrough();
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Vornel.Platform;
+
+namespace Vornel;
+
+/// <summary>
+/// Turns an authored unit record into an engine template: a layout rectangle with the unit's picture,
+/// an input group, the unit, its view and hit-effect controller, a life bar and a hit-effect child.
+/// Instantiating the template gives an independent unit.
+/// </summary>
+public static class MobTemplateBuilder
+{
+    public const string LifeBarName = "LifeBar";
+    public const string HitEffectName = "HitVFX";
+    public const string HitEffectPicture = "sprites/icons/collision";
+
+    public static Mob Build(MobRecord record)
+    {
+        var root = SceneObject.CreateTemplate(string.IsNullOrEmpty(record.name) ? "Mob" : record.name);
+        var rect = root.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(100, 100);
+        var image = root.AddComponent<Image>();
+        image.Sprite = record.MobUp;
+        root.AddComponent<InputGroup>();
+        // The unit before its view: the view reads the hit points the unit has just filled.
+        var mob = root.AddComponent<Mob>();
+        var view = root.AddComponent<MobView>();
+        var vfx = root.AddComponent<VFXController>();
+
+        var bar = new SceneObject(LifeBarName, root);
+        var barRect = bar.AddComponent<RectTransform>();
+        barRect.AnchorMin = new Vector2(0.1f, 1f);
+        barRect.AnchorMax = new Vector2(0.9f, 1f);
+        barRect.SizeDelta = new Vector2(0, 12);
+        barRect.Pivot = new Vector2(0.5f, 0f);
+        var background = bar.AddComponent<Image>();
+        background.Color = new Color(0.1f, 0.1f, 0.1f, 0.8f);
+        background.RaycastTarget = false;
+        var slider = bar.AddComponent<Slider>();
+        var fill = new SceneObject("Fill", bar);
+        var fillRect = fill.AddComponent<RectTransform>();
+        fillRect.SizeDelta = Vector2.Zero;
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.RaycastTarget = false;
+        slider.FillRect = fillRect;
+
+        var hit = new SceneObject(HitEffectName, root);
+        var hitRect = hit.AddComponent<RectTransform>();
+        hitRect.SizeDelta = new Vector2(60, 60);
+        var hitImage = hit.AddComponent<Image>();
+        hitImage.RaycastTarget = false;
+        hitImage.Color = new Color(1f, 1f, 1f, 0.5f);
+        hitImage.Sprite = Resources.LoadPicture(HitEffectPicture);
+
+        vfx.HitVFX = hit;
+        view.vfxController = vfx;
+        view.MobUp = record.MobUp;
+        view.MobDown = record.MobDown;
+
+        mob.id = record.id;
+        mob.MobClass = record.MobClass;
+        mob.AttributeSystem.Attributes = [.. record.attributes];
+        mob.SpellSystem.LearnedSpells = [.. record.spells];
+        mob.CombatSystem.SetStartsAttacking(record.isAttacking);
+        return mob;
+    }
+}

@@ -1,0 +1,241 @@
+using System.Text.Json.Serialization;
+using halvoria.Utils;
+using Vornel.Board;
+using Vornel.Platform;
+
+namespace Vornel;
+
+/// <summary>A world ("Configs/Levels/Worlds/World" + number): its stages and its enemy patterns by difficulty.</summary>
+public class WorldConfig : DataAsset
+{
+    public List<StageConfig> stageConfigs = [];
+    public List<PatternSectionConfig> mobPatternSections = [];
+
+    /// <summary>The enemy wave of a stage counted from 1; broken content gives an error line and an empty wave.</summary>
+    public List<Cell> GetStageByIndex(int index)
+    {
+        var board = BoardController.Instance;
+        if (board == null)
+        {
+            Log.Error("[WorldConfig:GetStageByIndex(" + index + ")] -> No board controller");
+            return [];
+        }
+        if (index < 1 || index > stageConfigs.Count)
+        {
+            Error(index, "stage " + index + " is outside the world's " + stageConfigs.Count + " stages");
+            return [];
+        }
+        var stage = stageConfigs[index - 1];
+        var section = FindSection(stage.stageDifficultyLevel);
+        if (section == null)
+        {
+            Error(index, "no pattern section has level " + stage.stageDifficultyLevel);
+            return [];
+        }
+
+        board.pastPatterns ??= [];
+        bool anyUnused = false;
+        foreach (var p in section.mobPatterns)
+            if (p != null && !board.pastPatterns.Contains(p))
+                anyUnused = true;
+        if (!anyUnused)
+        {
+            // Drawing would never stop: every pattern of the section is used already.
+            Error(index, "section of level " + section.sectionLevel + " has no unused pattern left");
+            return [];
+        }
+        MobPatternConfig pattern;
+        while (true)
+        {
+            var drawn = section.mobPatterns[GameRandom.Range(0, section.mobPatterns.Count)];
+            if (drawn != null && !board.pastPatterns.Contains(drawn))
+            {
+                pattern = drawn;
+                break;
+            }
+        }
+        board.pastPatterns.Add(pattern);
+
+        var problem = pattern.FindProblem(board.GridX, board.GridY, board.mobConfig);
+        if (problem != null)
+        {
+            Error(index, "pattern \"" + pattern.name + "\" " + problem);
+            return [];
+        }
+
+        var wave = pattern.GetMobPositions();
+        var byLevel = new List<Mob>[4];
+        for (int level = 0; level < 4; level++)
+            byLevel[level] = [];
+        foreach (var template in board.mobConfig?.mobList ?? [])
+        {
+            var level = MobConfig.LevelOf(template);
+            for (int l = 1; l <= 4; l++)
+                if (level == l)
+                    byLevel[l - 1].Add(template);
+        }
+        int k = 0;
+        int[] counts = [pattern.Level1Characters, pattern.Level2Characters, pattern.Level3Characters, pattern.BossCharacters];
+        for (int l = 0; l < 4; l++)
+        {
+            for (int n = 0; n < counts[l]; n++)
+            {
+                var candidates = byLevel[l];
+                wave[k].SetMob(candidates[GameRandom.Range(0, candidates.Count)]);
+                k++;
+            }
+        }
+        return wave;
+    }
+
+    PatternSectionConfig? FindSection(int level)
+    {
+        foreach (var section in mobPatternSections)
+            if (section != null && section.sectionLevel == level)
+                return section;
+        return null;
+    }
+
+    void Error(int index, string what) =>
+        Log.Error("[WorldConfig:GetStageByIndex(" + index + ")] -> " + (ResourcePath ?? "world") + ": " + what + "; the stage gets no enemies", this);
+
+    /// <summary>Checks the world against the board and the unit list; every broken condition gets an error line.</summary>
+    public bool Validate(MobConfig? mobConfig, int gridX = 6, int gridY = 6)
+    {
+        bool ok = true;
+        void Fail(string what)
+        {
+            Log.Error("[WorldConfig:Validate] -> " + (ResourcePath ?? "world") + ": " + what, this);
+            ok = false;
+        }
+        if (stageConfigs.Count == 0)
+            Fail("the world has no stages");
+        var stagesPerLevel = new Dictionary<int, int>();
+        for (int i = 0; i < stageConfigs.Count; i++)
+        {
+            int level = stageConfigs[i].stageDifficultyLevel;
+            stagesPerLevel[level] = stagesPerLevel.GetValueOrDefault(level) + 1;
+            if (FindSection(level) == null)
+                Fail("stage " + (i + 1) + " asks for difficulty " + level + ", but no pattern section has that level");
+        }
+        foreach (var (level, stages) in stagesPerLevel)
+        {
+            var section = FindSection(level);
+            if (section != null && section.mobPatterns.Count < stages)
+                Fail("section of level " + level + " holds " + section.mobPatterns.Count + " patterns for " + stages + " stages; a pattern is used once per playthrough");
+        }
+        foreach (var section in mobPatternSections)
+        {
+            foreach (var pattern in section.mobPatterns)
+            {
+                var problem = pattern?.FindProblem(gridX, gridY, mobConfig);
+                if (problem != null)
+                    Fail("pattern \"" + pattern!.name + "\" of section " + section.sectionLevel + " " + problem);
+            }
+        }
+        return ok;
+    }
+}
+
+public class StageConfig
+{
+    public int stageDifficultyLevel;
+    public bool unlockSlot;
+    public bool unlockDraw;
+}
+
+public class PatternSectionConfig
+{
+    public List<MobPatternConfig> mobPatterns = [];
+    public int sectionLevel;
+}
+
+/// <summary>
+/// An enemy pattern. Stored as text rows, row 0 first, one character per column ('X' marks an
+/// enemy, '.' an empty cell); the placement grid is built from them when the asset loads.
+/// </summary>
+public class MobPatternConfig : IJsonOnDeserialized
+{
+    /// <summary>For error lines and authoring only.</summary>
+    public string name = "";
+
+    public List<string> rows = [];
+
+    [JsonIgnore]
+    public MultiBoolArray mobPositions = new(5, 5);
+
+    public int Level1Characters;
+    public int Level2Characters;
+    public int Level3Characters;
+    public int BossCharacters;
+
+    void IJsonOnDeserialized.OnDeserialized()
+    {
+        if (rows.Count == 0)
+            return;
+        int width = 0;
+        foreach (var row in rows)
+            width = Math.Max(width, row?.Length ?? 0);
+        mobPositions = new MultiBoolArray(width, rows.Count);
+        for (int y = 0; y < rows.Count; y++)
+            for (int x = 0; x < (rows[y]?.Length ?? 0); x++)
+                mobPositions[x, y] = rows[y][x] is 'X' or 'x';
+    }
+
+    /// <summary>One new empty record per marked cell, column by column, each column from row 0 up.</summary>
+    public List<Cell> GetMobPositions()
+    {
+        var result = new List<Cell>();
+        for (int x = 0; x < mobPositions.Width; x++)
+            for (int y = 0; y < mobPositions.Height; y++)
+                if (mobPositions[x, y])
+                    result.Add(new Cell { position = new System.Numerics.Vector2(x, y) });
+        return result;
+    }
+
+    int Asked => Level1Characters + Level2Characters + Level3Characters + BossCharacters;
+
+    /// <summary>What makes this pattern unusable on a board of that size with that unit list, or null.</summary>
+    internal string? FindProblem(int gridX, int gridY, MobConfig? mobConfig)
+    {
+        if (Level1Characters < 0 || Level2Characters < 0 || Level3Characters < 0 || BossCharacters < 0)
+            return "asks for a negative number of enemies";
+        int marked = 0;
+        for (int x = 0; x < mobPositions.Width; x++)
+        {
+            for (int y = 0; y < mobPositions.Height; y++)
+            {
+                if (!mobPositions[x, y])
+                    continue;
+                marked++;
+                if (x >= gridX || y >= gridY)
+                    return "marks cell (" + x + ", " + y + "), outside the " + gridX + " x " + gridY + " board";
+                if (y >= BoardController.FirstPlayerRow)
+                    return "marks cell (" + x + ", " + y + ") in the player's rows " + BoardController.FirstPlayerRow + " to " + (gridY - 1);
+            }
+        }
+        if (marked < Asked)
+            return "marks " + marked + " cells for " + Asked + " enemies";
+        if (mobConfig == null)
+        {
+            if (Asked > 0)
+                return "asks for enemies, but no unit list is loaded";
+        }
+        else
+        {
+            int[] counts = [Level1Characters, Level2Characters, Level3Characters, BossCharacters];
+            for (int l = 1; l <= 4; l++)
+            {
+                if (counts[l - 1] <= 0)
+                    continue;
+                bool found = false;
+                foreach (var template in mobConfig.mobList)
+                    if (MobConfig.LevelOf(template) == l)
+                        found = true;
+                if (!found)
+                    return "asks for " + counts[l - 1] + " level " + l + " enemies, but the unit list has no level " + l + " unit";
+            }
+        }
+        return null;
+    }
+}

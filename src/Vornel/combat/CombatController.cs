@@ -1,0 +1,145 @@
+using System.Collections;
+using Vornel.Board;
+using Vornel.Platform;
+
+namespace Vornel.Combat;
+
+/// <summary>
+/// Runs the combat phase: ticks every unit at a fixed interval through a routine that relaunches
+/// itself, and ends the combat when one side has no living unit on the board.
+/// </summary>
+public class CombatController : Component, ICombatController
+{
+    public Mob[] Mobs = [];
+
+    /// <summary>Tick interval in seconds of game time.</summary>
+    public float deltaTime = 0.016f;
+
+    /// <summary>The combat clock; never reset, so it runs on into the next combat of the scene.</summary>
+    public float Time;
+
+    /// <summary>Combat time after which a running combat is lost: an army that cannot win in time loses.</summary>
+    public float MaxCombatSeconds = 60f;
+
+    public static CombatController? Instance;
+
+    public bool IsCombatEnabled;
+
+    public event Action<CombatResultInfo>? OnCombatFinished;
+
+    CombatResultInfo? combatResultInfo;
+    Routine? timerCoroutine;
+    bool wasCombatStarted;
+
+    // Ticks of the running combat, for the time limit (the clock itself carries over between combats).
+    int combatTicks;
+
+    // Bumped by every start and every finish, so a tick that outlives its combat touches nothing more.
+    int combatGeneration;
+
+    public CombatResultInfo? LastResult => combatResultInfo;
+
+    /// <summary>Ticks run in the current (or last) combat.</summary>
+    public int CombatTicks => combatTicks;
+
+    protected override void OnCreate()
+    {
+        if (Instance == null)
+            Instance = this;
+    }
+
+    public void StartCombatOnCurrentRoom()
+    {
+        Mobs = [.. SceneFinder.FindObjectsOfType<Mob>()];
+        combatTicks = 0;
+        combatGeneration++;
+        timerCoroutine = StartRoutine(TimerLoop());
+        foreach (var mob in Mobs)
+        {
+            mob.CombatSystem.OnDie += OnEnemyDie;
+            mob.StartCombat();
+        }
+        wasCombatStarted = true;
+        IsCombatEnabled = true;
+    }
+
+    public void StopCombat()
+    {
+        if (timerCoroutine == null)
+            return;
+        StopRoutine(timerCoroutine);
+        timerCoroutine = null;
+        IsCombatEnabled = false;
+        combatGeneration++;
+    }
+
+    public void OnEnemyDie() => CheckIfCombatFinished();
+
+    public void CheckIfCombatFinished()
+    {
+        if (!IsCombatEnabled)
+            return;
+        int playerAlive = 0;
+        int enemyAlive = 0;
+        var board = BoardController.Instance;
+        foreach (var mob in Mobs)
+        {
+            // Only units standing on the board fight; units on the bench never act and cannot decide a combat.
+            if (mob == null || !mob.CombatSystem.IsAlive || board == null || board.GetEntityCellOnBoard(mob) == null)
+                continue;
+            if (mob.Team == (int)Teams.Player)
+                playerAlive++;
+            else
+                enemyAlive++;
+        }
+        if (playerAlive > 0 && enemyAlive > 0)
+            return;
+        Finish(enemyAlive == 0 ? Teams.Player : Teams.Enemy);
+    }
+
+    void Finish(Teams winner)
+    {
+        combatResultInfo = new CombatResultInfo { WinnerTeam = winner };
+        StopCombat();
+        OnCombatFinished?.Invoke(combatResultInfo);
+    }
+
+    public void OnCombatFinishedHandler()
+    {
+        if (combatResultInfo != null)
+            OnCombatFinished?.Invoke(combatResultInfo);
+    }
+
+    public IEnumerator TimerLoop()
+    {
+        yield return new WaitSeconds(deltaTime);
+        int generation = combatGeneration;
+
+        // A combat that starts with a side empty on the board, or has run out of time, ends before anyone acts.
+        CheckIfCombatFinished();
+        if (generation != combatGeneration)
+            yield break;
+        if (combatTicks * (double)deltaTime >= MaxCombatSeconds - 1e-6)
+        {
+            Finish(Teams.Enemy);
+            yield break;
+        }
+
+        for (int i = 0; i < Mobs.Length; i++)
+        {
+            var mob = Mobs[i];
+            if (mob == null)
+                continue;
+            mob.UpdateMe(Time, deltaTime);
+            if (generation != combatGeneration)
+                yield break;
+            if (wasCombatStarted && mob != null)
+                mob.StartCombat();
+            if (generation != combatGeneration)
+                yield break;
+        }
+        Time += deltaTime;
+        combatTicks++;
+        timerCoroutine = StartRoutine(TimerLoop());
+    }
+}

@@ -1,0 +1,162 @@
+using System.Globalization;
+using Vornel.Board;
+using Vornel.Platform;
+
+namespace Vornel;
+
+public delegate void OnAttackEventHandler(Entity target);
+
+public delegate void OnTakeDamage(DamageApplication dmgApp);
+
+public delegate void OnDieEventHandler();
+
+/// <summary>Attacking at the pace of AttackSpeed, dealing damage, and taking it reduced by Defense.</summary>
+public class CombatSystem
+{
+    public event OnAttackEventHandler? OnAttack;
+    public event OnTakeDamage? OnTakeDamage;
+    public event OnDieEventHandler? OnDie;
+
+    Entity Parent = null!;
+    AttributeSystem attributeSystem = null!;
+    TargetSystem targetSystem = null!;
+    bool isAttacking;
+    float attackIntervalAccumulator;
+    Attribute? attackSpeedAttr;
+    Attribute? aoeAttr;
+    Attribute? rangeAttr;
+    Attribute? hitPointsAttr;
+    readonly List<AttributeName> requiredAttributes =
+        [AttributeName.HitPoints, AttributeName.Damage, AttributeName.Range, AttributeName.AttackSpeed, AttributeName.AreaOfEffect];
+
+    // One list reused by every area attack, so a full board allocates nothing per tick.
+    [NotCopied]
+    List<Entity>? aoeScratch;
+
+    public bool IsAlive
+    {
+        get
+        {
+            var hp = attributeSystem?.GetAttributeByID(AttributeName.HitPoints);
+            return hp != null && hp.Capacity > 0;
+        }
+    }
+
+    /// <summary>Whether attacking is switched on.</summary>
+    public bool IsAttacking => isAttacking;
+
+    /// <summary>Seconds left before the next attack may be made.</summary>
+    public float AttackIntervalAccumulator => attackIntervalAccumulator;
+
+    /// <summary>The template's authored starting value of attacking.</summary>
+    internal void SetStartsAttacking(bool value) => isAttacking = value;
+
+    public void Init(Entity parent, AttributeSystem attributeSystem, TargetSystem targetSystem)
+    {
+        Parent = parent;
+        this.attributeSystem = attributeSystem;
+        this.targetSystem = targetSystem;
+        aoeAttr = attributeSystem.GetAttributeByID(AttributeName.AreaOfEffect);
+        attackSpeedAttr = attributeSystem.GetAttributeByID(AttributeName.AttackSpeed);
+        rangeAttr = attributeSystem.GetAttributeByID(AttributeName.Range);
+        hitPointsAttr = attributeSystem.GetAttributeByID(AttributeName.HitPoints);
+        foreach (var name in requiredAttributes)
+            if (attributeSystem.GetAttributeByID(name) == null)
+                Log.Error("[CombatSystem:Init()] -> Attribute " + name + " not found, Combat System will not work.");
+    }
+
+    public void StartAttacking() => isAttacking = true;
+
+    public void StopAttacking() => isAttacking = false;
+
+    public void Update(float time, float deltaTime) => AttackLoop(time, deltaTime);
+
+    void AttackLoop(float time, float deltaTime)
+    {
+        var target = targetSystem?.CurrentTarget;
+        // An attack never goes at the attacker's own side: a support unit targets the ally it heals.
+        if (isAttacking && IsAlive && target != null && target.Team != Parent.Team
+            && attackIntervalAccumulator == 0 && IsInRange(target))
+        {
+            if (aoeAttr != null && aoeAttr.Value > 0)
+                DoDamageAoE();
+            else
+                DoDamage(target);
+            attackIntervalAccumulator += attackSpeedAttr?.Value ?? 0;
+            OnAttack?.Invoke(target);
+        }
+        attackIntervalAccumulator = Math.Clamp(attackIntervalAccumulator - deltaTime, 0f, float.MaxValue);
+    }
+
+    bool IsInRange(Entity target)
+    {
+        var board = BoardController.Instance;
+        return board != null && board.IsEntityInRange(Parent, target);
+    }
+
+    void DoDamage(Entity target)
+    {
+        if (target == null || target.Team == Parent.Team)
+            return;
+        var damage = attributeSystem.GetAttributeByID(AttributeName.Damage);
+        if (damage == null)
+            return;
+        var damageApplication = new DamageApplication(Parent, target);
+        damageApplication.DamagesByTypes[AttributeName.Damage] = damage.Value;
+        target.CombatSystem.ReceiveDamage(damageApplication);
+    }
+
+    void DoDamageAoE()
+    {
+        var board = BoardController.Instance;
+        if (board == null)
+            return;
+        var inReach = aoeScratch ??= [];
+        inReach.Clear();
+        board.GetEntitiesOnRange(Parent, inReach);
+        for (int i = 0; i < inReach.Count; i++)
+        {
+            // A death in this attack can end the combat and rebuild the board: destroyed entries read as none.
+            var entity = inReach[i];
+            if (entity != null && entity.Team != Parent.Team)
+                DoDamage(entity);
+        }
+        inReach.Clear();
+    }
+
+    public void ReceiveDamage(DamageApplication damageApplication)
+    {
+        if (Parent == null || !IsAlive || hitPointsAttr == null)
+            return;
+        var defense = attributeSystem.GetAttributeByID(AttributeName.Defense);
+        float d = defense?.Value ?? 0;
+        float total = 0;
+        foreach (var amount in damageApplication.DamagesByTypes.Values)
+            total += Math.Clamp(amount - d, 0f, float.MaxValue);
+
+        if (total > hitPointsAttr.Capacity)
+        {
+            hitPointsAttr.CapacityRemove(hitPointsAttr.Capacity);
+        }
+        else
+        {
+            hitPointsAttr.CapacityRemove(total);
+            Log.Info((Parent.Team != 0 ? "Enemy: " : "Player: ") + Parent.Name + " received " + total.ToString(CultureInfo.InvariantCulture) + " damage.", Parent);
+        }
+
+        OnTakeDamage?.Invoke(damageApplication);
+
+        if (hitPointsAttr.Capacity == 0)
+        {
+            OnDie?.Invoke();
+            if (Parent != null)
+                Log.Info(Parent.Name + " has died.", Parent);
+        }
+    }
+
+    public void RestoreAllHitPoints()
+    {
+        if (hitPointsAttr != null)
+            hitPointsAttr.CapacityAdd(hitPointsAttr.Value);
+    }
+}

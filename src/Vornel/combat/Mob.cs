@@ -1,0 +1,56 @@
+using Vornel.Board;
+using Vornel.Combat;
+using Vornel.Platform;
+
+namespace Vornel;
+
+/// <summary>A unit: an entity with a kind identifier, a class and a decision maker.</summary>
+public class Mob : Entity
+{
+    /// <summary>The unit kind; every copy of a template carries the template's id.</summary>
+    public int id;
+
+    public AI ai = null!;
+
+    public MobClass MobClass;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        ai = new AI(this);
+    }
+
+    public virtual bool TryToAttack() => ai.AttackBehaviour();
+
+    /// <summary>The unit's combat step: only a unit on the board acts, and only while combat is on.</summary>
+    public void StartCombat()
+    {
+        var board = BoardController.Instance;
+        if (board == null || board.GetEntityCellOnBoard(this) == null)
+            return;
+        var combat = CombatController.Instance;
+        if (combat == null || !combat.IsCombatEnabled)
+            return;
+        if (TryToAttack())
+            return;
+        MoveTowardsTarget();
+    }
+
+    public void MoveTowardsTarget()
+    {
+        if (TargetSystem.CurrentTarget == null)
+            TargetSystem.Retarget(this);
+        ai.MoveToRange();
+    }
+
+    public void AllowMobDrag() => SetDrag(true);
+
+    public void BlockMobDrag() => SetDrag(false);
+
+    void SetDrag(bool allowed)
+    {
+        var group = GetComponentInChildren<InputGroup>(includeInactive: true) ?? SceneObject.AddComponent<InputGroup>();
+        group.Interactable = allowed;
+        group.BlocksRaycasts = allowed;
+    }
+}

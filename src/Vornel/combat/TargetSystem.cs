@@ -1,0 +1,163 @@
+using Vornel.Board;
+
+namespace Vornel;
+
+/// <summary>Holds a unit's current target and answers the target queries of its AI.</summary>
+public class TargetSystem
+{
+    Entity Parent = null!;
+    AttributeSystem AttributeSystem = null!;
+
+    /// <summary>An enemy to attack, or for a support unit the ally it helps; a destroyed unit reads as none.</summary>
+    public Entity? CurrentTarget;
+
+    // Scratch lists, so the per-tick queries allocate nothing.
+    [Vornel.Platform.NotCopied]
+    List<Entity>? squareScratch;
+    [Vornel.Platform.NotCopied]
+    List<Entity>? enemiesScratch;
+    [Vornel.Platform.NotCopied]
+    List<Entity>? innerScratch;
+
+    public void Init(Entity parent, AttributeSystem attributeSystem)
+    {
+        Parent = parent;
+        AttributeSystem = attributeSystem;
+    }
+
+    public void Update(float time, float deltaTime) { }
+
+    static BoardController? Board => BoardController.Instance;
+
+    List<Entity> Square(Entity centre, ref List<Entity>? scratch)
+    {
+        var list = scratch ??= [];
+        list.Clear();
+        Board?.GetEntitiesOnRange(centre, list);
+        return list;
+    }
+
+    /// <summary>The first enemy in the range square, in scan order; the range argument is not consulted.</summary>
+    public Entity? GetFirstTargetInRange(Entity startingEntity, Attribute? range)
+    {
+        var square = Square(startingEntity, ref squareScratch);
+        foreach (var unit in square)
+        {
+            if (unit != null && unit.Team != startingEntity.Team)
+            {
+                CurrentTarget = unit;
+                return unit;
+            }
+        }
+        return null;
+    }
+
+    public Entity? GetFirstAllyInRange(Mob self, Attribute? range)
+    {
+        var square = Square(self, ref squareScratch);
+        foreach (var unit in square)
+        {
+            if (unit != null && unit.Team == self.Team && !ReferenceEquals(unit, self))
+            {
+                CurrentTarget = unit;
+                return unit;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The units on the board, in board order, of the other side.</summary>
+    public List<Entity> GetEnemies(Mob self)
+    {
+        var result = new List<Entity>();
+        FillEnemies(self, result);
+        return result;
+    }
+
+    void FillEnemies(Mob self, List<Entity> result)
+    {
+        result.Clear();
+        var board = Board;
+        if (board == null)
+            return;
+        foreach (var cell in board.cellList)
+        {
+            var unit = cell.entity;
+            if (unit != null && unit.Team != self.Team)
+                result.Add(unit);
+        }
+    }
+
+    List<Entity> Enemies(Mob self)
+    {
+        var list = enemiesScratch ??= [];
+        FillEnemies(self, list);
+        return list;
+    }
+
+    /// <summary>The enemy at the smallest board distance; ties go to the earliest in the list.</summary>
+    public Entity? GetTheNearestEnemy(Mob self, List<Entity> enemies)
+    {
+        Entity? chosen = null;
+        int best = int.MaxValue;
+        var board = Board;
+        if (board == null)
+            return null;
+        foreach (var enemy in enemies)
+        {
+            int d = board.GetDistance(self, enemy);
+            if (d < best)
+            {
+                chosen = enemy;
+                best = d;
+            }
+        }
+        return chosen;
+    }
+
+    public void TargetNearestEnemy(Mob self) => CurrentTarget = GetTheNearestEnemy(self, Enemies(self));
+
+    public void Retarget(Mob self)
+    {
+        if (CurrentTarget == null)
+        {
+            CurrentTarget = GetTheNearestEnemy(self, Enemies(self));
+            return;
+        }
+        int team = CurrentTarget.Team;
+        Entity? next = null;
+        foreach (var unit in Square(self, ref squareScratch))
+        {
+            if (unit != null && unit.Team == team)
+            {
+                next = unit;
+                break;
+            }
+        }
+        CurrentTarget = next;
+    }
+
+    /// <summary>The enemy whose own range square holds the most of its side; ties go to the earliest in board order.</summary>
+    public Entity? GetEnemyInACrowdedPosition(Mob self, Attribute? range)
+    {
+        var enemies = Enemies(self);
+        if (enemies.Count == 0)
+            return null;
+        int bestCount = 0;
+        var chosen = enemies[0];
+        foreach (var enemy in enemies)
+        {
+            int count = 0;
+            foreach (var unit in Square(enemy, ref innerScratch))
+                if (unit != null && unit.Team != self.Team)
+                    count++;
+            if (count > bestCount)
+            {
+                chosen = enemy;
+                bestCount = count;
+            }
+        }
+        CurrentTarget = chosen;
+        return chosen;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Vornel;
+using Vornel.Board;
+using Vornel.Platform;
+
+/// <summary>The board's grid of cell views: built per stage, emptied by the resets, and the home of unit objects.</summary>
+public class BoardView : Component
+{
+    public SceneObject? cellPrefab;
+    public SceneObject? rowPrefab;
+    public SceneObject? prefabContainer;
+    public List<CellBehaviour>? cellViews;
+    public Dictionary<Cell, CellBehaviour>? cellBehavioursDict;
+
+    static BoardController? Board => BoardController.Instance;
+
+    /// <summary>Builds the grid if it is empty, then applies the board snapshot.</summary>
+    public void SpawnStage()
+    {
+        cellViews ??= [];
+        cellBehavioursDict ??= [];
+        var board = Board;
+        if (board == null)
+        {
+            Log.Error("[BoardView:SpawnStage] -> No board controller");
+            return;
+        }
+        if (cellBehavioursDict.Count == 0)
+        {
+            if (cellPrefab == null || rowPrefab == null || prefabContainer == null)
+            {
+                Log.Error("[BoardView:SpawnStage] -> The cell template, the row template or the container is not set", this);
+                return;
+            }
+            for (int y = 0; y < board.GridY; y++)
+            {
+                var row = SceneObject.Instantiate(rowPrefab);
+                row.SetParent(prefabContainer, keepWorldPlacement: true);
+                row.LocalScale = rowPrefab.LocalScale;
+                for (int x = 0; x < board.GridX; x++)
+                {
+                    var cellObject = SceneObject.Instantiate(cellPrefab, row);
+                    cellObject.LocalScale = cellPrefab.LocalScale;
+                    var view = cellObject.GetComponent<CellBehaviour>();
+                    if (view == null)
+                    {
+                        Log.Error("[BoardView:SpawnStage] -> The cell template has no CellBehaviour", this);
+                        continue;
+                    }
+                    var cell = board.GetCellAtPosition(new Vector2(x, y));
+                    if (cell == null)
+                        continue;
+                    view.cell = cell;
+                    cellViews.Add(view);
+                    cellBehavioursDict[cell] = view;
+                }
+            }
+        }
+
+        var snapshot = board.cellListSnapshot;
+        if (snapshot == null || snapshot.Count == 0)
+            return;
+        for (int y = 0; y < board.GridY; y++)
+        {
+            for (int x = 0; x < board.GridX; x++)
+            {
+                var position = new Vector2(x, y);
+                var view = cellViews.Find(v => v.cell != null && BoardPositions.Same(v.cell.position, position));
+                if (view == null)
+                    continue;
+                var recorded = snapshot.Find(c => BoardPositions.Same(c.position, position));
+                if (recorded != null)
+                    view.cell = recorded;
+                if (view.cell!.entityObject != null)
+                    ActivateMobOnBoard(view.cell);
+            }
+        }
+    }
+
+    public CellBehaviour? GetCellBehaviourForCell(Cell targetCell) =>
+        cellBehavioursDict != null && targetCell != null && cellBehavioursDict.TryGetValue(targetCell, out var view) ? view : null;
+
+    public CellBehaviour? GetCellBehaviourAtPosition(Vector2 position)
+    {
+        if (cellViews != null)
+            foreach (var view in cellViews)
+                if (view != null && view.cell != null && BoardPositions.Same(view.cell.position, position))
+                    return view;
+        Log.Info("CellBehaviour was not found at position: " + BoardPositions.Format(position));
+        return null;
+    }
+
+    public void SetMobOnCell(Cell cell, SceneObject mobObj)
+    {
+        var view = GetCellBehaviourAtPosition(cell.position);
+        if (view == null || mobObj == null)
+            return;
+        mobObj.SetParent(view.SceneObject, keepWorldPlacement: true);
+    }
+
+    public void SetMobOnCell(Cell cell)
+    {
+        var view = GetCellBehaviourAtPosition(cell.position);
+        if (view?.cell?.entityObject != null)
+            SetMobOnCell(cell, view.cell.entityObject);
+    }
+
+    /// <summary>Creates a unit object as a copy of the given unit on the cell; the board cell then holds the copy.</summary>
+    public SceneObject? InstantiateMobOnBoard(Cell cell, Entity entity)
+    {
+        var view = GetCellBehaviourAtPosition(cell.position);
+        if (view == null)
+            return null;
+        var mobObj = SceneObject.Instantiate(entity.SceneObject);
+        // The cell passed in is the board's own cell; a view's cell can be a snapshot record, which must not take the unit.
+        cell.SetMob(mobObj.GetComponent<Mob>());
+        mobObj.GetComponent<MobView>()?.MoveMobToCurrentCell();
+        mobObj.LocalScale = new Vector3(1.5f);
+        SetMobOnCell(cell, mobObj);
+        return mobObj;
+    }
+
+    public void ActivateMobOnBoard(Cell cell)
+    {
+        if (cell.entityObject == null)
+            return;
+        cell.entityObject.SetActive(true);
+        cell.entityObject.GetComponent<MobView>()?.MoveMobToCurrentCell();
+    }
+
+    public void ResetStage()
+    {
+        cellViews = [];
+        cellBehavioursDict = [];
+        if (prefabContainer == null)
+            return;
+        int count = prefabContainer.ChildCount;
+        for (int i = 0; i < count && prefabContainer.ChildCount > 0; i++)
+            SceneObject.DestroyImmediate(prefabContainer.GetChild(0));
+    }
+
+    public void ResetPlayhrough() => ResetStage();
+}
