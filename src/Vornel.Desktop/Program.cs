@@ -13,6 +13,9 @@ public static class Program
 
         var engine = new Engine();
         GameScenes.Register(engine);
+        GalleryScene.Register(engine);
+        using var analytics = new JsonLinesAnalyticsSink(Path.Combine(dataFolder, "analytics.jsonl"));
+        Analytics.SetSink(analytics);
 
         // VORNEL_SCENE opens another scene than the main menu, for development and automation.
         var first = Environment.GetEnvironmentVariable("VORNEL_SCENE");
@@ -32,7 +35,11 @@ public static class Program
             ScreenshotFrame = ParseLong(Environment.GetEnvironmentVariable("VORNEL_SCREENSHOT_FRAME"), 60),
             QuitAfterFrames = ParseLong(Environment.GetEnvironmentVariable("VORNEL_QUIT_AFTER_FRAMES"), 0),
         };
-        new RaylibHost(engine, options).Run(first);
+        var host = new RaylibHost(engine, options, new RaylibRenderer());
+        // VORNEL_UI_DUMP writes what the interface shows, for tests and tools outside the game.
+        var dumpPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_UI_DUMP"));
+        host.AddFrameHook(new RaylibUiHook(dumpPath is null ? null : new UiDump(dumpPath)));
+        host.Run(first);
         Log.Info("Vornel closed");
         return 0;
     }

@@ -8,13 +8,14 @@ namespace Vornel.Platform;
 /// </summary>
 public static class UiDrawPass
 {
-    public static void Draw(IUiRenderer renderer)
+    /// <summary>Draws every root canvas; answers how many there were.</summary>
+    public static int Draw(IUiRenderer renderer)
     {
         var registry = UiRegistry.Current;
         if (registry is null)
-            return;
+            return 0;
         var canvases = registry.Canvases;
-        int order = 0;
+        int order = 0, drawn = 0;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -22,7 +23,9 @@ public static class UiDrawPass
                 continue;
             var visitor = new DrawVisitor(renderer, canvas.ScreenOffset, canvas.ScaleFactor);
             UiWalker.Walk(canvas, ref visitor, includeInactive: false, ref order);
+            drawn++;
         }
+        return drawn;
     }
 
     readonly struct DrawVisitor(IUiRenderer renderer, Vector2 offset, float scale) : IUiVisitor

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Vornel.Platform.Raylib;
+
+/// <summary>
+/// Draws the interface with raylib. Textures are loaded once per picture and fonts once per pixel size
+/// (so text is rasterised at the size it is shown and stays crisp at any window size); everything is
+/// unloaded on quit. Steady frames allocate nothing: the caches are looked up with struct keys.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
+{
+    // Printable ASCII and Latin-1, enough for the game's texts.
+    static readonly int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
+    const int MaxSizesPerFont = 8;
+
+    readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, FontFamily> families = new(StringComparer.Ordinal);
+    bool loaded;
+
+    // The last font asked for: text draws glyph by glyph, so this spares a lookup per glyph.
+    string? lastFamilyName;
+    int lastSize;
+    Font lastFont;
+
+    sealed class FontFamily
+    {
+        public string? File;
+        public readonly Dictionary<int, Font> Sizes = [];
+        public readonly List<int> Order = [];
+    }
+
+    public void Load() => loaded = true;
+
+    public void Draw(Engine engine, int windowWidth, int windowHeight)
+    {
+        Screen.SetSize(windowWidth, windowHeight);
+        if (UiDrawPass.Draw(this) == 0)
+            DrawSceneName(engine, windowWidth, windowHeight);
+    }
+
+    // A scene without an interface yet still shows which scene is open.
+    static void DrawSceneName(Engine engine, int windowWidth, int windowHeight)
+    {
+        Raylib_cs.Raylib.DrawRectangle(windowWidth / 8, windowHeight / 3, windowWidth * 3 / 4, windowHeight / 6, new RColor(70, 110, 200, 255));
+        Raylib_cs.Raylib.DrawText(engine.ActiveScene?.Name ?? "Vornel", windowWidth / 8 + 20, windowHeight / 3 + 20, 40, RColor.RayWhite);
+    }
+
+    public void Unload()
+    {
+        foreach (var t in textures.Values)
+            if (t is { } texture)
+                Raylib_cs.Raylib.UnloadTexture(texture);
+        textures.Clear();
+        foreach (var f in families.Values)
+            foreach (var font in f.Sizes.Values)
+                Raylib_cs.Raylib.UnloadFont(font);
+        families.Clear();
+        lastFamilyName = null;
+        loaded = false;
+    }
+
+    // ---------------------------------------------------------------- pictures
+
+    public void DrawQuad(in ScreenQuad quad, Picture? picture, Platform.Color color)
+    {
+        var dest = new Rectangle(quad.Position.X, quad.Position.Y, quad.Size.X, quad.Size.Y);
+        var tint = ToRaylib(color);
+        if (picture is not null && TextureOf(picture) is { } texture)
+            Raylib_cs.Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, quad.Origin, quad.RotationDegrees, tint);
+        else
+            Raylib_cs.Raylib.DrawRectanglePro(dest, quad.Origin, quad.RotationDegrees, tint);
+    }
+
+    public Vector2 PictureSize(Picture picture)
+    {
+        if (picture.Width > 0)
+            return new Vector2(picture.Width, picture.Height);
+        return TextureOf(picture) is { } t ? new Vector2(t.Width, t.Height) : Vector2.Zero;
+    }
+
+    Texture2D? TextureOf(Picture picture)
+    {
+        var key = picture.ResourcePath ?? "";
+        if (textures.TryGetValue(key, out var cached))
+            return cached;
+        Texture2D? result = null;
+        if (!loaded)
+            return null;
+        var file = Resources.PictureFile(picture);
+        if (!File.Exists(file))
+        {
+            Log.Error("[RaylibRenderer] -> Missing picture \"" + key + "\" (" + file + "); it is drawn as a plain rectangle");
+        }
+        else
+        {
+            var texture = Raylib_cs.Raylib.LoadTexture(file);
+            if (Raylib_cs.Raylib.IsTextureValid(texture))
+            {
+                Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                picture.Width = texture.Width;
+                picture.Height = texture.Height;
+                result = texture;
+            }
+            else
+            {
+                Log.Error("[RaylibRenderer] -> Picture \"" + key + "\" (" + file + ") could not be decoded; it is drawn as a plain rectangle");
+            }
+        }
+        textures[key] = result;
+        return result;
+    }
+
+    // ---------------------------------------------------------------- text
+
+    public void DrawGlyph(string font, int codepoint, Vector2 topLeft, float pixelSize, Platform.Color color)
+    {
+        var f = FontAt(font, pixelSize);
+        // Whole pixels: a glyph rasterised at its size and drawn off the pixel grid would blur.
+        var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        Raylib_cs.Raylib.DrawTextCodepoint(f, codepoint, at, pixelSize, ToRaylib(color));
+    }
+
+    public float GlyphAdvance(string font, int codepoint, float pixelSize)
+    {
+        if (!loaded)
+            return HeadlessRenderer.AdvancePerPixel * pixelSize;
+        var f = FontAt(font, pixelSize);
+        int index = Raylib_cs.Raylib.GetGlyphIndex(f, codepoint);
+        float advance = f.Glyphs[index].AdvanceX;
+        if (advance == 0)
+            advance = f.Recs[index].Width;
+        return advance * pixelSize / f.BaseSize;
+    }
+
+    public float LineHeight(string font, float pixelSize) => HeadlessRenderer.LineHeightPerPixel * pixelSize;
+
+    Font FontAt(string name, float pixelSize)
+    {
+        int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 300);
+        if (ReferenceEquals(name, lastFamilyName) && size == lastSize)
+            return lastFont;
+
+        if (!families.TryGetValue(name, out var family))
+        {
+            family = new FontFamily { File = ResolveFont(name) };
+            families[name] = family;
+        }
+        if (!family.Sizes.TryGetValue(size, out var font))
+        {
+            font = LoadFont(family, name, size);
+            if (family.File is not null)
+            {
+                // A window dragged through many sizes would pile up atlases; keep the recent ones.
+                if (family.Order.Count >= MaxSizesPerFont)
+                {
+                    int oldest = family.Order[0];
+                    family.Order.RemoveAt(0);
+                    if (family.Sizes.Remove(oldest, out var old))
+                        Raylib_cs.Raylib.UnloadFont(old);
+                }
+                family.Sizes[size] = font;
+                family.Order.Add(size);
+            }
+        }
+        lastFamilyName = name;
+        lastSize = size;
+        lastFont = font;
+        return font;
+    }
+
+    static string? ResolveFont(string name)
+    {
+        var key = name.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? name[..^4] : name;
+        var file = Resources.ResolvePath(key, ".ttf");
+        if (file is null)
+            return null;
+        if (!File.Exists(file))
+        {
+            Log.Error("[RaylibRenderer] -> Missing font \"" + name + "\" (" + file + "); its labels use the built-in font");
+            return null;
+        }
+        return file;
+    }
+
+    static Font LoadFont(FontFamily family, string name, int size)
+    {
+        if (family.File is null)
+            return Raylib_cs.Raylib.GetFontDefault();
+        var font = Raylib_cs.Raylib.LoadFontEx(family.File, size, codepoints, codepoints.Length);
+        if (!Raylib_cs.Raylib.IsFontValid(font) || font.Texture.Id == 0)
+        {
+            Log.Error("[RaylibRenderer] -> Font \"" + name + "\" (" + family.File + ") could not be read; its labels use the built-in font");
+            family.File = null;
+            return Raylib_cs.Raylib.GetFontDefault();
+        }
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    static RColor ToRaylib(Platform.Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+}
