@@ -115,3 +115,20 @@ public class RoutineTests : IDisposable
         Assert.Equal(120, owner.ResumedInFrame);
     }
 }
+
+public class HeadlessClockTests
+{
+    [Theory]
+    [InlineData(1f / 60f, 0.5, 30)]
+    [InlineData(1f / 60f, 1.0, 60)]
+    [InlineData(0.016f, 1.0, 63)]
+    [InlineData(0.1f, 0.25, 3)]
+    [InlineData(0.1f, 0.3, 3)]
+    public void Advancing_seconds_runs_the_whole_frames_that_cover_them(float frameLength, double seconds, long frames)
+    {
+        using var host = new HeadlessHost(frameLength);
+        host.BootEmpty();
+        host.AdvanceSeconds(seconds);
+        Assert.Equal(frames, host.Engine.FrameCount);
+    }
+}

@@ -67,7 +67,10 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs as many whole frames as it takes for <paramref name="seconds"/> of real time to pass.</summary>
     public void AdvanceSeconds(double seconds)
     {
-        int frames = (int)Math.Ceiling(seconds / FrameLength - 1e-6);
+        // A frame length like 1/60 is not exact in floats: a count within a hair of a whole number is that number.
+        double exact = seconds / FrameLength;
+        double nearest = Math.Round(exact);
+        int frames = (int)(Math.Abs(exact - nearest) < 1e-4 ? nearest : Math.Ceiling(exact));
         RunFrames(Math.Max(frames, 0));
     }
 
