@@ -48,6 +48,21 @@ static class AssetReferences
         return Resources.Load<T>(path);
     }
 
+    internal static List<T> ReadList<T>(ref Utf8JsonReader reader) where T : Asset
+    {
+        if (reader.TokenType != JsonTokenType.StartArray)
+            throw new JsonException("expected a list of resource paths for " + typeof(T).Name);
+        var list = new List<T>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            // A path that does not load was reported by the loader; the list keeps the others.
+            var item = ReadOne<T>(ref reader);
+            if (item != null)
+                list.Add(item);
+        }
+        return list;
+    }
+
     internal static void WriteOne(Utf8JsonWriter writer, Asset? value)
     {
         if (value?.ResourcePath == null)
@@ -68,19 +83,7 @@ sealed class AssetPathConverter<T> : JsonConverter<T> where T : Asset
 
 sealed class AssetListConverter<T> : JsonConverter<List<T>> where T : Asset
 {
-    public override List<T>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-    {
-        if (reader.TokenType != JsonTokenType.StartArray)
-            throw new JsonException("expected a list of resource paths for " + typeof(T).Name);
-        var list = new List<T>();
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-        {
-            var item = AssetReferences.ReadOne<T>(ref reader);
-            if (item != null)
-                list.Add(item);
-        }
-        return list;
-    }
+    public override List<T>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => AssetReferences.ReadList<T>(ref reader);
 
     public override void Write(Utf8JsonWriter writer, List<T> value, JsonSerializerOptions options)
     {
@@ -93,19 +96,7 @@ sealed class AssetListConverter<T> : JsonConverter<List<T>> where T : Asset
 
 sealed class AssetArrayConverter<T> : JsonConverter<T[]> where T : Asset
 {
-    public override T[]? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-    {
-        if (reader.TokenType != JsonTokenType.StartArray)
-            throw new JsonException("expected a list of resource paths for " + typeof(T).Name);
-        var list = new List<T>();
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-        {
-            var item = AssetReferences.ReadOne<T>(ref reader);
-            if (item != null)
-                list.Add(item);
-        }
-        return [.. list];
-    }
+    public override T[]? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => [.. AssetReferences.ReadList<T>(ref reader)];
 
     public override void Write(Utf8JsonWriter writer, T[] value, JsonSerializerOptions options)
     {

@@ -61,26 +61,11 @@ public class GalleryDragWindowTest
         }
     }
 
-    static Process StartGallery(string display, string dump)
+    static Process StartGallery(string display, string dump) => WindowTestSupport.StartGameOnDisplay(display, new Dictionary<string, string>
     {
-        var dll = WindowTestSupport.DesktopDll();
-        var info = new ProcessStartInfo("dotnet", [dll])
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Path.GetDirectoryName(dll)!,
-        };
-        info.Environment["DISPLAY"] = display;
-        info.Environment["VORNEL_SCENE"] = "Gallery";
-        info.Environment["VORNEL_UI_DUMP"] = dump;
-        var process = Process.Start(info)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
+        ["VORNEL_SCENE"] = "Gallery",
+        ["VORNEL_UI_DUMP"] = dump,
+    });
 
     static string I(double v) => ((int)Math.Round(v)).ToString(CultureInfo.InvariantCulture);
 

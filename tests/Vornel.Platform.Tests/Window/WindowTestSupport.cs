@@ -63,13 +63,23 @@ static class WindowTestSupport
     public static Process StartGame(int width, int height, IDictionary<string, string> environment)
     {
         var xvfb = XvfbRun ?? throw new InvalidOperationException("xvfb-run is required for window tests (apt-get install xvfb)");
-        var info = new ProcessStartInfo(xvfb, ["-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", DesktopDll()])
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Path.GetDirectoryName(DesktopDll())!,
-        };
+        return Start(new ProcessStartInfo(xvfb, ["-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", DesktopDll()]), environment);
+    }
+
+    /// <summary>Starts the game on an X display that is already running.</summary>
+    public static Process StartGameOnDisplay(string display, IDictionary<string, string> environment)
+    {
+        var info = new ProcessStartInfo("dotnet", [DesktopDll()]);
+        info.Environment["DISPLAY"] = display;
+        return Start(info, environment);
+    }
+
+    static Process Start(ProcessStartInfo info, IDictionary<string, string> environment)
+    {
+        info.UseShellExecute = false;
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.WorkingDirectory = Path.GetDirectoryName(DesktopDll())!;
         foreach (var (key, value) in environment)
             info.Environment[key] = value;
         var process = Process.Start(info)!;
