@@ -144,7 +144,8 @@ public partial class BoardController : IBoardController
         mob.IsOnBoard = true;
         if (instantiate && boardView != null)
             boardView.InstantiateMobOnBoard(cell, mob);
-        mob.SceneObject.LocalScale = new Vector3(2.5f);
+        // The same scale as a unit the board view creates, so that a unit keeps its size when it steps or is dropped.
+        mob.SceneObject.LocalScale = new Vector3(BoardView.UnitScale);
     }
 
     public void RemoveMobFromBoard(Entity entity, bool destroy)

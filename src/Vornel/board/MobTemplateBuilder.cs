@@ -12,7 +12,7 @@ public static class MobTemplateBuilder
 {
     public const string LifeBarName = "LifeBar";
     public const string HitEffectName = "HitVFX";
-    public const string HitEffectPicture = "sprites/icons/collision";
+    public const string HitEffectPicture = "sprites/effects/ground-ring";
 
     public static Mob Build(MobRecord record)
     {
@@ -44,12 +44,16 @@ public static class MobTemplateBuilder
         fillImage.RaycastTarget = false;
         slider.FillRect = fillRect;
 
+        // The hit effect is a ring at the unit's feet: it goes out when the unit is hit and comes back when it recovers.
         var hit = new SceneObject(HitEffectName, root);
         var hitRect = hit.AddComponent<RectTransform>();
-        hitRect.SizeDelta = new Vector2(60, 60);
+        hitRect.AnchorMin = hitRect.AnchorMax = new Vector2(0.5f, 1f);
+        hitRect.Pivot = new Vector2(0.5f, 0.5f);
+        hitRect.SizeDelta = new Vector2(96, 30);
+        hitRect.AnchoredPosition = new Vector2(0, -8);
         var hitImage = hit.AddComponent<Image>();
         hitImage.RaycastTarget = false;
-        hitImage.Color = new Color(1f, 1f, 1f, 0.5f);
+        hitImage.Color = new Color(1f, 1f, 1f, 0.75f);
         hitImage.Sprite = Resources.LoadPicture(HitEffectPicture);
 
         vfx.HitVFX = hit;

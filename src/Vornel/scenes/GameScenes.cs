@@ -11,6 +11,7 @@ public static class GameScenes
     public static void Register(Engine engine)
     {
         engine.RegisterScene(MainMenu, BuildMainMenu);
+        ArenaScene.Register(engine);
     }
 
     static void BuildMainMenu()

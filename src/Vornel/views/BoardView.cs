@@ -6,6 +6,9 @@ using Vornel.Platform;
 /// <summary>The board's grid of cell views: built per stage, emptied by the resets, and the home of unit objects.</summary>
 public class BoardView : Component
 {
+    /// <summary>The local scale of a unit standing on a cell view, however it got there.</summary>
+    public const float UnitScale = 1.5f;
+
     public SceneObject? cellPrefab;
     public SceneObject? rowPrefab;
     public SceneObject? prefabContainer;
@@ -115,7 +118,7 @@ public class BoardView : Component
         // The cell passed in is the board's own cell; a view's cell can be a snapshot record, which must not take the unit.
         cell.SetMob(mobObj.GetComponent<Mob>());
         mobObj.GetComponent<MobView>()?.MoveMobToCurrentCell();
-        mobObj.LocalScale = new Vector3(1.5f);
+        mobObj.LocalScale = new Vector3(UnitScale);
         SetMobOnCell(cell, mobObj);
         return mobObj;
     }

@@ -121,7 +121,8 @@ public class BoardRulesTests
         a.Board.AddMobToBoard(At(2, 4), unit, false);
         Assert.Same(unit, a.Board.GetCellAtPosition(At(1, 4))!.entity);
         Assert.Same(unit, a.Board.GetCellAtPosition(At(2, 4))!.entity);
-        Assert.Equal(new Vector3(2.5f), unit.SceneObject.LocalScale);
+        // A placed unit has the size of a unit the board view creates: it does not grow when it steps.
+        Assert.Equal(new Vector3(BoardView.UnitScale), unit.SceneObject.LocalScale);
 
         a.Board.MoveEntity(unit, At(3, 4));
         Assert.Null(a.Board.GetCellAtPosition(At(2, 4))!.entity);

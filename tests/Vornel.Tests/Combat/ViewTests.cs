@@ -68,6 +68,10 @@ public class ViewTests
         Assert.Equal(At(2, 4), unit.Position);
         Assert.True(unit.IsOnBoard);
 
+        // A step keeps the size the unit was created with.
+        s.Board.MoveEntity(unit, At(2, 3));
+        Assert.Equal(new Vector3(1.5f), unit.SceneObject.LocalScale);
+
         // The slide ends at the centre of the cell view.
         unit.SceneObject.LocalPosition = new Vector3(40, 40, 0);
         s.Host.AdvanceSeconds(1.1);
