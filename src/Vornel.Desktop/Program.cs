@@ -34,6 +34,7 @@ public static class Program
             ScreenshotPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_SCREENSHOT")),
             ScreenshotFrame = ParseLong(Environment.GetEnvironmentVariable("VORNEL_SCREENSHOT_FRAME"), 60),
             QuitAfterFrames = ParseLong(Environment.GetEnvironmentVariable("VORNEL_QUIT_AFTER_FRAMES"), 0),
+            ReportAllocations = Environment.GetEnvironmentVariable("VORNEL_ALLOC_REPORT") == "1",
         };
         var host = new RaylibHost(engine, options, new RaylibRenderer());
         // VORNEL_UI_DUMP writes what the interface shows, for tests and tools outside the game.

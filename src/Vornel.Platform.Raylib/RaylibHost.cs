@@ -45,6 +45,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>Closes the window after this many frames (0: never), for automation.</summary>
     public long QuitAfterFrames { get; init; }
+
+    /// <summary>Logs the managed bytes the frame loop allocated per frame, measured over frames 120 to 420.</summary>
+    public bool ReportAllocations { get; init; }
 }
 
 /// <summary>The desktop window: measured frames, keyboard, drawing through an <see cref="IHostRenderer"/>.</summary>
@@ -97,6 +100,8 @@ public sealed class RaylibHost
                 renderer.Draw(engine, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
                 Raylib_cs.Raylib.EndDrawing();
                 frame++;
+                if (options.ReportAllocations)
+                    MeasureAllocations(frame);
 
                 foreach (var hook in hooks)
                     hook.AfterDraw(engine, frame);
@@ -112,6 +117,19 @@ public sealed class RaylibHost
             renderer.Unload();
             Raylib_cs.Raylib.CloseWindow();
         }
+    }
+
+    long allocatedAtStart;
+
+    // The first frames load textures and fonts; the steady frames after them should allocate nothing.
+    void MeasureAllocations(long frame)
+    {
+        const long first = 120, last = 420;
+        if (frame == first)
+            allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        else if (frame == last)
+            Log.Info("[RaylibHost] -> " + ((GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / (double)(last - first)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
+                + " B allocated per frame over frames " + first + " to " + last + " of scene " + engine.ActiveScene?.Name);
     }
 
     static void PollKeyboard()
