@@ -119,7 +119,7 @@ public sealed class AttributeSystem
 
     internal static string OwnerName(Entity? owner)
     {
-        if (owner is null)
+        if (owner == null)
             return "(no owner)";
         var name = owner.Name;
         return string.IsNullOrEmpty(name) ? owner.GetType().Name : name;

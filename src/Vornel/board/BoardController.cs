@@ -58,7 +58,8 @@ public partial class BoardController : IBoardController
         {
             Log.Error("[BoardController:InitializeNextRoom(" + worldNumber + ", " + stageNumber + ")] -> World " + worldNumber + " could not be loaded; the board stays empty");
             BuildCells();
-            boardView?.SpawnStage();
+            if (boardView != null)
+                boardView.SpawnStage();
         }
         ResetFromSnapshot();
         ReportStageStart(stageNumber);
@@ -74,7 +75,8 @@ public partial class BoardController : IBoardController
     public void LoadStage(WorldConfig worldConfig, int stage)
     {
         BuildCells();
-        boardView?.SpawnStage();
+        if (boardView != null)
+            boardView.SpawnStage();
         LoadStageConfig(worldConfig, stage);
         SceneFinder.FindObjectOfType<IStageProgressDisplay>()?.SetProgress(stage);
     }
@@ -88,7 +90,8 @@ public partial class BoardController : IBoardController
             template.Team = (int)Teams.Enemy;
             AddMobToBoard(record, true);
             var placed = record.entityObject != null ? record.entityObject.GetComponent<Mob>() : null;
-            placed?.BlockMobDrag();
+            if (placed != null)
+                placed.BlockMobDrag();
         }
     }
 
@@ -150,7 +153,7 @@ public partial class BoardController : IBoardController
 
     public void RemoveMobFromBoard(Entity entity, bool destroy)
     {
-        if (entity is null)
+        if (entity == null)
             return;
         var cell = GetCellAtPosition(entity.Position);
         if (cell == null)
@@ -168,9 +171,12 @@ public partial class BoardController : IBoardController
         var cell = GetCellAtPosition(target);
         if (cell == null)
             return;
-        boardView?.SetMobOnCell(cell, mob.SceneObject);
+        if (boardView != null)
+            boardView.SetMobOnCell(cell, mob.SceneObject);
         AddMobToBoard(destination, mob, false);
-        mob.GetComponent<MobView>()?.MoveMobToCurrentCell();
+        var view = mob.GetComponent<MobView>();
+        if (view != null)
+            view.MoveMobToCurrentCell();
     }
 
     public List<Entity> GetEntitiesOnBoard()
