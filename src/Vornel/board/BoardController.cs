@@ -203,11 +203,9 @@ public partial class BoardController : IBoardController
     /// <summary>A unit's reach in cells: the base value of its Range, cut toward zero; modifiers do not count.</summary>
     public static int RangeOf(Entity entity)
     {
-        foreach (var attribute in entity.AttributeSystem.Attributes)
-            if (attribute.AttributeInfo != null && attribute.AttributeInfo.Name == AttributeName.Range)
-                return (int)attribute.Flat;
-        // No reach at all; the unit's combat system reported the missing stat when it was created.
-        return -1;
+        // Without Range there is no reach at all; the unit's combat system reported the missing stat when it was created.
+        var range = entity.AttributeSystem.FindAttribute(AttributeName.Range);
+        return range != null ? (int)range.Flat : -1;
     }
 
     /// <summary>The units of the range square, row by row from the lowest row up, each row from the lowest column up.</summary>
