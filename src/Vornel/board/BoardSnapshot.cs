@@ -8,13 +8,11 @@ public partial class BoardController
     /// <summary>Records, in board order, which player unit stands on which cell.</summary>
     public void CreateBoardSnapshot()
     {
-        var selected = new List<Cell>();
-        foreach (var cell in cellList)
-            if (cell.entity != null && cell.entity.Team == (int)Teams.Player)
-                selected.Add(cell);
         cellListSnapshot.Clear();
-        foreach (var cell in selected)
+        foreach (var cell in cellList)
         {
+            if (cell.entity == null || cell.entity.Team != (int)Teams.Player)
+                continue;
             var record = new Cell { position = cell.position };
             record.SetMob(cell.entity as Mob);
             cellListSnapshot.Add(record);
