@@ -237,7 +237,7 @@ public partial class BoardController : IBoardController
         }
     }
 
-    // The cell (x, y) sits at index x * GridY + y; checked, since cells are only ever built in that order.
+    // Built cells put (x, y) at index x * GridY + y; a list filled in another order is searched instead.
     Cell? CellAt(int x, int y)
     {
         int index = x * GridY + y;
