@@ -58,6 +58,26 @@ public class AttributeSystemTests
     }
 
     [Fact]
+    public void FindAttribute_answers_as_the_lookup_does_but_writes_no_line()
+    {
+        using var host = new HeadlessHost();
+        var config = Config(AttributeName.Range);
+        var first = Attr(config, 1);
+        var second = Attr(config, 2);
+        var set = Set(first, second);
+
+        Assert.Same(second, set.FindAttribute(AttributeName.Range));
+        Assert.Null(set.FindAttribute(AttributeName.Cooldown));
+        Assert.Null(set.FindAttribute(AttributeName.Cooldown));
+        Assert.Empty(host.Log.Lines);
+
+        // A found stat is cached like any successful lookup: the lookup keeps answering it.
+        set.Attributes.Clear();
+        Assert.Same(second, set.GetAttributeByID(AttributeName.Range));
+        Assert.Empty(host.Log.Lines);
+    }
+
+    [Fact]
     public void A_set_never_initialised_with_two_attributes_of_one_name_answers_the_later_and_keeps_answering_it()
     {
         using var host = new HeadlessHost();

@@ -33,6 +33,18 @@ public sealed class AttributeSystem
     /// <summary>The attribute of the given stat, or null after an error line.</summary>
     public Attribute? GetAttributeByID(AttributeName attributeName)
     {
+        var found = FindAttribute(attributeName);
+        if (found is null)
+            Log.Error("[AttributeSystem:GetAttributeByID(" + attributeName + ") -> Not found", Parent);
+        return found;
+    }
+
+    /// <summary>
+    /// The same lookup without the error line, for rules and content checks that treat a missing stat
+    /// themselves: from the cache, else the last attribute of that stat in the list, which is then cached.
+    /// </summary>
+    public Attribute? FindAttribute(AttributeName attributeName)
+    {
         var cache = attributesFinderCache ??= [];
         if (cache.TryGetValue(attributeName, out var cached))
             return cached;
@@ -49,12 +61,8 @@ public sealed class AttributeSystem
             }
         }
         if (found is not null)
-        {
             cache[attributeName] = found;
-            return found;
-        }
-        Log.Error("[AttributeSystem:GetAttributeByID(" + attributeName + ") -> Not found", Parent);
-        return null;
+        return found;
     }
 
     /// <summary>Attaches the modifiers of another set to the matching stats of this one.</summary>
@@ -119,7 +127,7 @@ public sealed class AttributeSystem
 
     internal static string OwnerName(Entity? owner)
     {
-        if (owner is null)
+        if (owner == null)
             return "(no owner)";
         var name = owner.Name;
         return string.IsNullOrEmpty(name) ? owner.GetType().Name : name;
@@ -136,13 +144,8 @@ public static class AttributeChecks
     /// </summary>
     public static bool HasLevel(AttributeSystem? attributeSystem, string ownerName)
     {
-        var attributes = attributeSystem?.Attributes;
-        if (attributes is not null)
-        {
-            foreach (var a in attributes)
-                if (a?.AttributeInfo is not null && a.AttributeInfo.Name == AttributeName.Level)
-                    return true;
-        }
+        if (attributeSystem?.FindAttribute(AttributeName.Level) is not null)
+            return true;
         Log.Error("[AttributeChecks:HasLevel(" + ownerName + ")] -> Unit template " + ownerName + " has no Level attribute");
         return false;
     }

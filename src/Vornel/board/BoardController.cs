@@ -58,7 +58,8 @@ public partial class BoardController : IBoardController
         {
             Log.Error("[BoardController:InitializeNextRoom(" + worldNumber + ", " + stageNumber + ")] -> World " + worldNumber + " could not be loaded; the board stays empty");
             BuildCells();
-            boardView?.SpawnStage();
+            if (boardView != null)
+                boardView.SpawnStage();
         }
         ResetFromSnapshot();
         ReportStageStart(stageNumber);
@@ -74,7 +75,8 @@ public partial class BoardController : IBoardController
     public void LoadStage(WorldConfig worldConfig, int stage)
     {
         BuildCells();
-        boardView?.SpawnStage();
+        if (boardView != null)
+            boardView.SpawnStage();
         LoadStageConfig(worldConfig, stage);
         SceneFinder.FindObjectOfType<IStageProgressDisplay>()?.SetProgress(stage);
     }
@@ -88,7 +90,8 @@ public partial class BoardController : IBoardController
             template.Team = (int)Teams.Enemy;
             AddMobToBoard(record, true);
             var placed = record.entityObject != null ? record.entityObject.GetComponent<Mob>() : null;
-            placed?.BlockMobDrag();
+            if (placed != null)
+                placed.BlockMobDrag();
         }
     }
 
@@ -150,7 +153,7 @@ public partial class BoardController : IBoardController
 
     public void RemoveMobFromBoard(Entity entity, bool destroy)
     {
-        if (entity is null)
+        if (entity == null)
             return;
         var cell = GetCellAtPosition(entity.Position);
         if (cell == null)
@@ -168,9 +171,12 @@ public partial class BoardController : IBoardController
         var cell = GetCellAtPosition(target);
         if (cell == null)
             return;
-        boardView?.SetMobOnCell(cell, mob.SceneObject);
+        if (boardView != null)
+            boardView.SetMobOnCell(cell, mob.SceneObject);
         AddMobToBoard(destination, mob, false);
-        mob.GetComponent<MobView>()?.MoveMobToCurrentCell();
+        var view = mob.GetComponent<MobView>();
+        if (view != null)
+            view.MoveMobToCurrentCell();
     }
 
     public List<Entity> GetEntitiesOnBoard()
@@ -197,11 +203,9 @@ public partial class BoardController : IBoardController
     /// <summary>A unit's reach in cells: the base value of its Range, cut toward zero; modifiers do not count.</summary>
     public static int RangeOf(Entity entity)
     {
-        foreach (var attribute in entity.AttributeSystem.Attributes)
-            if (attribute.AttributeInfo != null && attribute.AttributeInfo.Name == AttributeName.Range)
-                return (int)attribute.Flat;
-        // No reach at all; the unit's combat system reported the missing stat when it was created.
-        return -1;
+        // Without Range there is no reach at all; the unit's combat system reported the missing stat when it was created.
+        var range = entity.AttributeSystem.FindAttribute(AttributeName.Range);
+        return range != null ? (int)range.Flat : -1;
     }
 
     /// <summary>The units of the range square, row by row from the lowest row up, each row from the lowest column up.</summary>
@@ -233,7 +237,7 @@ public partial class BoardController : IBoardController
         }
     }
 
-    // The cell (x, y) sits at index x * GridY + y; checked, since cells are only ever built in that order.
+    // Built cells put (x, y) at index x * GridY + y; a list filled in another order is searched instead.
     Cell? CellAt(int x, int y)
     {
         int index = x * GridY + y;

@@ -8,13 +8,11 @@ public partial class BoardController
     /// <summary>Records, in board order, which player unit stands on which cell.</summary>
     public void CreateBoardSnapshot()
     {
-        var selected = new List<Cell>();
-        foreach (var cell in cellList)
-            if (cell.entity != null && cell.entity.Team == (int)Teams.Player)
-                selected.Add(cell);
         cellListSnapshot.Clear();
-        foreach (var cell in selected)
+        foreach (var cell in cellList)
         {
+            if (cell.entity == null || cell.entity.Team != (int)Teams.Player)
+                continue;
             var record = new Cell { position = cell.position };
             record.SetMob(cell.entity as Mob);
             cellListSnapshot.Add(record);
@@ -25,7 +23,8 @@ public partial class BoardController
     public void ResetStage()
     {
         cellList = [];
-        boardView?.ResetStage();
+        if (boardView != null)
+            boardView.ResetStage();
     }
 
     /// <summary>Recreates the recorded player units, fresh from their templates, and registers them as owned.</summary>
@@ -35,15 +34,17 @@ public partial class BoardController
             return;
         var owned = SceneFinder.FindObjectOfType<PlayerOwnedMobsController>();
 
-        // Units still waiting on the bench were not on the board, so they survived the reset: they stay owned.
-        var stillOwned = new List<Mob>();
         if (owned != null)
+        {
+            // Units still waiting on the bench were not on the board, so they survived the reset: they stay owned.
+            var stillOwned = new List<Mob>();
             foreach (var mob in owned.GetOwnedMobs())
                 if (mob != null && !IsEntityOnBoard(mob) && !stillOwned.Contains(mob))
                     stillOwned.Add(mob);
-        owned?.ResetOwnedMobs();
-        foreach (var mob in stillOwned)
-            owned!.RegisterOwnedMob(mob);
+            owned.ResetOwnedMobs();
+            foreach (var mob in stillOwned)
+                owned.RegisterOwnedMob(mob);
+        }
 
         foreach (var record in cellListSnapshot)
         {
@@ -60,8 +61,8 @@ public partial class BoardController
             cell.SetMob(template);
             AddMobToBoard(cell, true);
             var created = cell.entity as Mob;
-            if (created != null && !ReferenceEquals(created, template))
-                owned?.RegisterOwnedMob(created);
+            if (owned != null && created != null && !ReferenceEquals(created, template))
+                owned.RegisterOwnedMob(created);
         }
     }
 
@@ -69,6 +70,7 @@ public partial class BoardController
     public void ResetPlaythrough()
     {
         pastPatterns = [];
-        boardView?.ResetPlayhrough();
+        if (boardView != null)
+            boardView.ResetPlayhrough();
     }
 }

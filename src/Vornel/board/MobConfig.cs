@@ -36,14 +36,7 @@ public class MobConfig : DataAsset, IJsonOnDeserialized
     }
 
     /// <summary>The Flat of a template's Level, or null when it has none; quiet, since the load check reports it once.</summary>
-    internal static float? LevelOf(Entity mob)
-    {
-        Attribute? level = null;
-        foreach (var attribute in mob.AttributeSystem.Attributes)
-            if (attribute.AttributeInfo != null && attribute.AttributeInfo.Name == AttributeName.Level)
-                level = attribute;
-        return level?.Flat;
-    }
+    internal static float? LevelOf(Entity mob) => mob.AttributeSystem.FindAttribute(AttributeName.Level)?.Flat;
 
     /// <summary>Checks the unit list; every broken condition gets an error line naming the asset.</summary>
     public bool Validate()
@@ -69,7 +62,7 @@ public class MobConfig : DataAsset, IJsonOnDeserialized
             }
             foreach (var name in RequiredStats)
             {
-                if (!template.AttributeSystem.Attributes.Exists(a => a.AttributeInfo != null && a.AttributeInfo.Name == name))
+                if (template.AttributeSystem.FindAttribute(name) == null)
                 {
                     Error("unit \"" + template.Name + "\" (id " + template.id + ") has no " + name + " attribute");
                     ok = false;

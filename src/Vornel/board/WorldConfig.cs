@@ -68,14 +68,10 @@ public class WorldConfig : DataAsset
         for (int level = 0; level < 4; level++)
             byLevel[level] = [];
         foreach (var template in board.mobConfig?.mobList ?? [])
-        {
-            var level = MobConfig.LevelOf(template);
-            for (int l = 1; l <= 4; l++)
-                if (level == l)
-                    byLevel[l - 1].Add(template);
-        }
+            if (MobConfig.LevelOf(template) is float level && level is 1f or 2f or 3f or 4f)
+                byLevel[(int)level - 1].Add(template);
         int k = 0;
-        int[] counts = [pattern.Level1Characters, pattern.Level2Characters, pattern.Level3Characters, pattern.BossCharacters];
+        var counts = pattern.CountsByLevel;
         for (int l = 0; l < 4; l++)
         {
             for (int n = 0; n < counts[l]; n++)
@@ -195,6 +191,9 @@ public class MobPatternConfig : IJsonOnDeserialized
 
     int Asked => Level1Characters + Level2Characters + Level3Characters + BossCharacters;
 
+    /// <summary>The enemies asked for at levels 1 to 4, in the order the wave is filled.</summary>
+    internal int[] CountsByLevel => [Level1Characters, Level2Characters, Level3Characters, BossCharacters];
+
     /// <summary>What makes this pattern unusable on a board of that size with that unit list, or null.</summary>
     internal string? FindProblem(int gridX, int gridY, MobConfig? mobConfig)
     {
@@ -223,16 +222,13 @@ public class MobPatternConfig : IJsonOnDeserialized
         }
         else
         {
-            int[] counts = [Level1Characters, Level2Characters, Level3Characters, BossCharacters];
+            var counts = CountsByLevel;
             for (int l = 1; l <= 4; l++)
             {
                 if (counts[l - 1] <= 0)
                     continue;
-                bool found = false;
-                foreach (var template in mobConfig.mobList)
-                    if (MobConfig.LevelOf(template) == l)
-                        found = true;
-                if (!found)
+                int level = l;
+                if (!mobConfig.mobList.Exists(template => MobConfig.LevelOf(template) == level))
                     return "asks for " + counts[l - 1] + " level " + l + " enemies, but the unit list has no level " + l + " unit";
             }
         }

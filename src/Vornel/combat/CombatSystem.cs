@@ -94,10 +94,9 @@ public class CombatSystem
         return board != null && board.IsEntityInRange(Parent, target);
     }
 
+    // Both callers pass a live enemy only: the attack loop tests its target, the area attack every unit in reach.
     void DoDamage(Entity target)
     {
-        if (target == null || target.Team == Parent.Team)
-            return;
         var damage = attributeSystem.GetAttributeByID(AttributeName.Damage);
         if (damage == null)
             return;

@@ -49,7 +49,9 @@ public class Mob : Entity
 
     void SetDrag(bool allowed)
     {
-        var group = GetComponentInChildren<InputGroup>(includeInactive: true) ?? SceneObject.AddComponent<InputGroup>();
+        var group = GetComponentInChildren<InputGroup>(includeInactive: true);
+        if (group == null)
+            group = SceneObject.AddComponent<InputGroup>();
         group.Interactable = allowed;
         group.BlocksRaycasts = allowed;
     }

@@ -15,9 +15,9 @@ public class SpellSystem
 
     public event OnSpellCastEventHandler? OnSpellCast;
 
-    // Cooldowns to drop after a pass; kept to avoid allocating every tick.
+    // The spells on cooldown, copied out before a pass writes the entries; kept to avoid allocating every tick.
     [Vornel.Platform.NotCopied]
-    List<Spell>? expired;
+    List<Spell>? cooling;
 
     public void Init(Entity parent, AttributeSystem attributeSystem)
     {
@@ -66,30 +66,18 @@ public class SpellSystem
     {
         if (SpellCooldowns.Count == 0)
             return;
-        var done = expired ??= [];
-        done.Clear();
-        // Lower every entry first, then drop the finished ones.
-        foreach (var spell in LearnedSpellsOnCooldown())
+        var spells = cooling ??= [];
+        spells.AddRange(SpellCooldowns.Keys);
+        // Every entry is lowered by the same tick, and nothing reads the others in between, so a finished
+        // one can go at once: the same as lowering them all first and dropping the finished ones after.
+        foreach (var spell in spells)
         {
             float left = SpellCooldowns[spell] - deltaTime;
-            SpellCooldowns[spell] = left;
             if (left <= 0)
-                done.Add(spell);
+                SpellCooldowns.Remove(spell);
+            else
+                SpellCooldowns[spell] = left;
         }
-        foreach (var spell in done)
-            SpellCooldowns.Remove(spell);
-        done.Clear();
+        spells.Clear();
     }
-
-    // Keys are copied out first, since entries are written while walking.
-    IEnumerable<Spell> LearnedSpellsOnCooldown()
-    {
-        var keys = keysScratch ??= [];
-        keys.Clear();
-        keys.AddRange(SpellCooldowns.Keys);
-        return keys;
-    }
-
-    [Vornel.Platform.NotCopied]
-    List<Spell>? keysScratch;
 }

@@ -104,7 +104,7 @@ public class BoardView : Component
     public void SetMobOnCell(Cell cell)
     {
         var view = GetCellBehaviourAtPosition(cell.position);
-        if (view?.cell?.entityObject != null)
+        if (view != null && view.cell != null && view.cell.entityObject != null)
             SetMobOnCell(cell, view.cell.entityObject);
     }
 
@@ -117,7 +117,7 @@ public class BoardView : Component
         var mobObj = SceneObject.Instantiate(entity.SceneObject);
         // The cell passed in is the board's own cell; a view's cell can be a snapshot record, which must not take the unit.
         cell.SetMob(mobObj.GetComponent<Mob>());
-        mobObj.GetComponent<MobView>()?.MoveMobToCurrentCell();
+        StartSlide(mobObj);
         mobObj.LocalScale = new Vector3(UnitScale);
         SetMobOnCell(cell, mobObj);
         return mobObj;
@@ -128,7 +128,14 @@ public class BoardView : Component
         if (cell.entityObject == null)
             return;
         cell.entityObject.SetActive(true);
-        cell.entityObject.GetComponent<MobView>()?.MoveMobToCurrentCell();
+        StartSlide(cell.entityObject);
+    }
+
+    static void StartSlide(SceneObject mobObj)
+    {
+        var view = mobObj.GetComponent<MobView>();
+        if (view != null)
+            view.MoveMobToCurrentCell();
     }
 
     public void ResetStage()

@@ -14,8 +14,10 @@ public class VFXController : Component
     /// <summary>The hit-effect routine; the argument is ignored, it always uses <see cref="HitVFX"/>.</summary>
     public IEnumerator PlayVFX(SceneObject? obj)
     {
-        HitVFX?.SetActive(false);
+        if (HitVFX != null)
+            HitVFX.SetActive(false);
         yield return new WaitSeconds(HiddenSeconds);
-        HitVFX?.SetActive(true);
+        if (HitVFX != null)
+            HitVFX.SetActive(true);
     }
 }
