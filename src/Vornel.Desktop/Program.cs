@@ -11,6 +11,9 @@ public static class Program
         using var fileLog = new FileLogSink(Path.Combine(dataFolder, "vornel.log"));
         Log.SetSinks(new ConsoleLogSink(), fileLog);
 
+        if (!Directory.Exists(Resources.ContentRoot))
+            Log.Error("[Program] -> The content folder is missing: " + Resources.ContentRoot + "; the game has no data, pictures or fonts");
+
         var engine = new Engine();
         GameScenes.Register(engine);
         GalleryScene.Register(engine);
