@@ -9,6 +9,7 @@ namespace Vornel;
 /// <summary>
 /// A development scene ("Arena", opened with VORNEL_SCENE=Arena): the board of World1 with a fixed
 /// player army, fought out by itself stage after stage, for watching the board and the units in the window.
+/// The "space" key goes back to the main menu.
 /// </summary>
 public static class ArenaScene
 {
@@ -19,6 +20,8 @@ public static class ArenaScene
 
     public static void Register(Engine engine) => engine.RegisterScene(Name, Build);
 
+    static SceneObject Element(string name, SceneObject parent, Vector2? size = null, float? top = null) => GameScenes.Element(name, parent, size, top);
+
     public static void Build()
     {
         var canvas = Canvas.Create("ArenaCanvas");
@@ -28,14 +31,12 @@ public static class ArenaScene
         backdrop.GetComponent<RectTransform>()!.Stretch();
         backdrop.AddComponent<Image>().Color = background;
 
-        var title = Element("Title", root, new Vector2(1000, 120));
-        Place(title, top: 80);
+        var title = Element("Title", root, new Vector2(1000, 120), top: 80);
         var titleText = title.AddComponent<Text>();
         titleText.FontSize = 64;
         titleText.Alignment = TextAnchor.MiddleCenter;
 
-        var boardObject = Element("Board", root, new Vector2(CellSize * 6, CellSize * 6));
-        Place(boardObject, top: 360);
+        var boardObject = Element("Board", root, new Vector2(CellSize * 6, CellSize * 6), top: 360);
         boardObject.AddComponent<Image>().Color = new Color(0.17f, 0.19f, 0.25f);
         var view = boardObject.AddComponent<BoardView>();
         var grid = Element("Grid", boardObject);
@@ -58,8 +59,7 @@ public static class ArenaScene
         cell.AddComponent<CellBehaviour>();
         view.cellPrefab = cell;
 
-        var result = Element("Result", root, new Vector2(1000, 120));
-        Place(result, top: 1420);
+        var result = Element("Result", root, new Vector2(1000, 120), top: 1420);
         var resultText = result.AddComponent<Text>();
         resultText.FontSize = 56;
         resultText.Alignment = TextAnchor.MiddleCenter;
@@ -69,24 +69,6 @@ public static class ArenaScene
         var director = new SceneObject("ArenaDirector").AddComponent<ArenaDirector>();
         director.Title = titleText;
         director.Result = resultText;
-    }
-
-    static SceneObject Element(string name, SceneObject parent, Vector2? size = null)
-    {
-        var o = new SceneObject(name, parent);
-        var rect = o.AddComponent<RectTransform>();
-        if (size.HasValue)
-            rect.SizeDelta = size.Value;
-        return o;
-    }
-
-    /// <summary>Centred horizontally, its top edge <paramref name="top"/> units below the canvas top.</summary>
-    static void Place(SceneObject o, float top)
-    {
-        var rect = o.GetComponent<RectTransform>()!;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0);
-        rect.Pivot = new Vector2(0.5f, 0);
-        rect.AnchoredPosition = new Vector2(0, top);
     }
 }
 
@@ -105,6 +87,12 @@ public sealed class ArenaDirector : Component
     int stage = 1;
 
     protected override void OnStart() => StartRoutine(RunStage());
+
+    protected override void OnUpdate()
+    {
+        if (Keyboard.WentDown("space"))
+            SceneLoader.Load(GameScenes.MainMenu);
+    }
 
     IEnumerator RunStage()
     {
