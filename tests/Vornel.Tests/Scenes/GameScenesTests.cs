@@ -1,0 +1,34 @@
+using Vornel.Combat;
+using Vornel.Platform;
+
+namespace Vornel.Tests.Scenes;
+
+public class GameScenesTests
+{
+    [Fact]
+    public void The_title_button_opens_the_arena_which_fights_a_stage_to_its_end_and_space_leaves_it()
+    {
+        using var host = new HeadlessHost(seed: 3);
+        GameScenes.Register(host.Engine);
+        host.Boot(GameScenes.MainMenu);
+        var pointer = new PointerSimulator(host);
+        host.RunFrames(1);
+
+        pointer.Click(SceneFinder.FindObject("WatchButton")!);
+        host.RunFrames(2);
+        Assert.Equal(ArenaScene.Name, SceneLoader.ActiveSceneName);
+
+        var combat = SceneFinder.FindObjectOfType<CombatController>()!;
+        CombatResultInfo? result = null;
+        combat.OnCombatFinished += r => result ??= r;
+        // A combat is won or lost within its time limit (plus the pause before it starts).
+        host.AdvanceSeconds(2 + combat.MaxCombatSeconds * 1.5);
+        Assert.NotNull(result);
+
+        host.PressKey("space");
+        host.RunFrames(2);
+        Assert.Equal(GameScenes.MainMenu, SceneLoader.ActiveSceneName);
+        // A single-target heal looks its spell's area up on every cast, which writes a "Not found" line by design.
+        Assert.All(host.Log.Errors, line => Assert.Equal("[AttributeSystem:GetAttributeByID(AreaOfEffect) -> Not found", line));
+    }
+}
