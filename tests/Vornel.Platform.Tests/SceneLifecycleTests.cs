@@ -33,6 +33,25 @@ sealed class Marker : Component
     public int Value;
 }
 
+/// <summary>Destroys itself (or its whole object) again from its own destruction hook.</summary>
+sealed class DestroysAgain : Component
+{
+    public bool WholeObject;
+    public int HookRuns;
+
+    protected internal override void OnDestroyed()
+    {
+        HookRuns++;
+        // The cap keeps a faulty engine from recursing until the stack runs out.
+        if (HookRuns > 3)
+            return;
+        if (WholeObject)
+            SceneObject.DestroyImmediate(SceneObject);
+        else
+            SceneObject.DestroyImmediate(this);
+    }
+}
+
 public class SceneLifecycleTests : IDisposable
 {
     readonly HeadlessHost host = new();
@@ -127,6 +146,28 @@ public class SceneLifecycleTests : IDisposable
         Assert.Contains("child:destroy", Recorder.Journal);
         // The victim ran its hook this frame only when it came first in the walk and was not destroyed yet.
         Assert.Equal(1, Recorder.Journal.Count(l => l == "victim:update"));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_destruction_hook_that_destroys_again_runs_once(bool wholeObject, bool onChild)
+    {
+        host.BootEmpty();
+        var root = new SceneObject("root");
+        var holder = onChild ? new SceneObject("child", root) : root;
+        var again = holder.AddComponent<DestroysAgain>();
+        again.WholeObject = wholeObject;
+        host.RunFrames(1);
+
+        SceneObject.DestroyImmediate(root);
+
+        Assert.Equal(1, again.HookRuns);
+        Assert.True(root == null);
+        Assert.True(again == null);
+        Assert.Empty(host.Log.Errors);
     }
 
     [Fact]

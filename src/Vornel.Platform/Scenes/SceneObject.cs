@@ -22,6 +22,8 @@ public sealed class SceneObject : EngineObject
     internal Scene? scene;
     internal bool destroyed;
     internal bool destroyQueued;
+    // Its destruction hooks are running: a hook that destroys it again is not carried out twice.
+    bool destroying;
     SceneObject? parent;
     readonly List<SceneObject> children = [];
     internal readonly List<Component> components = [];
@@ -377,10 +379,10 @@ public sealed class SceneObject : EngineObject
     {
         switch (obj)
         {
-            case SceneObject so when !so.destroyed:
+            case SceneObject so when !so.destroyed && !so.destroying:
                 so.DestroyNow();
                 break;
-            case Component c when !c.IsDestroyed:
+            case Component c when !c.IsDestroyed && !c.destroying && !c.SceneObject.destroying:
                 c.SceneObject.DestroyComponentNow(c);
                 break;
         }
@@ -388,6 +390,7 @@ public sealed class SceneObject : EngineObject
 
     void DestroyComponentNow(Component c)
     {
+        c.destroying = true;
         if (c.created && scene is not null)
             Engine.SafeCall(c, static x => x.OnDestroyed(), "OnDestroyed");
         c.destroyed = true;
@@ -399,6 +402,7 @@ public sealed class SceneObject : EngineObject
     void DestroyNow()
     {
         // Hooks first, while the whole tree still reads as alive, then mark everything destroyed.
+        destroying = true;
         if (scene is not null)
             RunDestroyHooks();
         Detach();
@@ -407,6 +411,7 @@ public sealed class SceneObject : EngineObject
 
     void RunDestroyHooks()
     {
+        destroying = true;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
