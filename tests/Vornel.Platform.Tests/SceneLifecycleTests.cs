@@ -212,6 +212,25 @@ public class SceneLifecycleTests : IDisposable
         Assert.Equal([1, 2], SceneFinder.FindObjectsOfType<Marker>(includeInactive: true).Select(m => m.Value));
     }
 
+    [Theory]
+    [InlineData(false, new int[0])]
+    [InlineData(true, new[] { 1, 2 })]
+    public void Looking_down_from_under_an_inactive_parent_finds_components_only_when_inactive_ones_are_asked_for(bool includeInactive, int[] expected)
+    {
+        host.BootEmpty();
+        var hiddenParent = new SceneObject("hidden");
+        var start = new SceneObject("start", hiddenParent);
+        start.AddComponent<Marker>().Value = 1;
+        new SceneObject("below", start).AddComponent<Marker>().Value = 2;
+        hiddenParent.SetActive(false);
+
+        var all = new List<Marker>();
+        start.GetComponentsInChildren(all, includeInactive);
+
+        Assert.Equal(expected, all.Select(m => m.Value));
+        Assert.Equal(expected.Length > 0 ? expected[0] : null, start.GetComponentInChildren<Marker>(includeInactive)?.Value);
+    }
+
     [Fact]
     public void Additions_and_removals_during_the_walk_do_not_disturb_it()
     {

@@ -332,11 +332,18 @@ public sealed class SceneObject : EngineObject
 
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (destroyed || (!includeInactive && !activeSelf))
+        // Like the single lookup: an object under an inactive parent has no active components.
+        if (destroyed || (!includeInactive && !ActiveInHierarchy))
             return;
+        CollectInChildren(results, includeInactive);
+    }
+
+    void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
+    {
         GetComponents(results);
         foreach (var child in children)
-            child.GetComponentsInChildren(results, includeInactive);
+            if (includeInactive || child.activeSelf)
+                child.CollectInChildren(results, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
