@@ -52,6 +52,7 @@ public sealed class ResourcesTests : IDisposable
     [InlineData("/etc/passwd", "absolute")]
     [InlineData("C:\\x", "absolute")]
     [InlineData("Configs/Missing", "Missing resource \"Configs/Missing\"")]
+    [InlineData("Configs/A\0", "holds a character")]
     public void Paths_outside_the_content_folder_and_missing_files_answer_none_with_an_error_line(string path, string expected)
     {
         Assert.Null(Resources.Load<Sample>(path));

@@ -51,6 +51,11 @@ public static class Resources
             Log.Error("[Resources] -> Empty resource path");
             return null;
         }
+        if (resourcePath.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+        {
+            Log.Error("[Resources] -> Resource path \"" + resourcePath + "\" holds a character no file path can");
+            return null;
+        }
         if (Path.IsPathRooted(resourcePath) || resourcePath.Contains('\\') || resourcePath.Contains(':'))
         {
             Log.Error("[Resources] -> Resource path \"" + resourcePath + "\" is absolute; resource paths are relative to the content folder");
