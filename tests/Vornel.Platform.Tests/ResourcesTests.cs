@@ -61,6 +61,19 @@ public sealed class ResourcesTests : IDisposable
         Assert.Contains(path, line);
     }
 
+    [Theory]
+    [InlineData("sprites/cat", "sprites/cat.png")]
+    [InlineData("../outside", null)]
+    [InlineData("sprites/../../outside", null)]
+    public void A_picture_made_in_code_is_read_only_from_inside_the_content_folder(string path, string? expectedFile)
+    {
+        var file = Resources.PictureFile(new Picture(path));
+
+        Assert.Equal(expectedFile is null ? null : Path.Combine(root, expectedFile), file);
+        if (expectedFile is null)
+            Assert.Contains("leaves the content folder", Assert.Single(host.Log.Errors));
+    }
+
     [Fact]
     public void Malformed_json_names_the_path_line_and_position()
     {

@@ -155,8 +155,8 @@ public static class Resources
         return picture;
     }
 
-    /// <summary>The full file path of a picture, for the backend.</summary>
-    public static string PictureFile(Picture picture) => Path.Combine(ContentRoot, picture.ResourcePath + ".png");
+    /// <summary>The full file path of a picture, for the backend; null (with an error line) when its path is not allowed.</summary>
+    public static string? PictureFile(Picture picture) => ResolvePath(picture.ResourcePath ?? "", ".png");
 
     // The PNG header gives the size, so layout is true without a graphics device.
     static void ReadPngSize(string file, Picture picture)
