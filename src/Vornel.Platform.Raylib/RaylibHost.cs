@@ -17,7 +17,7 @@ public interface IHostRenderer
     void Unload();
 }
 
-/// <summary>Runs once per frame after the engine stepped and before drawing (pointer input, automation).</summary>
+/// <summary>Runs at two points of every window frame: before the engine steps (window size, pointer input) and after drawing (automation).</summary>
 public interface IHostFrameHook
 {
     void BeforeStep(Engine engine);

@@ -7,7 +7,8 @@ namespace Vornel.Platform.Raylib;
 /// <summary>
 /// Draws the interface with raylib. Textures are loaded once per picture and fonts once per pixel size
 /// (so text is rasterised at the size it is shown and stays crisp at any window size); everything is
-/// unloaded on quit. Steady frames allocate nothing: the caches are looked up with struct keys.
+/// unloaded on quit. Steady frames allocate nothing: the caches are looked up by the path strings the
+/// pictures and labels already hold and by a whole pixel size.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
 {
