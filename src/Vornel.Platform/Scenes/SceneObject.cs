@@ -293,6 +293,9 @@ public sealed class SceneObject : EngineObject
         return component;
     }
 
+    /// <summary>The object's component of a type, added first when it has none.</summary>
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
     public T? GetComponent<T>() where T : class
     {
         if (destroyed)
