@@ -279,49 +279,36 @@ public sealed class EventSystem : IFrameSystem
         if (old == entered && (entered != null || hovered.Count == 0))
             return;
 
-        if (entered == null || old == null)
+        // Every element the pointer was over and is no longer (the new element and its ancestors are
+        // what it is over) leaves, the front-most first. The list, not the old element's parents, says
+        // what it was over: that element may have been destroyed or moved elsewhere meanwhile.
+        for (int i = 0; i < hovered.Count;)
         {
-            // The front-most element leaves first, then its ancestors, as when leaving one by one.
-            while (hovered.Count > 0)
+            var h = hovered[i];
+            if (IsSelfOrAncestor(h, entered))
             {
-                var h = hovered[0];
-                hovered.RemoveAt(0);
-                Execute<IPointerExitHandler>(h, data, static (x, d) => x.OnPointerExit(d));
-            }
-            data.PointerEnter = null;
-            old = null;
-            if (entered == null)
-                return;
-        }
-
-        var common = CommonRoot(old, entered);
-        for (var t = old; t is not null && !ReferenceEquals(t, common); t = t.Parent)
-        {
-            if (!hovered.Remove(t))
+                i++;
                 continue;
-            Execute<IPointerExitHandler>(t, data, static (x, d) => x.OnPointerExit(d));
+            }
+            hovered.RemoveAt(i);
+            Execute<IPointerExitHandler>(h, data, static (x, d) => x.OnPointerExit(d));
         }
 
         data.PointerEnter = entered;
         int insertAt = 0;
-        for (var t = entered; t is not null && !ReferenceEquals(t, common); t = t.Parent)
+        for (var t = entered; t is not null && !hovered.Contains(t); t = t.Parent)
         {
-            if (hovered.Contains(t))
-                continue;
             hovered.Insert(insertAt++, t);
             Execute<IPointerEnterHandler>(t, data, static (x, d) => x.OnPointerEnter(d));
         }
     }
 
-    static SceneObject? CommonRoot(SceneObject? a, SceneObject? b)
+    static bool IsSelfOrAncestor(SceneObject candidate, SceneObject? o)
     {
-        if (a is null || b is null)
-            return null;
-        for (var x = a; x is not null; x = x.Parent)
-            for (var y = b; y is not null; y = y.Parent)
-                if (ReferenceEquals(x, y))
-                    return x;
-        return null;
+        for (; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, candidate))
+                return true;
+        return false;
     }
 
     float ScaleOf(Canvas? canvas)
