@@ -138,20 +138,27 @@ public sealed class EventSystem : IFrameSystem
     {
         var d = p.Data;
         p.Known = true;
-        p.Pressed = false;
-        p.PastThreshold = false;
+        ClearPress(p);
         d.PointerId = id;
         d.Delta = Vector2.Zero;
         d.PointerEnter = null;
+        d.PointerCurrentRaycast = default;
+        d.PointerPressRaycast = default;
+        d.Hovered.Clear();
+    }
+
+    /// <summary>Forgets the press: no element holds it, nothing is dragged, no click is pending.</summary>
+    static void ClearPress(PointerState p)
+    {
+        var d = p.Data;
+        p.Pressed = false;
+        p.PastThreshold = false;
+        d.Dragging = false;
+        d.EligibleForClick = false;
         d.PointerPress = null;
         d.RawPointerPress = null;
         d.PointerDrag = null;
         d.pointerClick = null;
-        d.Dragging = false;
-        d.EligibleForClick = false;
-        d.PointerCurrentRaycast = default;
-        d.PointerPressRaycast = default;
-        d.Hovered.Clear();
     }
 
     /// <summary>Handles one sample at once (the frame's pointer phase calls this for every sample read).</summary>
@@ -262,13 +269,7 @@ public sealed class EventSystem : IFrameSystem
                 Execute<IDropHandler>(dropTarget, data, static (h, d) => h.OnDrop(d));
         }
 
-        data.Dragging = false;
-        data.EligibleForClick = false;
-        data.PointerPress = null;
-        data.RawPointerPress = null;
-        data.PointerDrag = null;
-        data.pointerClick = null;
-        p.PastThreshold = false;
+        ClearPress(p);
     }
 
     void UpdateHover(PointerEventData data, SceneObject? entered)
