@@ -353,7 +353,8 @@ public sealed class EventSystem : IFrameSystem
         var list = target.components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not T handler || list[i].IsDestroyed)
+            var component = list[i];
+            if (component is not T handler || component.IsDestroyed)
                 continue;
             try
             {
@@ -361,7 +362,13 @@ public sealed class EventSystem : IFrameSystem
             }
             catch (Exception e)
             {
-                Log.Error("[EventSystem] -> " + list[i].GetType().Name + " on " + target.Name + " failed: " + e, list[i]);
+                Log.Error("[EventSystem] -> " + component.GetType().Name + " on " + target.Name + " failed: " + e, component);
+            }
+            // A handler that destroyed components at once took them out of the list: go on after this one.
+            if (i >= list.Count || !ReferenceEquals(list[i], component))
+            {
+                int at = list.IndexOf(component);
+                i = at >= 0 ? at : i - 1;
             }
         }
     }

@@ -215,6 +215,27 @@ public class PointerEventTests
         Assert.Equal(atOther, Step(destroy ? new Vector2(700, 700) : new Vector2(50, 50)));
     }
 
+    sealed class GoneOnClick : Component, IPointerClickHandler
+    {
+        public void OnPointerClick(PointerEventData eventData) => SceneObject.DestroyImmediate(this);
+    }
+
+    [Fact]
+    public void A_handler_that_destroys_itself_does_not_keep_the_event_from_the_next_handler()
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var canvas = Canvas();
+        var card = Box("Card", canvas.SceneObject, 0, 0, 200, 200);
+        var gone = card.AddComponent<GoneOnClick>();
+        var recorder = card.AddComponent<PointerRecorder>();
+
+        new PointerSimulator(host).Click(card);
+
+        Assert.True(gone == null);
+        Assert.Contains("Card:click", recorder.Journal);
+    }
+
     [Fact]
     public void A_failing_handler_is_logged_and_the_frame_goes_on()
     {
