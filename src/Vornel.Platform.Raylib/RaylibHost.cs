@@ -17,7 +17,7 @@ public interface IHostRenderer
     void Unload();
 }
 
-/// <summary>Runs once per frame after the engine stepped and before drawing (pointer input, automation).</summary>
+/// <summary>Runs at two points of every window frame: before the engine steps (window size, pointer input) and after drawing (automation).</summary>
 public interface IHostFrameHook
 {
     void BeforeStep(Engine engine);
@@ -62,11 +62,11 @@ public sealed class RaylibHost
     readonly IHostRenderer renderer;
     readonly List<IHostFrameHook> hooks = [];
 
-    public RaylibHost(Engine engine, RaylibHostOptions options, IHostRenderer? renderer = null)
+    public RaylibHost(Engine engine, RaylibHostOptions options, IHostRenderer renderer)
     {
         this.engine = engine;
         this.options = options;
-        this.renderer = renderer ?? new PlaceholderRenderer();
+        this.renderer = renderer;
     }
 
     public void AddFrameHook(IHostFrameHook hook) => hooks.Add(hook);
@@ -155,18 +155,4 @@ public sealed class RaylibHost
             Raylib_cs.Raylib.UnloadImage(image);
         }
     }
-}
-
-/// <summary>Shows the active scene's name until a real renderer is plugged in.</summary>
-sealed class PlaceholderRenderer : IHostRenderer
-{
-    public void Load() { }
-
-    public void Draw(Engine engine, int windowWidth, int windowHeight)
-    {
-        Raylib_cs.Raylib.DrawRectangle(windowWidth / 8, windowHeight / 3, windowWidth * 3 / 4, windowHeight / 6, new RColor(70, 110, 200, 255));
-        Raylib_cs.Raylib.DrawText("Vornel", windowWidth / 8 + 20, windowHeight / 3 + 20, 40, RColor.RayWhite);
-    }
-
-    public void Unload() { }
 }

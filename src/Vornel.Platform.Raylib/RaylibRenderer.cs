@@ -7,7 +7,8 @@ namespace Vornel.Platform.Raylib;
 /// <summary>
 /// Draws the interface with raylib. Textures are loaded once per picture and fonts once per pixel size
 /// (so text is rasterised at the size it is shown and stays crisp at any window size); everything is
-/// unloaded on quit. Steady frames allocate nothing: the caches are looked up with struct keys.
+/// unloaded on quit. Steady frames allocate nothing: the caches are looked up by the path strings the
+/// pictures and labels already hold and by a whole pixel size.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
 {
@@ -85,31 +86,32 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         var key = picture.ResourcePath ?? "";
         if (textures.TryGetValue(key, out var cached))
             return cached;
-        Texture2D? result = null;
         if (!loaded)
             return null;
+        // A path that is not allowed answers no file; the resolver wrote the error line.
         var file = Resources.PictureFile(picture);
+        var result = file is null ? null : LoadTexture(picture, key, file);
+        textures[key] = result;
+        return result;
+    }
+
+    static Texture2D? LoadTexture(Picture picture, string key, string file)
+    {
         if (!File.Exists(file))
         {
             Log.Error("[RaylibRenderer] -> Missing picture \"" + key + "\" (" + file + "); it is drawn as a plain rectangle");
+            return null;
         }
-        else
+        var texture = Raylib_cs.Raylib.LoadTexture(file);
+        if (!Raylib_cs.Raylib.IsTextureValid(texture))
         {
-            var texture = Raylib_cs.Raylib.LoadTexture(file);
-            if (Raylib_cs.Raylib.IsTextureValid(texture))
-            {
-                Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-                picture.Width = texture.Width;
-                picture.Height = texture.Height;
-                result = texture;
-            }
-            else
-            {
-                Log.Error("[RaylibRenderer] -> Picture \"" + key + "\" (" + file + ") could not be decoded; it is drawn as a plain rectangle");
-            }
+            Log.Error("[RaylibRenderer] -> Picture \"" + key + "\" (" + file + ") could not be decoded; it is drawn as a plain rectangle");
+            return null;
         }
-        textures[key] = result;
-        return result;
+        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        picture.Width = texture.Width;
+        picture.Height = texture.Height;
+        return texture;
     }
 
     // ---------------------------------------------------------------- text

@@ -52,12 +52,26 @@ public sealed class ResourcesTests : IDisposable
     [InlineData("/etc/passwd", "absolute")]
     [InlineData("C:\\x", "absolute")]
     [InlineData("Configs/Missing", "Missing resource \"Configs/Missing\"")]
+    [InlineData("Configs/A\0", "holds a character")]
     public void Paths_outside_the_content_folder_and_missing_files_answer_none_with_an_error_line(string path, string expected)
     {
         Assert.Null(Resources.Load<Sample>(path));
         var line = Assert.Single(host.Log.Errors);
         Assert.Contains(expected, line);
         Assert.Contains(path, line);
+    }
+
+    [Theory]
+    [InlineData("sprites/cat", "sprites/cat.png")]
+    [InlineData("../outside", null)]
+    [InlineData("sprites/../../outside", null)]
+    public void A_picture_made_in_code_is_read_only_from_inside_the_content_folder(string path, string? expectedFile)
+    {
+        var file = Resources.PictureFile(new Picture(path));
+
+        Assert.Equal(expectedFile is null ? null : Path.Combine(root, expectedFile), file);
+        if (expectedFile is null)
+            Assert.Contains("leaves the content folder", Assert.Single(host.Log.Errors));
     }
 
     [Fact]

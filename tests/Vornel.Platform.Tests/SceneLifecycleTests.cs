@@ -33,6 +33,25 @@ sealed class Marker : Component
     public int Value;
 }
 
+/// <summary>Destroys itself (or its whole object) again from its own destruction hook.</summary>
+sealed class DestroysAgain : Component
+{
+    public bool WholeObject;
+    public int HookRuns;
+
+    protected internal override void OnDestroyed()
+    {
+        HookRuns++;
+        // The cap keeps a faulty engine from recursing until the stack runs out.
+        if (HookRuns > 3)
+            return;
+        if (WholeObject)
+            SceneObject.DestroyImmediate(SceneObject);
+        else
+            SceneObject.DestroyImmediate(this);
+    }
+}
+
 public class SceneLifecycleTests : IDisposable
 {
     readonly HeadlessHost host = new();
@@ -129,6 +148,28 @@ public class SceneLifecycleTests : IDisposable
         Assert.Equal(1, Recorder.Journal.Count(l => l == "victim:update"));
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_destruction_hook_that_destroys_again_runs_once(bool wholeObject, bool onChild)
+    {
+        host.BootEmpty();
+        var root = new SceneObject("root");
+        var holder = onChild ? new SceneObject("child", root) : root;
+        var again = holder.AddComponent<DestroysAgain>();
+        again.WholeObject = wholeObject;
+        host.RunFrames(1);
+
+        SceneObject.DestroyImmediate(root);
+
+        Assert.Equal(1, again.HookRuns);
+        Assert.True(root == null);
+        Assert.True(again == null);
+        Assert.Empty(host.Log.Errors);
+    }
+
     [Fact]
     public void A_kept_reference_to_a_destroyed_object_reads_as_none_but_keeps_its_fields()
     {
@@ -169,6 +210,25 @@ public class SceneLifecycleTests : IDisposable
         Assert.Equal(2, SceneFinder.FindObjectOfType<Marker>()!.Value);
         Assert.Equal([2], SceneFinder.FindObjectsOfType<Marker>().Select(m => m.Value));
         Assert.Equal([1, 2], SceneFinder.FindObjectsOfType<Marker>(includeInactive: true).Select(m => m.Value));
+    }
+
+    [Theory]
+    [InlineData(false, new int[0])]
+    [InlineData(true, new[] { 1, 2 })]
+    public void Looking_down_from_under_an_inactive_parent_finds_components_only_when_inactive_ones_are_asked_for(bool includeInactive, int[] expected)
+    {
+        host.BootEmpty();
+        var hiddenParent = new SceneObject("hidden");
+        var start = new SceneObject("start", hiddenParent);
+        start.AddComponent<Marker>().Value = 1;
+        new SceneObject("below", start).AddComponent<Marker>().Value = 2;
+        hiddenParent.SetActive(false);
+
+        var all = new List<Marker>();
+        start.GetComponentsInChildren(all, includeInactive);
+
+        Assert.Equal(expected, all.Select(m => m.Value));
+        Assert.Equal(expected.Length > 0 ? expected[0] : null, start.GetComponentInChildren<Marker>(includeInactive)?.Value);
     }
 
     [Fact]

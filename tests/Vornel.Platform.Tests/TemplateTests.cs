@@ -104,6 +104,23 @@ public class TemplateTests : IDisposable
         Assert.Contains(placed, host.Engine.ActiveScene!.RootObjects);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Copying_a_destroyed_template_answers_none_with_an_error_line(bool byComponent)
+    {
+        host.BootEmpty();
+        var template = SceneObject.CreateTemplate("Unit");
+        var holder = template.AddComponent<Holder>();
+        SceneObject.DestroyImmediate(template);
+
+        EngineObject copy = byComponent ? SceneObject.Instantiate(holder) : SceneObject.Instantiate(template);
+
+        Assert.True(copy == null);
+        Assert.Empty(host.Engine.ActiveScene!.RootObjects);
+        Assert.Contains("destroyed", Assert.Single(host.Log.Errors));
+    }
+
     [Fact]
     public void Changing_a_template_after_a_copy_changes_only_later_copies()
     {

@@ -195,6 +195,8 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
     readonly Thread writer;
     readonly string path;
     readonly ManualResetEventSlim drained = new(true);
+    readonly object gate = new();
+    volatile bool closed;
     int pending;
 
     public JsonLinesAnalyticsSink(string? path = null)
@@ -209,17 +211,26 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
 
     public string Path => path;
 
+    /// <summary>Queues the event's line; after <see cref="Dispose"/> events are dropped.</summary>
     public void Write(AnalyticsEvent e)
     {
-        if (queue.IsAddingCompleted)
-            return;
-        Interlocked.Increment(ref pending);
-        drained.Reset();
-        queue.Add(Analytics.ToJsonLine(e));
+        var line = Analytics.ToJsonLine(e);
+        lock (gate)
+        {
+            if (closed)
+                return;
+            Interlocked.Increment(ref pending);
+            drained.Reset();
+            queue.Add(line);
+        }
     }
 
     /// <summary>Waits (briefly) until every queued line is in the file.</summary>
-    public void Flush() => drained.Wait(TimeSpan.FromSeconds(5));
+    public void Flush()
+    {
+        if (!closed)
+            drained.Wait(TimeSpan.FromSeconds(5));
+    }
 
     void WriteLoop()
     {
@@ -257,11 +268,18 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
 
     public void Dispose()
     {
-        if (queue.IsAddingCompleted)
-            return;
-        queue.CompleteAdding();
-        writer.Join(TimeSpan.FromSeconds(5));
-        queue.Dispose();
-        drained.Dispose();
+        lock (gate)
+        {
+            if (closed)
+                return;
+            closed = true;
+            queue.CompleteAdding();
+        }
+        // A writer still stuck on the disk keeps its queue; disposing it would fail that thread.
+        if (writer.Join(TimeSpan.FromSeconds(5)))
+        {
+            queue.Dispose();
+            drained.Dispose();
+        }
     }
 }

@@ -76,7 +76,10 @@ public sealed class CaptureLogSink : ILogSink
     public void Clear() => entries.Clear();
 }
 
-/// <summary>Appends lines to a file through a buffer; flushed on dispose.</summary>
+/// <summary>
+/// Appends lines to a file through a buffer, flushed on dispose and at every error line, so the errors
+/// that come before a crash are in the file.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     readonly StreamWriter writer;
@@ -93,6 +96,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         writer.Write(level == LogLevel.Error ? "E " : "I ");
         writer.WriteLine(message);
+        if (level == LogLevel.Error)
+            writer.Flush();
     }
 
     public void Flush() => writer.Flush();

@@ -138,20 +138,27 @@ public sealed class EventSystem : IFrameSystem
     {
         var d = p.Data;
         p.Known = true;
-        p.Pressed = false;
-        p.PastThreshold = false;
+        ClearPress(p);
         d.PointerId = id;
         d.Delta = Vector2.Zero;
         d.PointerEnter = null;
+        d.PointerCurrentRaycast = default;
+        d.PointerPressRaycast = default;
+        d.Hovered.Clear();
+    }
+
+    /// <summary>Forgets the press: no element holds it, nothing is dragged, no click is pending.</summary>
+    static void ClearPress(PointerState p)
+    {
+        var d = p.Data;
+        p.Pressed = false;
+        p.PastThreshold = false;
+        d.Dragging = false;
+        d.EligibleForClick = false;
         d.PointerPress = null;
         d.RawPointerPress = null;
         d.PointerDrag = null;
         d.pointerClick = null;
-        d.Dragging = false;
-        d.EligibleForClick = false;
-        d.PointerCurrentRaycast = default;
-        d.PointerPressRaycast = default;
-        d.Hovered.Clear();
     }
 
     /// <summary>Handles one sample at once (the frame's pointer phase calls this for every sample read).</summary>
@@ -262,13 +269,7 @@ public sealed class EventSystem : IFrameSystem
                 Execute<IDropHandler>(dropTarget, data, static (h, d) => h.OnDrop(d));
         }
 
-        data.Dragging = false;
-        data.EligibleForClick = false;
-        data.PointerPress = null;
-        data.RawPointerPress = null;
-        data.PointerDrag = null;
-        data.pointerClick = null;
-        p.PastThreshold = false;
+        ClearPress(p);
     }
 
     void UpdateHover(PointerEventData data, SceneObject? entered)
@@ -279,49 +280,36 @@ public sealed class EventSystem : IFrameSystem
         if (old == entered && (entered != null || hovered.Count == 0))
             return;
 
-        if (entered == null || old == null)
+        // Every element the pointer was over and is no longer (the new element and its ancestors are
+        // what it is over) leaves, the front-most first. The list, not the old element's parents, says
+        // what it was over: that element may have been destroyed or moved elsewhere meanwhile.
+        for (int i = 0; i < hovered.Count;)
         {
-            // The front-most element leaves first, then its ancestors, as when leaving one by one.
-            while (hovered.Count > 0)
+            var h = hovered[i];
+            if (IsSelfOrAncestor(h, entered))
             {
-                var h = hovered[0];
-                hovered.RemoveAt(0);
-                Execute<IPointerExitHandler>(h, data, static (x, d) => x.OnPointerExit(d));
-            }
-            data.PointerEnter = null;
-            old = null;
-            if (entered == null)
-                return;
-        }
-
-        var common = CommonRoot(old, entered);
-        for (var t = old; t is not null && !ReferenceEquals(t, common); t = t.Parent)
-        {
-            if (!hovered.Remove(t))
+                i++;
                 continue;
-            Execute<IPointerExitHandler>(t, data, static (x, d) => x.OnPointerExit(d));
+            }
+            hovered.RemoveAt(i);
+            Execute<IPointerExitHandler>(h, data, static (x, d) => x.OnPointerExit(d));
         }
 
         data.PointerEnter = entered;
         int insertAt = 0;
-        for (var t = entered; t is not null && !ReferenceEquals(t, common); t = t.Parent)
+        for (var t = entered; t is not null && !hovered.Contains(t); t = t.Parent)
         {
-            if (hovered.Contains(t))
-                continue;
             hovered.Insert(insertAt++, t);
             Execute<IPointerEnterHandler>(t, data, static (x, d) => x.OnPointerEnter(d));
         }
     }
 
-    static SceneObject? CommonRoot(SceneObject? a, SceneObject? b)
+    static bool IsSelfOrAncestor(SceneObject candidate, SceneObject? o)
     {
-        if (a is null || b is null)
-            return null;
-        for (var x = a; x is not null; x = x.Parent)
-            for (var y = b; y is not null; y = y.Parent)
-                if (ReferenceEquals(x, y))
-                    return x;
-        return null;
+        for (; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, candidate))
+                return true;
+        return false;
     }
 
     float ScaleOf(Canvas? canvas)
@@ -365,7 +353,8 @@ public sealed class EventSystem : IFrameSystem
         var list = target.components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not T handler || list[i].IsDestroyed)
+            var component = list[i];
+            if (component is not T handler || component.IsDestroyed)
                 continue;
             try
             {
@@ -373,7 +362,13 @@ public sealed class EventSystem : IFrameSystem
             }
             catch (Exception e)
             {
-                Log.Error("[EventSystem] -> " + list[i].GetType().Name + " on " + target.Name + " failed: " + e, list[i]);
+                Log.Error("[EventSystem] -> " + component.GetType().Name + " on " + target.Name + " failed: " + e, component);
+            }
+            // A handler that destroyed components at once took them out of the list: go on after this one.
+            if (i >= list.Count || !ReferenceEquals(list[i], component))
+            {
+                int at = list.IndexOf(component);
+                i = at >= 0 ? at : i - 1;
             }
         }
     }

@@ -51,6 +51,11 @@ public static class Resources
             Log.Error("[Resources] -> Empty resource path");
             return null;
         }
+        if (resourcePath.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+        {
+            Log.Error("[Resources] -> Resource path \"" + resourcePath + "\" holds a character no file path can");
+            return null;
+        }
         if (Path.IsPathRooted(resourcePath) || resourcePath.Contains('\\') || resourcePath.Contains(':'))
         {
             Log.Error("[Resources] -> Resource path \"" + resourcePath + "\" is absolute; resource paths are relative to the content folder");
@@ -150,8 +155,8 @@ public static class Resources
         return picture;
     }
 
-    /// <summary>The full file path of a picture, for the backend.</summary>
-    public static string PictureFile(Picture picture) => Path.Combine(ContentRoot, picture.ResourcePath + ".png");
+    /// <summary>The full file path of a picture, for the backend; null (with an error line) when its path is not allowed.</summary>
+    public static string? PictureFile(Picture picture) => ResolvePath(picture.ResourcePath ?? "", ".png");
 
     // The PNG header gives the size, so layout is true without a graphics device.
     static void ReadPngSize(string file, Picture picture)

@@ -12,6 +12,7 @@ public abstract class Component : EngineObject
 {
     SceneObject owner = null!;
     internal bool destroyed;
+    internal bool destroying;
     internal bool created;
     internal bool started;
 

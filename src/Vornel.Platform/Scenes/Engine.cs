@@ -117,11 +117,8 @@ public sealed class Engine
     {
         if (ActiveScene is not null)
         {
-            var old = ActiveScene;
-            for (int i = old.roots.Count - 1; i >= 0; i--)
-                if (i < old.roots.Count)
-                    SceneObject.DestroyImmediate(old.roots[i]);
-            old.Compact();
+            DestroyRoots(ActiveScene);
+            ActiveScene.Compact();
         }
         destroyQueue.Clear();
         pendingStart.Clear();
@@ -282,6 +279,15 @@ public sealed class Engine
         }
     }
 
+    // Last root first; a destruction hook may destroy other roots, so the index is checked each time.
+    static void DestroyRoots(Scene scene)
+    {
+        var roots = scene.roots;
+        for (int i = roots.Count - 1; i >= 0; i--)
+            if (i < roots.Count)
+                SceneObject.DestroyImmediate(roots[i]);
+    }
+
     /// <summary>Calls a hook; a failing hook writes an error line and the frame goes on.</summary>
     internal static void SafeCall(Component c, Action<Component> hook, string hookName)
     {
@@ -299,12 +305,7 @@ public sealed class Engine
     public void Shutdown()
     {
         if (ActiveScene is not null)
-        {
-            var roots = ActiveScene.roots;
-            for (int i = roots.Count - 1; i >= 0; i--)
-                if (i < roots.Count)
-                    SceneObject.DestroyImmediate(roots[i]);
-        }
+            DestroyRoots(ActiveScene);
         Routines.StopEverything();
         ActiveScene = null;
         if (ReferenceEquals(Current, this))

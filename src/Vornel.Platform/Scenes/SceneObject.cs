@@ -22,6 +22,8 @@ public sealed class SceneObject : EngineObject
     internal Scene? scene;
     internal bool destroyed;
     internal bool destroyQueued;
+    // Its destruction hooks are running: a hook that destroys it again is not carried out twice.
+    bool destroying;
     SceneObject? parent;
     readonly List<SceneObject> children = [];
     internal readonly List<Component> components = [];
@@ -291,6 +293,9 @@ public sealed class SceneObject : EngineObject
         return component;
     }
 
+    /// <summary>The object's component of a type, added first when it has none.</summary>
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
     public T? GetComponent<T>() where T : class
     {
         if (destroyed)
@@ -330,11 +335,18 @@ public sealed class SceneObject : EngineObject
 
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (destroyed || (!includeInactive && !activeSelf))
+        // Like the single lookup: an object under an inactive parent has no active components.
+        if (destroyed || (!includeInactive && !ActiveInHierarchy))
             return;
+        CollectInChildren(results, includeInactive);
+    }
+
+    void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
+    {
         GetComponents(results);
         foreach (var child in children)
-            child.GetComponentsInChildren(results, includeInactive);
+            if (includeInactive || child.activeSelf)
+                child.CollectInChildren(results, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -377,10 +389,10 @@ public sealed class SceneObject : EngineObject
     {
         switch (obj)
         {
-            case SceneObject so when !so.destroyed:
+            case SceneObject so when !so.destroyed && !so.destroying:
                 so.DestroyNow();
                 break;
-            case Component c when !c.IsDestroyed:
+            case Component c when !c.IsDestroyed && !c.destroying && !c.SceneObject.destroying:
                 c.SceneObject.DestroyComponentNow(c);
                 break;
         }
@@ -388,6 +400,7 @@ public sealed class SceneObject : EngineObject
 
     void DestroyComponentNow(Component c)
     {
+        c.destroying = true;
         if (c.created && scene is not null)
             Engine.SafeCall(c, static x => x.OnDestroyed(), "OnDestroyed");
         c.destroyed = true;
@@ -399,6 +412,7 @@ public sealed class SceneObject : EngineObject
     void DestroyNow()
     {
         // Hooks first, while the whole tree still reads as alive, then mark everything destroyed.
+        destroying = true;
         if (scene is not null)
             RunDestroyHooks();
         Detach();
@@ -407,6 +421,7 @@ public sealed class SceneObject : EngineObject
 
     void RunDestroyHooks()
     {
+        destroying = true;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];

@@ -23,13 +23,25 @@ internal static class Templates
 
     internal static T Instantiate<T>(T template, SceneObject? parent, Vector3? position, Quaternion? rotation) where T : Component
     {
+        if (!EngineObject.Exists(template))
+            return RefuseNone(template);
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var root = Instantiate(template.SceneObject, parent, position, rotation, map);
         return map.TryGetValue(template, out var copy) ? (T)copy : root.GetComponent<T>()!;
     }
 
     internal static SceneObject Instantiate(SceneObject template, SceneObject? parent, Vector3? position, Quaternion? rotation)
-        => Instantiate(template, parent, position, rotation, new Dictionary<object, object>(ReferenceEqualityComparer.Instance));
+        => EngineObject.Exists(template)
+            ? Instantiate(template, parent, position, rotation, new Dictionary<object, object>(ReferenceEqualityComparer.Instance))
+            : RefuseNone(template);
+
+    // A copy of none is none: the caller gets back what it gave, which reads as none too.
+    static T RefuseNone<T>(T template) where T : EngineObject
+    {
+        EngineObject? given = template;
+        Log.Error("[Templates] -> Instantiate was given " + (given is null ? "no template" : "a destroyed " + given.GetType().Name) + "; nothing was copied");
+        return template;
+    }
 
     static SceneObject Instantiate(SceneObject template, SceneObject? parent, Vector3? position, Quaternion? rotation, Dictionary<object, object> map)
     {

@@ -52,7 +52,7 @@ public sealed class Canvas : Component
         }
     }
 
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
 
     /// <summary>A window point in canvas units.</summary>
     public Vector2 ScreenToCanvas(Vector2 screenPoint) => (screenPoint - ScreenOffset) / ScaleFactor;

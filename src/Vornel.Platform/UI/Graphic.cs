@@ -14,13 +14,12 @@ public abstract class Graphic : Component
 
     internal Color DrawColor => Color * stateTint;
 
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
 
     protected internal override void OnCreate()
     {
         // Every interface element has a layout rectangle.
-        if (GetComponent<RectTransform>() is null)
-            SceneObject.AddComponent<RectTransform>();
+        SceneObject.GetOrAddComponent<RectTransform>();
     }
 }
 

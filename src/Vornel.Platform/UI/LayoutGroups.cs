@@ -23,12 +23,11 @@ public abstract class LayoutGroup : Component
 
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
 
     protected internal override void OnCreate()
     {
-        if (GetComponent<RectTransform>() is null)
-            SceneObject.AddComponent<RectTransform>();
+        SceneObject.GetOrAddComponent<RectTransform>();
         UiRegistry.Current?.Add(this);
     }
 

@@ -120,10 +120,12 @@ public static class TextLayout
 
     public static void Draw(IUiRenderer renderer, string font, string text, float pixelSize, Rect box, TextAnchor alignment, bool wrap, Color color)
     {
-        var size = Measure(renderer, font, text, pixelSize, box.Width, wrap);
         var align = alignment.Factors();
         float lineHeight = renderer.LineHeight(font, pixelSize);
-        float y = box.Y + (box.Height - size.Y) * align.Y;
+        float y = box.Y;
+        // Only text that is not top-aligned needs its height, which costs a second pass over the lines.
+        if (align.Y != 0)
+            y += (box.Height - Measure(renderer, font, text, pixelSize, box.Width, wrap).Y) * align.Y;
         for (int start = 0; start < text.Length;)
         {
             NextLine(renderer, font, text, start, pixelSize, box.Width, wrap, out int end, out int next, out float width);

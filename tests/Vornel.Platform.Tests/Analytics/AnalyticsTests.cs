@@ -56,6 +56,23 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void After_dispose_the_file_sink_drops_events_quietly()
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(Path.GetTempPath(), "vornel-analytics-" + Guid.NewGuid().ToString("N"), "analytics.jsonl");
+        var sink = new JsonLinesAnalyticsSink(path);
+        sink.Dispose();
+        Platform.Analytics.SetSink(sink);
+
+        Platform.Analytics.LogEvent("select_content", new AnalyticsParameter("level", 1L));
+        Platform.Analytics.Flush();
+        sink.Dispose();
+
+        Assert.Empty(host.Log.Errors);
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
     public void An_event_with_an_unnamed_parameter_is_dropped_with_an_error_line()
     {
         using var host = new HeadlessHost();

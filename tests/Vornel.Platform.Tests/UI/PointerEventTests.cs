@@ -181,6 +181,61 @@ public class PointerEventTests
         Assert.Equal("Inner:exit,Outer:exit", string.Join(",", journal));
     }
 
+    // The pointer rests on Inner (inside Outer) when Inner is destroyed or moved to the canvas, then it moves on.
+    [Theory]
+    [InlineData(true, 150f, "", "Outer:exit,Other:enter")]
+    [InlineData(false, 700f, "Inner:exit,Outer:exit,Other:enter", "Other:exit")]
+    public void Every_element_the_pointer_left_gets_its_exit_after_the_hovered_one_was_destroyed_or_moved(
+        bool destroy, float next, string atNext, string atOther)
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var canvas = Canvas();
+        var outer = Box("Outer", canvas.SceneObject, 100, 100, 400, 400);
+        var inner = Box("Inner", outer, 100, 100, 100, 100);
+        var other = Box("Other", canvas.SceneObject, 600, 600, 200, 200);
+        var journal = new List<string>();
+        foreach (var o in new[] { outer, inner, other })
+            o.AddComponent<PointerRecorder>().Journal = journal;
+        var pointer = new PointerSimulator(host);
+        string Step(Vector2 to)
+        {
+            journal.Clear();
+            pointer.MoveTo(3, to);
+            return string.Join(",", journal);
+        }
+
+        Assert.Equal("Inner:enter,Outer:enter", Step(new Vector2(250, 250)));
+        if (destroy)
+            SceneObject.DestroyImmediate(inner);
+        else
+            inner.SetParent(canvas.SceneObject);
+
+        Assert.Equal(atNext, Step(new Vector2(next, next)));
+        Assert.Equal(atOther, Step(destroy ? new Vector2(700, 700) : new Vector2(50, 50)));
+    }
+
+    sealed class GoneOnClick : Component, IPointerClickHandler
+    {
+        public void OnPointerClick(PointerEventData eventData) => SceneObject.DestroyImmediate(this);
+    }
+
+    [Fact]
+    public void A_handler_that_destroys_itself_does_not_keep_the_event_from_the_next_handler()
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var canvas = Canvas();
+        var card = Box("Card", canvas.SceneObject, 0, 0, 200, 200);
+        var gone = card.AddComponent<GoneOnClick>();
+        var recorder = card.AddComponent<PointerRecorder>();
+
+        new PointerSimulator(host).Click(card);
+
+        Assert.True(gone == null);
+        Assert.Contains("Card:click", recorder.Journal);
+    }
+
     [Fact]
     public void A_failing_handler_is_logged_and_the_frame_goes_on()
     {

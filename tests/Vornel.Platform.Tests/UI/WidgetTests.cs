@@ -91,6 +91,21 @@ public class WidgetTests
         Assert.Equal(widestInCharacters * 50 * HeadlessRenderer.AdvancePerPixel, size.X, 3);
     }
 
+    // Two lines of two characters at 50 pixels: each line 60 wide and 60 tall, the block 60 × 120.
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 10f, 20f)]
+    [InlineData(TextAnchor.MiddleCenter, 280f, 110f)]
+    [InlineData(TextAnchor.LowerRight, 550f, 200f)]
+    public void A_label_places_its_lines_in_the_box_by_its_alignment(TextAnchor alignment, float firstX, float firstY)
+    {
+        var renderer = new RecordingRenderer();
+        TextLayout.Draw(renderer, Text.DefaultFont, "ab\ncd", 50, new Rect(10, 20, 600, 300), alignment, wrap: true, Color.White);
+
+        Assert.Equal(4, renderer.Glyphs);
+        Assert.Equal(new Vector2(firstX, firstY), renderer.GlyphTopLefts[0]);
+        Assert.Equal(new Vector2(firstX, firstY + 60), renderer.GlyphTopLefts[2]);
+    }
+
     [Fact]
     public void Drawing_goes_parent_first_then_children_in_order_and_skips_hidden_ones()
     {
@@ -125,7 +140,13 @@ public class WidgetTests
 
         public void DrawQuad(in ScreenQuad quad, Picture? picture, Color color) => Quads.Add((quad, color));
 
-        public void DrawGlyph(string font, int codepoint, Vector2 topLeft, float pixelSize, Color color) => Glyphs++;
+        public readonly List<Vector2> GlyphTopLefts = [];
+
+        public void DrawGlyph(string font, int codepoint, Vector2 topLeft, float pixelSize, Color color)
+        {
+            Glyphs++;
+            GlyphTopLefts.Add(topLeft);
+        }
 
         public float GlyphAdvance(string font, int codepoint, float pixelSize) => measure.GlyphAdvance(font, codepoint, pixelSize);
 

@@ -156,7 +156,7 @@ public sealed class GalleryDrag : Component, IBeginDragHandler, IDragHandler, IE
         rect.AnchoredPosition3D = Vector3.Zero;
     }
 
-    InputGroup Group => GetComponent<InputGroup>() ?? AddComponent<InputGroup>();
+    InputGroup Group => SceneObject.GetOrAddComponent<InputGroup>();
 
     void Follow(PointerEventData eventData)
     {
