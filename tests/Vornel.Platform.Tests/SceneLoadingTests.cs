@@ -49,4 +49,18 @@ public class SceneLoadingTests : IDisposable
         Assert.Equal("Here", SceneLoader.ActiveSceneName);
         Assert.Contains(host.Log.Errors, l => l.Contains("Nowhere"));
     }
+
+    [Fact]
+    public void A_scene_that_asks_for_another_while_it_is_built_is_replaced_once_its_build_is_over()
+    {
+        host.RegisterScene("Next", () => new SceneObject("next"));
+        host.Boot("Redirect", () =>
+        {
+            new SceneObject("redirect").AddComponent<Recorder>().Label = "redirect";
+            SceneLoader.Load("Next");
+        });
+        Assert.Equal("Next", SceneLoader.ActiveSceneName);
+        Assert.Equal(["redirect:create", "redirect:destroy"], Recorder.Journal);
+        Assert.NotNull(SceneFinder.FindObject("next"));
+    }
 }

@@ -13,7 +13,6 @@ public sealed class HeadlessHost : IDisposable
     {
         FrameLength = frameLength;
         Engine = new Engine();
-        Engine.Current = Engine;
         Log = new CaptureLogSink();
         previousSinks = Platform.Log.SetSinks(Log);
         Analytics = new CaptureAnalyticsSink();

@@ -175,7 +175,7 @@ public static class Resources
                 Log.Error("[Resources] -> Picture \"" + picture.ResourcePath + "\" is not a PNG file");
             }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("[Resources] -> Could not read picture \"" + picture.ResourcePath + "\": " + e.Message);
         }

@@ -34,6 +34,7 @@ public sealed class Engine
     readonly List<IFrameSystem> lateSystems = [];
     readonly Dictionary<Type, object> services = [];
     string? pendingScene;
+    bool loadingScene;
     int buildDepth;
 
     public Engine()
@@ -107,7 +108,8 @@ public sealed class Engine
             Log.Error("[SceneLoader] -> Unknown scene \"" + name + "\"");
             return;
         }
-        if (InFrame)
+        // A scene being built (or a creation hook of it) that asks for another scene gets it once the build is over.
+        if (InFrame || loadingScene)
             pendingScene = name;
         else
             LoadSceneNow(name);
@@ -115,6 +117,7 @@ public sealed class Engine
 
     void LoadSceneNow(string name)
     {
+        loadingScene = true;
         if (ActiveScene is not null)
         {
             DestroyRoots(ActiveScene);
@@ -134,6 +137,13 @@ public sealed class Engine
             Log.Error("[SceneLoader] -> Building scene \"" + name + "\" failed: " + e);
         }
         EndBuild();
+        loadingScene = false;
+        if (!InFrame && pendingScene is not null)
+        {
+            var next = pendingScene;
+            pendingScene = null;
+            LoadSceneNow(next);
+        }
     }
 
     /// <summary>Creation hooks of components added until <see cref="EndBuild"/> wait, so wiring can finish first.</summary>
