@@ -55,8 +55,8 @@ public static class ArenaScene
 
         var cell = SceneObject.CreateTemplate("Cell");
         cell.AddComponent<RectTransform>().SizeDelta = new Vector2(CellSize - 8, CellSize - 8);
-        cell.AddComponent<Image>().Color = new CellBehaviour().defaultColor;
-        cell.AddComponent<CellBehaviour>();
+        var cellImage = cell.AddComponent<Image>();
+        cellImage.Color = cell.AddComponent<CellBehaviour>().defaultColor;
         view.cellPrefab = cell;
 
         var result = Element("Result", root, new Vector2(1000, 120), top: 1420);
