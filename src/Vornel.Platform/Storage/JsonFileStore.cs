@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Vornel.Platform;
 
@@ -34,6 +35,8 @@ public sealed class JsonFileStore<T> where T : class, new()
 
     static readonly JsonSerializerOptions DefaultOptions = new()
     {
+        // Named explicitly, as for content, so saves keep working where reflection-based JSON is off by default.
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         WriteIndented = true,
         // A newer game may add members; an older one reading its file keeps what it knows instead of discarding it.
