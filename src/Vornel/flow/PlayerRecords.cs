@@ -1,0 +1,139 @@
+using System.Globalization;
+using Vornel.Platform;
+
+namespace Vornel;
+
+/// <summary>
+/// What the game remembers between launches: the settings and the records, in one small JSON file in the
+/// user's data folder. Loading never fails (defaults stand in for anything missing, broken or out of range,
+/// each with a log line); the record operations change memory only, and <see cref="Save"/> writes the file.
+/// </summary>
+public sealed class PlayerRecords
+{
+    public const string FileName = "vornel-save.json";
+    const string DateFormat = "yyyy-MM-dd";
+
+    readonly JsonFileStore<SaveFile> store;
+    readonly TimeProvider clock;
+    readonly SaveFile data;
+
+    PlayerRecords(JsonFileStore<SaveFile> store, TimeProvider clock, SaveFile data)
+    {
+        this.store = store;
+        this.clock = clock;
+        this.data = data;
+    }
+
+    /// <summary>Reads "vornel-save.json" in the folder; the clock dates the best run (the system clock when none is given).</summary>
+    public static PlayerRecords Load(string folder, TimeProvider? clock = null)
+    {
+        var store = new JsonFileStore<SaveFile>(Path.Combine(folder, FileName));
+        var data = store.Load();
+        Correct(data, store.FilePath);
+        return new PlayerRecords(store, clock ?? TimeProvider.System, data);
+    }
+
+    public string FilePath => store.FilePath;
+
+    public GameSettings Settings => data.Settings;
+
+    public RunRecords Records => data.Records;
+
+    public void RecordRunStarted()
+    {
+        if (data.Records.Runs < int.MaxValue)
+            data.Records.Runs++;
+    }
+
+    /// <summary>Answers true when the stage beats the furthest one so far; the best-run date becomes today.</summary>
+    public bool RecordStageReached(int stage)
+    {
+        if (stage < 1)
+        {
+            Log.Error("[PlayerRecords] -> Stage " + stage + " cannot be reached; stages count from 1");
+            return false;
+        }
+        if (stage <= data.Records.FurthestStage)
+            return false;
+        data.Records.FurthestStage = stage;
+        data.Records.BestRunDate = DateOnly.FromDateTime(clock.GetLocalNow().DateTime).ToString(DateFormat, CultureInfo.InvariantCulture);
+        return true;
+    }
+
+    /// <summary>Changes the combat speed; a speed that is not 0, 1, 2 or 4 is refused with an error line.</summary>
+    public bool SetCombatSpeed(float speed)
+    {
+        if (!GameSettings.IsCombatSpeed(speed))
+        {
+            Log.Error("[PlayerRecords] -> Combat speed " + speed.ToString(CultureInfo.InvariantCulture) + " is not one of " + SpeedList() + "; the speed stays " + data.Settings.CombatSpeed.ToString(CultureInfo.InvariantCulture));
+            return false;
+        }
+        data.Settings.CombatSpeed = speed;
+        return true;
+    }
+
+    /// <summary>Changes the remembered window size; a size outside the readable range is refused with an error line.</summary>
+    public bool SetWindowSize(int width, int height)
+    {
+        if (!GameSettings.IsWindowSize(width, height))
+        {
+            Log.Error("[PlayerRecords] -> Window size " + width + " × " + height + " is outside " + GameSettings.MinWindowSide + " to " + GameSettings.MaxWindowSide + " pixels a side; the size stays " + data.Settings.WindowWidth + " × " + data.Settings.WindowHeight);
+            return false;
+        }
+        data.Settings.WindowWidth = width;
+        data.Settings.WindowHeight = height;
+        return true;
+    }
+
+    /// <summary>Writes the file atomically; answers false (with an error line) when it could not.</summary>
+    public bool Save() => store.Save(data);
+
+    // A value the game could not use falls back to its default, so a hand-edited or older file still starts the game.
+    static void Correct(SaveFile data, string path)
+    {
+        void Fallback(string what) => Log.Error("[PlayerRecords] -> " + path + ": " + what);
+
+        if (data.Settings is null)
+        {
+            Fallback("the settings are null; using the default settings");
+            data.Settings = new GameSettings();
+        }
+        if (data.Records is null)
+        {
+            Fallback("the records are null; starting with no records");
+            data.Records = new RunRecords();
+        }
+
+        var settings = data.Settings;
+        if (!GameSettings.IsCombatSpeed(settings.CombatSpeed))
+        {
+            Fallback("combat speed " + settings.CombatSpeed.ToString(CultureInfo.InvariantCulture) + " is not one of " + SpeedList() + "; using " + GameSettings.DefaultCombatSpeed);
+            settings.CombatSpeed = GameSettings.DefaultCombatSpeed;
+        }
+        if (!GameSettings.IsWindowSize(settings.WindowWidth, settings.WindowHeight))
+        {
+            Fallback("window size " + settings.WindowWidth + " × " + settings.WindowHeight + " is outside " + GameSettings.MinWindowSide + " to " + GameSettings.MaxWindowSide + " pixels a side; using " + GameSettings.DefaultWindowWidth + " × " + GameSettings.DefaultWindowHeight);
+            settings.WindowWidth = GameSettings.DefaultWindowWidth;
+            settings.WindowHeight = GameSettings.DefaultWindowHeight;
+        }
+
+        var records = data.Records;
+        if (records.FurthestStage < 0)
+        {
+            Fallback("furthest stage " + records.FurthestStage + " is negative; using 0");
+            records.FurthestStage = 0;
+        }
+        if (records.Runs < 0)
+        {
+            Fallback("run count " + records.Runs + " is negative; using 0");
+            records.Runs = 0;
+        }
+        if (records.BestRunDate != null && !DateOnly.TryParseExact(records.BestRunDate, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+        {
+            Fallback("best-run date \"" + records.BestRunDate + "\" is not a date written as " + DateFormat + "; forgetting it");
+            records.BestRunDate = null;
+        }
+    }
+
+    static string SpeedList() => string.Join(", ", GameSettings.CombatSpeeds.Select(s => s.ToString(CultureInfo.InvariantCulture)));
+}
