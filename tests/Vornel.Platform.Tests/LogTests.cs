@@ -47,9 +47,9 @@ public class LogTests
     [InlineData("0 E A; 1 I between; 2 E A", "E A|I between|E A (repeated once in 2 s)")]
     [InlineData("0 I same; 0 I same; 0 I same", "I same|I same|I same")]
     [InlineData("0 I A; 0 E A; 0 E A", "I A|E A|E A (repeated once in 0 s)")]
-    // Eight windows are kept; a ninth distinct error closes the oldest before it is written.
-    [InlineData("0 E A; 0 E A; 1 E B; 1 E C; 1 E D; 1 E E; 1 E F; 1 E G; 1 E H; 1 E I; 2 E A",
-        "E A|E B|E C|E D|E E|E F|E G|E H|E A (repeated once in 0 s)|E I|E A")]
+    // Sixteen windows are kept; a seventeenth distinct error closes the oldest before it is written.
+    [InlineData("0 E A; 0 E A; 1 E B; 1 E C; 1 E D; 1 E E; 1 E F; 1 E G; 1 E H; 1 E I; 1 E J; 1 E K; 1 E L; 1 E M; 1 E N; 1 E O; 1 E P; 1 E Q; 2 E A",
+        "E A|E B|E C|E D|E E|E F|E G|E H|E I|E J|E K|E L|E M|E N|E O|E P|E A (repeated once in 0 s)|E Q|E A")]
     public void Repeated_error_lines_are_written_once_and_counted(string sequence, string expected)
     {
         var lines = Run(sequence.Split(';', StringSplitOptions.TrimEntries));

@@ -107,13 +107,13 @@ public static class Log
 }
 
 /// <summary>
-/// The error lines written recently, each with its repeat window. A few windows are kept at once, so
-/// two errors that alternate every frame are both collapsed; when all are in use the oldest is closed.
+/// The error lines written recently, each with its repeat window. Sixteen windows are kept at once, so
+/// errors that alternate every frame are all collapsed; when all are in use the oldest is closed.
 /// Remembering a line stores only its reference: a new distinct line allocates nothing here.
 /// </summary>
 internal sealed class RepeatedErrorLines
 {
-    const int Capacity = 8;
+    const int Capacity = 16;
 
     struct Window
     {
