@@ -49,6 +49,8 @@ public static class Program
         host.AddFrameHook(new RaylibUiHook(dumpPath is null ? null : new UiDump(dumpPath)));
         host.Run(first);
         Log.Info("Vornel closed");
+        // Counts of repeated error lines still open go to the file before it closes.
+        Log.Flush();
         return 0;
     }
 

@@ -1,3 +1,6 @@
+using System.Globalization;
+using Vornel.Platform.Tests.UI;
+
 namespace Vornel.Platform.Tests;
 
 public class LogTests
@@ -30,5 +33,75 @@ public class LogTests
         {
             folder.Delete(recursive: true);
         }
+    }
+
+    // A sequence is "seconds level message" steps split by ';', written through the log with that clock,
+    // then the log is flushed; the expected lines are "level message" split by '|'.
+    [Theory]
+    [InlineData("0 E A; 1 E A; 2 E A", "E A|E A (repeated 2 times in 2 s)")]
+    [InlineData("0 E A", "E A")]
+    [InlineData("0 E A; 0 E B; 1 E A; 1.5 E B", "E A|E B|E A (repeated once in 1 s)|E B (repeated once in 1.5 s)")]
+    [InlineData("0 E A; 1 E A; 6 E A", "E A|E A (repeated once in 1 s)|E A")]
+    [InlineData("0 E A; 4.9 E A; 5 E A", "E A|E A (repeated once in 4.9 s)|E A")]
+    [InlineData("0 E A; 1 E A; 7 I later", "E A|E A (repeated once in 1 s)|I later")]
+    [InlineData("0 E A; 1 I between; 2 E A", "E A|I between|E A (repeated once in 2 s)")]
+    [InlineData("0 I same; 0 I same; 0 I same", "I same|I same|I same")]
+    [InlineData("0 I A; 0 E A; 0 E A", "I A|E A|E A (repeated once in 0 s)")]
+    // Sixteen windows are kept; a seventeenth distinct error closes the oldest before it is written.
+    [InlineData("0 E A; 0 E A; 1 E B; 1 E C; 1 E D; 1 E E; 1 E F; 1 E G; 1 E H; 1 E I; 1 E J; 1 E K; 1 E L; 1 E M; 1 E N; 1 E O; 1 E P; 1 E Q; 2 E A",
+        "E A|E B|E C|E D|E E|E F|E G|E H|E I|E J|E K|E L|E M|E N|E O|E P|E A (repeated once in 0 s)|E Q|E A")]
+    public void Repeated_error_lines_are_written_once_and_counted(string sequence, string expected)
+    {
+        var lines = Run(sequence.Split(';', StringSplitOptions.TrimEntries));
+        Assert.Equal(expected.Split('|'), lines);
+    }
+
+    [Fact]
+    public void A_burst_of_thousands_is_counted_with_grouped_digits()
+    {
+        var steps = Enumerable.Range(0, 2582).Select(i => (i * 4.99 / 2581).ToString(CultureInfo.InvariantCulture) + " E Not found").ToList();
+        steps.Add("8 I next");
+        Assert.Equal(["E Not found", "E Not found (repeated 2,581 times in 5 s)", "I next"], Run(steps));
+    }
+
+    [Fact]
+    public void The_headless_host_measures_the_window_in_stepped_frames_and_summarises_when_it_closes()
+    {
+        CaptureLogSink log;
+        using (var host = new HeadlessHost())
+        {
+            log = host.Log;
+            host.BootEmpty();
+            new SceneObject("Spammer").AddComponent<EveryFrame>().Run = () => Log.Error("broken every frame");
+            host.RunFrames(360);
+            // Started in frame 1 (1/60 s); the window closed in frame 301, five seconds later.
+            Assert.Equal(["broken every frame", "broken every frame (repeated 299 times in 5 s)", "broken every frame"], log.Errors);
+        }
+        // Closing the host hands the count of the last window to its log.
+        Assert.Equal("broken every frame (repeated 59 times in 1 s)", log.Errors.Last());
+    }
+
+    static List<string> Run(IEnumerable<string> steps)
+    {
+        double now = 0;
+        var capture = new CaptureLogSink();
+        var previousSinks = Log.SetSinks(capture);
+        var previousClock = Log.SetClock(() => now);
+        try
+        {
+            foreach (var step in steps)
+            {
+                var parts = step.Split(' ', 3);
+                now = double.Parse(parts[0], CultureInfo.InvariantCulture);
+                Log.Write(parts[1] == "E" ? LogLevel.Error : LogLevel.Info, parts[2], null);
+            }
+            Log.Flush();
+        }
+        finally
+        {
+            Log.SetClock(previousClock);
+            Log.SetSinks(previousSinks);
+        }
+        return capture.Entries.Select(e => (e.Level == LogLevel.Error ? "E " : "I ") + e.Message).ToList();
     }
 }

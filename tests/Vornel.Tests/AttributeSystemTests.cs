@@ -46,7 +46,9 @@ public class AttributeSystemTests
 
         Assert.Null(set.GetAttributeByID(AttributeName.Cooldown));
         Assert.Null(set.GetAttributeByID(AttributeName.Cooldown));
-        Assert.Equal(["[AttributeSystem:GetAttributeByID(Cooldown) -> Not found", "[AttributeSystem:GetAttributeByID(Cooldown) -> Not found"], host.Log.Errors);
+        // The log writes the line once and counts the second lookup as its repeat.
+        Platform.Log.Flush();
+        Assert.Equal(["[AttributeSystem:GetAttributeByID(Cooldown) -> Not found", "[AttributeSystem:GetAttributeByID(Cooldown) -> Not found (repeated once in 0 s)"], host.Log.Errors);
 
         // Appended later: found by the scan on its first lookup, then cached.
         var cooldown = Attr(Config(AttributeName.Cooldown), 3);

@@ -12,15 +12,29 @@ public readonly record struct LogEntry(LogLevel Level, string Message, object? C
 public interface ILogSink
 {
     void Write(LogLevel level, string message, object? context);
+
+    /// <summary>Pushes buffered lines to where they go (a file sink writes its buffer out).</summary>
+    void Flush() { }
 }
 
 /// <summary>
 /// The game's log: information and error lines with an optional context object.
 /// Sinks are global because the log is reachable from every rule without wiring.
+/// An error line repeated within <see cref="RepeatWindowSeconds"/> is written once; its repeats are
+/// counted and summarised in one line ("… (repeated 2,581 times in 5 s)") when its window closes, when
+/// the log is flushed or when the sinks or the clock change. Information lines are never collapsed:
+/// they tell what the game did, and a repeated one is a repeated event, not a broken rule.
 /// </summary>
 public static class Log
 {
+    static readonly Lock gate = new();
+    static readonly long startTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+    static readonly RepeatedErrorLines repeats = new();
     static ILogSink[] sinks = [new ConsoleLogSink()];
+    static Func<double> clock = RealSeconds;
+
+    /// <summary>How long a written error line swallows its repeats.</summary>
+    public const double RepeatWindowSeconds = 5;
 
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
 
@@ -28,20 +42,160 @@ public static class Log
 
     public static void Write(LogLevel level, string message, object? context)
     {
-        var current = sinks;
-        for (int i = 0; i < current.Length; i++)
-            current[i].Write(level, message, context);
+        lock (gate)
+        {
+            var current = sinks;
+            double now = clock();
+            // Windows that closed before this line are summarised first, so the log stays in time order.
+            repeats.CloseDue(now, current);
+            if (level == LogLevel.Error)
+            {
+                if (repeats.Swallow(message, now))
+                    return;
+                repeats.Remember(message, context, now, current);
+            }
+            for (int i = 0; i < current.Length; i++)
+                current[i].Write(level, message, context);
+        }
+    }
+
+    /// <summary>Summarises every pending repeat and flushes the sinks (before the game closes, for example).</summary>
+    public static void Flush()
+    {
+        lock (gate)
+        {
+            var current = sinks;
+            repeats.CloseAll(current);
+            for (int i = 0; i < current.Length; i++)
+                current[i].Flush();
+        }
     }
 
     /// <summary>Replaces every sink; returns the previous ones so a caller can put them back.</summary>
     public static ILogSink[] SetSinks(params ILogSink[] newSinks)
     {
-        var previous = sinks;
-        sinks = newSinks;
-        return previous;
+        lock (gate)
+        {
+            var previous = sinks;
+            // Pending repeats belong to the lines the previous sinks have seen.
+            repeats.CloseAll(previous);
+            sinks = newSinks;
+            return previous;
+        }
     }
 
     public static IReadOnlyList<ILogSink> Sinks => sinks;
+
+    /// <summary>
+    /// Sets the seconds the repeat windows are measured in (the headless host gives its stepped clock;
+    /// by default the process's monotonic real time). Returns the previous clock so a caller can put it back.
+    /// </summary>
+    public static Func<double> SetClock(Func<double> newClock)
+    {
+        ArgumentNullException.ThrowIfNull(newClock);
+        lock (gate)
+        {
+            var previous = clock;
+            // A new clock starts a new timeline; windows measured on the old one cannot be compared with it.
+            repeats.CloseAll(sinks);
+            clock = newClock;
+            return previous;
+        }
+    }
+
+    static double RealSeconds() => System.Diagnostics.Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds;
+}
+
+/// <summary>
+/// The error lines written recently, each with its repeat window. Sixteen windows are kept at once, so
+/// errors that alternate every frame are all collapsed; when all are in use the oldest is closed.
+/// Remembering a line stores only its reference: a new distinct line allocates nothing here.
+/// </summary>
+internal sealed class RepeatedErrorLines
+{
+    const int Capacity = 16;
+
+    struct Window
+    {
+        public string? Message;
+        public object? Context;
+        public double FirstAt;
+        public double LastAt;
+        public long Repeats;
+    }
+
+    readonly Window[] windows = new Window[Capacity];
+
+    /// <summary>True when <paramref name="message"/> repeats a line whose window is still open; it is counted.</summary>
+    public bool Swallow(string message, double now)
+    {
+        for (int i = 0; i < windows.Length; i++)
+        {
+            ref var w = ref windows[i];
+            if (w.Message is not null && string.Equals(w.Message, message, StringComparison.Ordinal))
+            {
+                w.Repeats++;
+                w.LastAt = now;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Opens a window for a line about to be written; closes the oldest window when none is free.</summary>
+    public void Remember(string message, object? context, double now, ILogSink[] sinks)
+    {
+        int slot = -1;
+        for (int i = 0; i < windows.Length; i++)
+        {
+            if (windows[i].Message is null)
+            {
+                slot = i;
+                break;
+            }
+            if (slot < 0 || windows[i].FirstAt < windows[slot].FirstAt)
+                slot = i;
+        }
+        if (windows[slot].Message is not null)
+            Close(ref windows[slot], sinks);
+        windows[slot] = new Window { Message = message, Context = context, FirstAt = now, LastAt = now };
+    }
+
+    public void CloseDue(double now, ILogSink[] sinks)
+    {
+        for (int i = 0; i < windows.Length; i++)
+        {
+            ref var w = ref windows[i];
+            // A clock that went back (a new host) also ends the window.
+            if (w.Message is not null && (now >= w.FirstAt + Log.RepeatWindowSeconds || now < w.FirstAt))
+                Close(ref w, sinks);
+        }
+    }
+
+    public void CloseAll(ILogSink[] sinks)
+    {
+        for (int i = 0; i < windows.Length; i++)
+            if (windows[i].Message is not null)
+                Close(ref windows[i], sinks);
+    }
+
+    static void Close(ref Window w, ILogSink[] sinks)
+    {
+        if (w.Repeats > 0)
+        {
+            var line = Summary(w.Message!, w.Repeats, w.LastAt - w.FirstAt);
+            for (int i = 0; i < sinks.Length; i++)
+                sinks[i].Write(LogLevel.Error, line, w.Context);
+        }
+        w = default;
+    }
+
+    internal static string Summary(string message, long repeats, double seconds)
+    {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        var times = repeats == 1 ? "once" : repeats.ToString("N0", culture) + " times";
+        return message + " (repeated " + times + " in " + Math.Max(seconds, 0).ToString("0.#", culture) + " s)";
+    }
 }
 
 public sealed class ConsoleLogSink : ILogSink

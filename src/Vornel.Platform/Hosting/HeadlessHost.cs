@@ -8,6 +8,7 @@ public sealed class HeadlessHost : IDisposable
 {
     readonly ILogSink[] previousSinks;
     readonly IAnalyticsSink previousAnalytics;
+    readonly Func<double> previousLogClock;
 
     public HeadlessHost(float frameLength = 1f / 60f, int seed = 12345, string? contentRoot = null)
     {
@@ -15,6 +16,8 @@ public sealed class HeadlessHost : IDisposable
         Engine = new Engine();
         Log = new CaptureLogSink();
         previousSinks = Platform.Log.SetSinks(Log);
+        // The log measures its repeat windows in stepped seconds, never the wall clock.
+        previousLogClock = Platform.Log.SetClock(() => Engine.FrameCount * (double)FrameLength);
         Analytics = new CaptureAnalyticsSink();
         previousAnalytics = Platform.Analytics.SetSink(Analytics);
         GameRandom.Seed(seed);
@@ -79,6 +82,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Engine.Shutdown();
         Platform.Log.SetSinks(previousSinks);
+        Platform.Log.SetClock(previousLogClock);
         Platform.Analytics.SetSink(previousAnalytics);
         Keyboard.Reset();
         GameRandom.Unseed();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Vornel.Platform;
@@ -6,7 +7,8 @@ namespace Vornel.Platform;
 /// Animates a 3-D value, read through a getter and written through a setter, towards an end value over
 /// a duration of game time. The start value is read when the tween first advances (in the tweens phase
 /// of the frame), not when it is made, so a target moved in the same frame starts from where it is then.
-/// A tween whose target object has been destroyed stops without writing.
+/// A tween whose target object has been destroyed stops without writing. A tween never writes a value
+/// that is not finite: a start that is not (read from the getter) stops it with an error line.
 /// </summary>
 public sealed class Tween
 {
@@ -90,7 +92,15 @@ public sealed class Tween
             // Sixty steps of 1/60 s add up to a hair under one second in floats; that is the end, not one frame before it.
             if (t >= 1 - 1e-5f)
                 t = 1;
-            setter(Vector3.Lerp(start, End, Easing.Evaluate(Ease, t)));
+            var value = t == 1 ? End : Between(start, End, Easing.Evaluate(Ease, t));
+            if (!IsFinite(value))
+            {
+                Log.Error("[Tween] -> A tween of " + Tweens.Describe(target) + " from " + Tweens.Text(start) + " to " + Tweens.Text(End)
+                    + " would write " + Tweens.Text(value) + "; it stopped without writing", target);
+                IsActive = false;
+                return false;
+            }
+            setter(value);
             if (t < 1)
                 return true;
         }
@@ -112,9 +122,21 @@ public sealed class Tween
         }
         return false;
     }
+
+    // In doubles: two far finite floats can be further apart than a float holds.
+    static Vector3 Between(Vector3 a, Vector3 b, float e) => new(
+        (float)(a.X + ((double)b.X - a.X) * e),
+        (float)(a.Y + ((double)b.Y - a.Y) * e),
+        (float)(a.Z + ((double)b.Z - a.Z) * e));
+
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
 
-/// <summary>Makes tweens; they run in the engine's tweens phase, after the routines.</summary>
+/// <summary>
+/// Makes tweens; they run in the engine's tweens phase, after the routines. A tween asked to reach an end
+/// value or to last a duration that is not finite is refused with an error line: it never runs, never
+/// writes and never completes.
+/// </summary>
 public static class Tweens
 {
     /// <summary>
@@ -125,6 +147,13 @@ public static class Tweens
     {
         var engine = Engine.Current;
         var tween = new Tween(getter, setter, end, duration, target, engine is { InFrame: true } ? engine.FrameCount : -1);
+        if (!Tween.IsFinite(end) || !float.IsFinite(duration))
+        {
+            Log.Error("[Tweens] -> Refused a tween of " + Describe(target) + " to " + Text(end) + " over " + duration.ToString(CultureInfo.InvariantCulture)
+                + " s: the end value and the duration must be finite numbers; nothing moves", target);
+            tween.Kill();
+            return tween;
+        }
         var runner = TweenRunner.Current;
         if (runner is null)
             Log.Error("[Tweens] -> No running engine; the tween will not run", target);
@@ -145,6 +174,16 @@ public static class Tweens
     public static int Kill(EngineObject target) => TweenRunner.Current?.Kill(target) ?? 0;
 
     public static int RunningCount => TweenRunner.Current?.Count ?? 0;
+
+    internal static string Describe(EngineObject? target) => target switch
+    {
+        SceneObject o => o.Path,
+        Component { SceneObject: { } o } c => o.Path + " (" + c.GetType().Name + ")",
+        null => "no target",
+        _ => target.GetType().Name,
+    };
+
+    internal static string Text(Vector3 v) => v.ToString("G", CultureInfo.InvariantCulture);
 }
 
 /// <summary>Advances every running tween once per frame by the frame's game time.</summary>

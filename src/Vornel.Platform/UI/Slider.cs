@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Vornel.Platform;
 
-/// <summary>A bar that shows a value between a minimum and a maximum by the width of its fill area.</summary>
+/// <summary>
+/// A bar that shows a value between a minimum and a maximum by the width of its fill area.
+/// A bound or value that is not a finite number is refused with an error line naming the slider's
+/// object, and the previous one is kept, so the fill is always a width between empty and full.
+/// </summary>
 public sealed class Slider : Component
 {
     float minValue;
@@ -18,6 +22,8 @@ public sealed class Slider : Component
         get => minValue;
         set
         {
+            if (!Accepts(value, "minimum", minValue))
+                return;
             minValue = value;
             Set(this.value);
         }
@@ -28,6 +34,8 @@ public sealed class Slider : Component
         get => maxValue;
         set
         {
+            if (!Accepts(value, "maximum", maxValue))
+                return;
             maxValue = value;
             Set(this.value);
         }
@@ -37,7 +45,11 @@ public sealed class Slider : Component
     public float Value
     {
         get => value;
-        set => Set(value);
+        set
+        {
+            if (Accepts(value, "value", this.value))
+                Set(value);
+        }
     }
 
     public bool WholeNumbers { get; set; }
@@ -45,8 +57,13 @@ public sealed class Slider : Component
     /// <summary>0 at the minimum, 1 at the maximum.</summary>
     public float NormalizedValue
     {
-        get => maxValue > minValue ? (value - minValue) / (maxValue - minValue) : 0;
-        set => Set(minValue + (maxValue - minValue) * Math.Clamp(value, 0, 1));
+        // In doubles: the span between two far finite bounds can be more than a float holds.
+        get => maxValue > minValue ? (float)Math.Clamp(((double)value - minValue) / ((double)maxValue - minValue), 0, 1) : 0;
+        set
+        {
+            if (Accepts(value, "fraction", NormalizedValue))
+                Set((float)(minValue + ((double)maxValue - minValue) * Math.Clamp(value, 0, 1)));
+        }
     }
 
     /// <summary>The fill area; its right anchor follows the value.</summary>
@@ -64,6 +81,16 @@ public sealed class Slider : Component
     public Image? FillImage => fillRect == null ? null : fillRect.GetComponent<Image>();
 
     protected internal override void OnCreate() => ApplyFill();
+
+    bool Accepts(float candidate, string what, float kept)
+    {
+        if (float.IsFinite(candidate))
+            return true;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        var who = SceneObject is { } owner ? owner.Path : "a slider without an object";
+        Log.Error("[Slider] -> " + who + " refused a " + what + " of " + candidate.ToString(culture) + "; it keeps " + kept.ToString(culture), this);
+        return false;
+    }
 
     void Set(float newValue)
     {

@@ -102,4 +102,62 @@ public class TweenTests
 
         Assert.False(wrote);
     }
+
+    [Theory]
+    [InlineData(float.NaN, 0f, 1f, "<NaN, 0, 0> over 1 s")]
+    [InlineData(0f, float.PositiveInfinity, 1f, "<0, Infinity, 0> over 1 s")]
+    [InlineData(5f, 5f, float.NaN, "<5, 5, 0> over NaN s")]
+    [InlineData(5f, 5f, float.PositiveInfinity, "<5, 5, 0> over Infinity s")]
+    public void A_tween_to_a_number_that_is_not_finite_is_refused_and_never_writes(float x, float y, float duration, string asked)
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var target = new SceneObject("Unit");
+        int writes = 0;
+        bool completed = false;
+
+        var tween = Platform.Tweens.To(() => target.LocalPosition, v => { writes++; target.LocalPosition = v; }, new Vector3(x, y, 0), duration, target)
+            .OnComplete(() => completed = true);
+        host.RunFrames(120);
+
+        Assert.Equal(["[Tweens] -> Refused a tween of Unit to " + asked + ": the end value and the duration must be finite numbers; nothing moves"], host.Log.Errors);
+        Assert.Equal(0, writes);
+        Assert.False(tween.IsActive);
+        Assert.False(completed);
+        Assert.Equal(0, Platform.Tweens.RunningCount);
+    }
+
+    [Fact]
+    public void A_tween_whose_start_reads_as_not_finite_stops_without_writing()
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var value = new Vector3(float.NaN, 0, 0);
+        int writes = 0;
+
+        var tween = Platform.Tweens.To(() => value, v => { writes++; value = v; }, new Vector3(10, 0, 0), 1f);
+        host.RunFrames(60);
+
+        Assert.Equal(0, writes);
+        Assert.False(tween.IsActive || tween.IsComplete);
+        Assert.Equal(["[Tween] -> A tween of no target from <NaN, 0, 0> to <10, 0, 0> would write <NaN, 0, 0>; it stopped without writing"], host.Log.Errors);
+    }
+
+    [Fact]
+    public void A_tween_between_the_largest_floats_passes_through_finite_values_to_its_end()
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var value = new Vector3(-float.MaxValue, 0, 0);
+        var end = new Vector3(float.MaxValue, 0, 0);
+        var seen = new List<Vector3>();
+
+        Platform.Tweens.To(() => value, v => { seen.Add(v); value = v; }, end, 1f).SetEase(Ease.Linear);
+        host.RunFrames(60);
+
+        Assert.All(seen, v => Assert.True(float.IsFinite(v.X)));
+        Assert.Equal(0, seen[29].X / float.MaxValue, 3);
+        Assert.Equal(end, value);
+        Assert.Empty(host.Log.Errors);
+    }
 }

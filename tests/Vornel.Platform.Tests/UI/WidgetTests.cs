@@ -28,6 +28,58 @@ public class WidgetTests
         Assert.Equal(40, fillRect.Height, 3);
     }
 
+    // A bar from 0 to 100 at 40 (its fill 200 of 500 pixels) is given a number that is not finite.
+    [Theory]
+    [InlineData("MaxValue", float.NaN, "refused a maximum of NaN; it keeps 100")]
+    [InlineData("MaxValue", float.PositiveInfinity, "refused a maximum of Infinity; it keeps 100")]
+    [InlineData("MinValue", float.NegativeInfinity, "refused a minimum of -Infinity; it keeps 0")]
+    [InlineData("Value", float.NaN, "refused a value of NaN; it keeps 40")]
+    [InlineData("Value", float.PositiveInfinity, "refused a value of Infinity; it keeps 40")]
+    [InlineData("NormalizedValue", float.NaN, "refused a fraction of NaN; it keeps 0.4")]
+    public void A_slider_refuses_a_number_that_is_not_finite_and_keeps_its_value_and_fill(string property, float number, string refusal)
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var canvas = Canvas();
+        var slider = Box("LifeBar", canvas.SceneObject, 0, 0, 500, 40).AddComponent<Slider>();
+        var fillRect = Box("Fill", slider.SceneObject, 0, 0, 0, 0).Rect();
+        fillRect.SizeDelta = Vector2.Zero;
+        slider.FillRect = fillRect;
+        slider.MaxValue = 100;
+        slider.Value = 40;
+        int changes = 0;
+        slider.OnValueChanged.AddListener(_ => changes++);
+
+        typeof(Slider).GetProperty(property)!.SetValue(slider, number);
+
+        Assert.Equal(["[Slider] -> Canvas/LifeBar " + refusal], host.Log.Errors);
+        Assert.Equal((0f, 100f, 40f), (slider.MinValue, slider.MaxValue, slider.Value));
+        Assert.Equal(200, fillRect.Width, 3);
+        Assert.Equal(0, changes);
+    }
+
+    [Theory]
+    [InlineData(float.MaxValue, 1f)]
+    [InlineData(0f, 0.5f)]
+    [InlineData(-float.MaxValue, 0f)]
+    public void A_slider_between_the_largest_floats_still_fills_by_its_value(float value, float fill)
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var canvas = Canvas();
+        var slider = Box("Bar", canvas.SceneObject, 0, 0, 500, 40).AddComponent<Slider>();
+        var fillRect = Box("Fill", slider.SceneObject, 0, 0, 0, 0).Rect();
+        fillRect.SizeDelta = Vector2.Zero;
+        slider.FillRect = fillRect;
+        slider.MinValue = -float.MaxValue;
+        slider.MaxValue = float.MaxValue;
+        slider.Value = value;
+
+        Assert.Equal(fill, slider.NormalizedValue, 5);
+        Assert.Equal(fill * 500, fillRect.Width, 3);
+        Assert.Empty(host.Log.Errors);
+    }
+
     public static TheoryData<string, TextAnchor, Padding, string> Layouts() => new()
     {
         { "horizontal", TextAnchor.UpperLeft, new Padding(10, 0, 5, 0), "10,5 70,5 130,5" },

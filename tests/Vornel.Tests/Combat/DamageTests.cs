@@ -61,8 +61,11 @@ public class DamageTests
         var template = missing == "Range" ? Template(range: null) : Template(damage: null);
         a.Log.Clear();
         a.OffBoard(template);
+        Platform.Log.Flush();
         var errors = a.Log.Errors.ToList();
-        Assert.Equal(notFoundLines, errors.Count(e => e == "[AttributeSystem:GetAttributeByID(" + missing + ") -> Not found"));
+        var notFound = "[AttributeSystem:GetAttributeByID(" + missing + ") -> Not found";
+        // The second lookup is the first line's repeat, counted by the log.
+        Assert.Equal(notFoundLines == 1 ? [notFound] : [notFound, notFound + " (repeated once in 0 s)"], errors.Where(e => e.StartsWith(notFound, StringComparison.Ordinal)));
         Assert.Contains("[CombatSystem:Init()] -> Attribute " + missing + " not found, Combat System will not work.", errors);
     }
 

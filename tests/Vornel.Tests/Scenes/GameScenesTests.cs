@@ -28,7 +28,9 @@ public class GameScenesTests
         host.PressKey("space");
         host.RunFrames(2);
         Assert.Equal(GameScenes.MainMenu, SceneLoader.ActiveSceneName);
-        // A single-target heal looks its spell's area up on every cast, which writes a "Not found" line by design.
-        Assert.All(host.Log.Errors, line => Assert.Equal("[AttributeSystem:GetAttributeByID(AreaOfEffect) -> Not found", line));
+        // A single-target heal looks its spell's area up on every cast, which writes a "Not found" line by design
+        // (and the log's count of its repeats).
+        const string notFound = "[AttributeSystem:GetAttributeByID(AreaOfEffect) -> Not found";
+        Assert.All(host.Log.Errors, line => Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(notFound) + @"( \(repeated (once|[\d,]+ times) in [\d.]+ s\))?$", line));
     }
 }
