@@ -40,7 +40,7 @@ static class BalanceAutoplay
         public string Format()
         {
             var text = new StringBuilder();
-            text.AppendLine("| Stage | Level | Reached | Won | Win rate |");
+            text.AppendLine("| Stage | Section | Reached | Won | Win rate |");
             text.AppendLine("|---|---|---|---|---|");
             for (int s = 1; s <= Stages; s++)
             {
