@@ -20,10 +20,13 @@ static class BalanceAutoplay
     const int StuckAfterFrames = 10_000;
 
     /// <summary>
-    /// Lines the rules write by design: a single-target heal looks up its AreaOfEffect on every cast
+    /// Lines the rules write by design (and the log's count of their repeats): a single-target heal looks up its AreaOfEffect on every cast
     /// and, not having one, reports the miss.
     /// </summary>
-    static readonly HashSet<string> ExpectedLines = ["[AttributeSystem:GetAttributeByID(AreaOfEffect) -> Not found"];
+    static readonly string[] ExpectedLines = ["[AttributeSystem:GetAttributeByID(AreaOfEffect) -> Not found"];
+
+    static bool IsExpected(string error) =>
+        ExpectedLines.Any(line => error == line || error.StartsWith(line + " (repeated ", StringComparison.Ordinal));
 
     public sealed class Table(int stages)
     {
@@ -103,7 +106,7 @@ static class BalanceAutoplay
                 table.Problems.Add("seed " + seed + ", stage " + stage + ": " + results.Count + " results");
                 return;
             }
-            foreach (var error in s.Log.Errors.Where(e => !ExpectedLines.Contains(e)))
+            foreach (var error in s.Log.Errors.Where(e => !IsExpected(e)))
                 table.Problems.Add("seed " + seed + ", stage " + stage + ": " + error);
             s.Log.Clear();
             if (results[0].WinnerTeam != Teams.Player)
