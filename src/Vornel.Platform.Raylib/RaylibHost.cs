@@ -80,8 +80,7 @@ public sealed class RaylibHost
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
         renderer.Load();
-        foreach (var setup in HostSetup.All)
-            setup(engine);
+        UiToolkit.Install(engine);
         engine.LoadScene(firstScene);
 
         long frame = 0;

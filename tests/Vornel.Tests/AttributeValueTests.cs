@@ -108,7 +108,7 @@ public class AttributeValueTests
     [Fact]
     public void The_same_modifier_attached_twice_counts_twice_and_one_removal_leaves_one()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var damage = Config(AttributeName.Damage, 0, 1000);
         var a = Attr(damage, 10);
         var m = ModFor(5, 0, (AttributeName.Damage, []));

@@ -252,7 +252,7 @@ public sealed class Engine
             var c = list[i];
             if (!c.started || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
                 continue;
-            SafeCall(c, static x => x.OnUpdate(), "OnUpdate");
+            SafeCall(c, static x => ((IUpdatable)x).OnUpdate(), "OnUpdate");
             if (!ReferenceEquals(scene, ActiveScene))
                 return;
         }

@@ -24,6 +24,7 @@ public static class Screen
 /// </summary>
 public sealed class Canvas : Component
 {
+    [Authored]
     Vector2 referenceResolution = new(1080, 1920);
 
     public Vector2 ReferenceResolution
@@ -37,6 +38,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Canvases with a higher order are drawn over those with a lower one.</summary>
+    [field: Authored]
     public int SortingOrder { get; set; }
 
     /// <summary>Window pixels per canvas unit.</summary>

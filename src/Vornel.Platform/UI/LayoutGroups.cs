@@ -19,8 +19,10 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
 /// </summary>
 public abstract class LayoutGroup : Component
 {
+    [field: Authored]
     public Padding Padding { get; set; }
 
+    [field: Authored]
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
     public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
@@ -61,6 +63,7 @@ public abstract class LayoutGroup : Component
 /// <summary>Lays children out in a row or a column.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
+    [field: Authored]
     public float Spacing { get; set; }
 
     internal abstract bool Horizontal { get; }
@@ -115,11 +118,14 @@ public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
 /// <summary>Lays children out in cells of one size, row by row.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
+    [field: Authored]
     public Vector2 CellSize { get; set; } = new(100, 100);
 
+    [field: Authored]
     public Vector2 Spacing { get; set; }
 
     /// <summary>Cells per row; 0 fits as many as the width allows.</summary>
+    [field: Authored]
     public int ColumnCount { get; set; }
 
     internal override void Apply()

@@ -11,10 +11,15 @@ namespace Vornel.Platform;
 /// </summary>
 public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCopyHook
 {
+    [Authored]
     Vector2 anchorMin = new(0.5f, 0.5f);
+    [Authored]
     Vector2 anchorMax = new(0.5f, 0.5f);
+    [Authored]
     Vector2 pivot = new(0.5f, 0.5f);
+    [Authored]
     Vector2 sizeDelta = new(100, 100);
+    [Authored]
     Vector3 anchoredPosition;
 
     public Vector2 AnchorMin

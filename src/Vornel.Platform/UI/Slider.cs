@@ -5,12 +5,15 @@ namespace Vornel.Platform;
 /// <summary>A bar that shows a value between a minimum and a maximum by the width of its fill area.</summary>
 public sealed class Slider : Component
 {
+    [Authored]
     float minValue;
+    [Authored]
     float maxValue = 1;
+    [Authored]
     float value;
+    [Authored]
     RectTransform? fillRect;
 
-    [field: NotCopied]
     public UIEvent<float> OnValueChanged { get; } = new();
 
     public float MinValue
@@ -40,6 +43,7 @@ public sealed class Slider : Component
         set => Set(value);
     }
 
+    [field: Authored]
     public bool WholeNumbers { get; set; }
 
     /// <summary>0 at the minimum, 1 at the maximum.</summary>

@@ -6,7 +6,7 @@ internal sealed class UiRegistry
     readonly List<Canvas> canvases = [];
     readonly List<LayoutGroup> layoutGroups = [];
 
-    public static UiRegistry? Current => Engine.Current?.GetOrAddService(static () => new UiRegistry());
+    public static UiRegistry? Current => Engine.Current?.GetService<UiRegistry>();
 
     /// <summary>Canvases by sorting order, equal orders in creation order.</summary>
     public List<Canvas> Canvases
