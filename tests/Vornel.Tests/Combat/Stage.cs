@@ -14,9 +14,9 @@ sealed class Stage : IDisposable
     public readonly CombatController Combat;
     public readonly PlayerOwnedMobsController Owned;
 
-    public Stage(int seed = 7)
+    public Stage(int seed = 7, float frameLength = Arena.Tick)
     {
-        Host = GameHost.Create(frameLength: Arena.Tick, seed: seed);
+        Host = GameHost.Create(frameLength: frameLength, seed: seed);
         Host.BootEmpty();
         var boardObject = new SceneObject("Board");
         View = boardObject.AddComponent<BoardView>();
