@@ -11,13 +11,14 @@ public static class UiToolkit
         Screen.SetSize(1080, 1920);
         var registry = new UiRegistry();
         engine.SetService(registry);
+        // One layout pass a frame, before pointer events, so hits are tested against laid-out rectangles.
+        engine.AddSystem(FramePhase.Pointer, new LayoutPass(registry));
         var events = new EventSystem();
         engine.SetService(events);
         engine.AddSystem(FramePhase.Pointer, events);
         var tweens = new TweenRunner();
         engine.SetService(tweens);
         engine.AddSystem(FramePhase.Tweens, tweens);
-        engine.AddSystem(FramePhase.Late, new LayoutPass(registry));
     }
 
     sealed class LayoutPass(UiRegistry registry) : IFrameSystem
