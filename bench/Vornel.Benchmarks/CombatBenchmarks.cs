@@ -18,6 +18,7 @@ sealed class CombatScene : IDisposable
     public CombatScene(string sink, int seed = 1)
     {
         Host = new HeadlessHost(frameLength: 0.016f, seed: seed);
+        GameSetup.Install(Host.Engine);
         if (sink == "file")
         {
             file = new FileLogSink(Path.Combine(Path.GetTempPath(), "vornel-bench-combat.log"));
@@ -43,7 +44,7 @@ sealed class CombatScene : IDisposable
 
     public Mob Place(int id, int team, int x, int y)
     {
-        var template = Board.mobConfig!.FindTemplate(id)!;
+        var template = UnitTemplates.Find(Board.mobConfig, id)!;
         template.Team = team;
         var unit = SceneObject.Instantiate(template);
         Board.AddMobToBoard(new Vector2(x, y), unit, false);

@@ -10,11 +10,11 @@ public class EngineFrameBenchmark
 {
     HeadlessHost host = null!;
 
-    sealed class Spinner : Component
+    sealed class Spinner : Component, IUpdatable
     {
         public float Angle;
 
-        protected override void OnUpdate() => Angle += GameTime.DeltaTime;
+        public void OnUpdate() => Angle += GameTime.DeltaTime;
     }
 
     sealed class Sleeper : Component

@@ -15,6 +15,7 @@ public static class Program
             Log.Error("[Program] -> The content folder is missing: " + Resources.ContentRoot + "; the game has no data, pictures or fonts");
 
         var engine = new Engine();
+        GameSetup.Install(engine);
         GameScenes.Register(engine);
         GalleryScene.Register(engine);
         using var analytics = new JsonLinesAnalyticsSink(Path.Combine(dataFolder, "analytics.jsonl"));

@@ -17,7 +17,7 @@ public interface IHostRenderer
     void Unload();
 }
 
-/// <summary>Runs at two points of every window frame: before the engine steps (window size, pointer input) and after drawing (automation).</summary>
+/// <summary>Runs at two points of every window frame: before the frame's engine steps (window size, pointer input) and after drawing (automation).</summary>
 public interface IHostFrameHook
 {
     void BeforeStep(Engine engine);
@@ -35,8 +35,11 @@ public sealed class RaylibHostOptions
 
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>The longest frame the game is stepped by; a stalled frame beyond it is cut, so the game never races.</summary>
-    public float MaxFrameSeconds { get; init; } = 0.1f;
+    /// <summary>Real seconds of one engine step; a window frame runs as many steps as the time it took holds.</summary>
+    public float StepSeconds { get; init; } = 1f / 60f;
+
+    /// <summary>The most steps one window frame runs; the time beyond a stall is dropped, so the game never races.</summary>
+    public int MaxStepsPerFrame { get; init; } = 5;
 
     /// <summary>When set, a screenshot of the window is written here once <see cref="ScreenshotFrame"/> frames were drawn.</summary>
     public string? ScreenshotPath { get; init; }
@@ -50,7 +53,10 @@ public sealed class RaylibHostOptions
     public bool ReportAllocations { get; init; }
 }
 
-/// <summary>The desktop window: measured frames, keyboard, drawing through an <see cref="IHostRenderer"/>.</summary>
+/// <summary>
+/// The desktop window: measured frames stepped in fixed slices, keyboard, drawing through an
+/// <see cref="IHostRenderer"/> once per frame.
+/// </summary>
 public sealed class RaylibHost
 {
     static readonly Dictionary<KeyboardKey, string> keyNames = Enum.GetValues<KeyboardKey>()
@@ -61,13 +67,18 @@ public sealed class RaylibHost
     readonly RaylibHostOptions options;
     readonly IHostRenderer renderer;
     readonly List<IHostFrameHook> hooks = [];
+    readonly FixedStepClock clock;
 
     public RaylibHost(Engine engine, RaylibHostOptions options, IHostRenderer renderer)
     {
         this.engine = engine;
         this.options = options;
         this.renderer = renderer;
+        clock = new FixedStepClock(options.StepSeconds, options.MaxStepsPerFrame);
     }
+
+    /// <summary>True when the last frame needed several steps or dropped time: the machine is not keeping up.</summary>
+    public bool IsRunningSlowly => clock.IsRunningSlowly;
 
     public void AddFrameHook(IHostFrameHook hook) => hooks.Add(hook);
 
@@ -80,8 +91,7 @@ public sealed class RaylibHost
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
         renderer.Load();
-        foreach (var setup in HostSetup.All)
-            setup(engine);
+        UiToolkit.Install(engine);
         engine.LoadScene(firstScene);
 
         long frame = 0;
@@ -92,8 +102,10 @@ public sealed class RaylibHost
                 PollKeyboard();
                 foreach (var hook in hooks)
                     hook.BeforeStep(engine);
-                float seconds = Math.Min(Raylib_cs.Raylib.GetFrameTime(), options.MaxFrameSeconds);
-                engine.Step(seconds);
+                // Input gathered above waits in its queues for the next step, so a frame without a step loses none.
+                int steps = frame == 0 ? 1 : clock.Advance(Raylib_cs.Raylib.GetFrameTime());
+                for (int i = 0; i < steps; i++)
+                    engine.Step(clock.StepSeconds);
 
                 Raylib_cs.Raylib.BeginDrawing();
                 Raylib_cs.Raylib.ClearBackground(new RColor(18, 20, 28, 255));

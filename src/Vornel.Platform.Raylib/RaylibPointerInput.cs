@@ -20,7 +20,13 @@ public sealed class RaylibPointerInput : IPointerInput
     int touchCount;
     Vector2 mouse = new(float.NaN);
 
-    public void Poll()
+    // The host samples once per window frame (before its steps); a frame may run no step or several.
+    void IPointerInput.Poll()
+    {
+    }
+
+    /// <summary>Reads the window's mouse and touches into the sample queue; called once per window frame.</summary>
+    public void Sample()
     {
         var position = Raylib_cs.Raylib.GetMousePosition();
         if (position != mouse)
@@ -101,6 +107,7 @@ public sealed class RaylibUiHook(UiDump? dump = null) : IHostFrameHook
             events.AddInput(pointer);
             attachedTo = events;
         }
+        pointer.Sample();
     }
 
     public void AfterDraw(Engine engine, long frame) => dump?.WriteIfDue(frame);

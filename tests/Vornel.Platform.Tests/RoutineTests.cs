@@ -16,6 +16,22 @@ sealed class RoutineOwner : Component
         Steps.Add("after");
     }
 
+    public IEnumerator Outer(Routine? awaited)
+    {
+        Steps.Add("outer");
+        yield return WaitThenMark(0.05f);
+        Steps.Add("nested done@" + GameTime.FrameCount);
+        if (awaited is not null)
+            yield return awaited;
+        Steps.Add("awaited done@" + GameTime.FrameCount);
+    }
+
+    public IEnumerator YieldsANumber()
+    {
+        yield return 5;
+        Steps.Add("went on@" + GameTime.FrameCount);
+    }
+
     public IEnumerator Ticker(float seconds, int times)
     {
         for (int i = 0; i < times; i++)
@@ -114,6 +130,31 @@ public class RoutineTests : IDisposable
         host.AdvanceSeconds(0.2);
         Assert.Equal(120, owner.ResumedInFrame);
     }
+    [Fact]
+    public void A_routine_waits_for_a_nested_routine_and_for_a_launched_one()
+    {
+        var owner = Owner();
+        var ticker = owner.StartRoutine(owner.Ticker(0.1f, 1));
+        owner.StartRoutine(owner.Outer(ticker));
+        Assert.Equal(["outer", "before"], owner.Steps);
+
+        host.RunFrames(10);
+        // 1/60 s frames: the nested wait of 0.05 s ends in frame 3, the awaited ticker in frame 6, and the outer routine goes on in that frame.
+        Assert.Equal(["outer", "before", "after", "nested done@3", "tick@6", "awaited done@6"], owner.Steps);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
+    public void A_yielded_value_that_is_no_wait_writes_an_error_line_naming_the_routine()
+    {
+        var owner = Owner();
+        owner.StartRoutine(owner.YieldsANumber());
+        host.RunFrames(2);
+        var error = Assert.Single(host.Log.Errors);
+        Assert.Contains("RoutineOwner(owner).YieldsANumber", error);
+        Assert.Contains("Int32", error);
+        Assert.Equal(["went on@1"], owner.Steps);
+    }
 }
 
 public class HeadlessClockTests
@@ -131,4 +172,5 @@ public class HeadlessClockTests
         host.AdvanceSeconds(seconds);
         Assert.Equal(frames, host.Engine.FrameCount);
     }
+
 }

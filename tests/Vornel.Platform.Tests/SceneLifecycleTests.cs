@@ -3,7 +3,7 @@ using Vornel.Platform;
 namespace Vornel.Platform.Tests;
 
 /// <summary>Writes every hook call into a shared journal.</summary>
-sealed class Recorder : Component
+sealed class Recorder : Component, IUpdatable
 {
     public static List<string> Journal { get; } = [];
 
@@ -18,7 +18,7 @@ sealed class Recorder : Component
 
     protected internal override void OnStart() => Journal.Add(Tag + ":start");
 
-    protected internal override void OnUpdate()
+    public void OnUpdate()
     {
         Updates++;
         Journal.Add(Tag + ":update");

@@ -1,4 +1,5 @@
 using Vornel.Platform;
+using Vornel.Platform.Tests.UI;
 
 namespace Vornel.Platform.Tests;
 
@@ -50,17 +51,38 @@ public class SceneLoadingTests : IDisposable
         Assert.Contains(host.Log.Errors, l => l.Contains("Nowhere"));
     }
 
-    [Fact]
-    public void A_scene_that_asks_for_another_while_it_is_built_is_replaced_once_its_build_is_over()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_that_asks_for_another_while_it_is_built_never_starts_and_the_last_asked_for_runs(bool insideAFrame)
     {
-        host.RegisterScene("Next", () => new SceneObject("next"));
-        host.Boot("Redirect", () =>
+        host.RegisterScene("Last", () => new SceneObject("last").AddComponent<Recorder>().Label = "last");
+        host.RegisterScene("Next", () =>
+        {
+            new SceneObject("next").AddComponent<Recorder>().Label = "next";
+            SceneLoader.Load("Last");
+        });
+        host.RegisterScene("Redirect", () =>
         {
             new SceneObject("redirect").AddComponent<Recorder>().Label = "redirect";
             SceneLoader.Load("Next");
         });
-        Assert.Equal("Next", SceneLoader.ActiveSceneName);
-        Assert.Equal(["redirect:create", "redirect:destroy"], Recorder.Journal);
-        Assert.NotNull(SceneFinder.FindObject("next"));
+        if (insideAFrame)
+        {
+            // Asked for by a per-frame hook, the redirecting scene is built at the end of that frame.
+            host.Boot("Start", () => new SceneObject("start").AddComponent<EveryFrame>().Run = () => SceneLoader.Load("Redirect"));
+            host.RunFrames(1);
+        }
+        else
+        {
+            host.Boot("Redirect");
+        }
+        Assert.Equal("Last", SceneLoader.ActiveSceneName);
+        Assert.Equal(["redirect:create", "redirect:destroy", "next:create", "next:destroy", "last:create"], Recorder.Journal);
+
+        host.RunFrames(1);
+        Assert.Equal("Last", SceneLoader.ActiveSceneName);
+        Assert.Equal(["last:create", "last:start", "last:update"], Recorder.Journal.TakeLast(3));
+        Assert.Null(SceneFinder.FindObject("next"));
     }
 }

@@ -36,6 +36,55 @@ sealed class Holder : Component
     protected internal override void OnCreate() => Created++;
 }
 
+/// <summary>Authored settings next to runtime state of every kind a component keeps.</summary>
+sealed class Mixed : Component
+{
+    public Dictionary<string, int> ByName = new(StringComparer.OrdinalIgnoreCase);
+    public HashSet<string> Tags = new(StringComparer.OrdinalIgnoreCase);
+
+    [Authored]
+    int authoredPrivate;
+
+    [field: Authored]
+    public float AuthoredProperty { get; set; }
+
+    public float RuntimeProperty { get; set; } = -1;
+
+    readonly List<int> scratch = [];
+    Dictionary<int, string>? cache;
+    int counter = 7;
+    Routine? running;
+
+    public int AuthoredPrivate
+    {
+        get => authoredPrivate;
+        set => authoredPrivate = value;
+    }
+
+    public List<int> Scratch => scratch;
+
+    public Dictionary<int, string>? Cache => cache;
+
+    public int Counter => counter;
+
+    public Routine? Running => running;
+
+    public void UseAtRunTime()
+    {
+        scratch.Add(1);
+        cache = new() { [1] = "one" };
+        counter = 99;
+        RuntimeProperty = 5;
+        running = StartRoutine(Forever());
+    }
+
+    static System.Collections.IEnumerator Forever()
+    {
+        while (true)
+            yield return new WaitSeconds(1);
+    }
+}
+
 public class TemplateTests : IDisposable
 {
     readonly HeadlessHost host = new();
@@ -133,5 +182,35 @@ public class TemplateTests : IDisposable
         var second = SceneObject.Instantiate(marker);
         Assert.Equal(1, first.Value);
         Assert.Equal(2, second.Value);
+    }
+
+    [Fact]
+    public void A_copy_takes_authored_state_only_and_keeps_comparers()
+    {
+        host.BootEmpty();
+        // A live object used as a template: its runtime state must not travel into the copy.
+        var original = new SceneObject("original").AddComponent<Mixed>();
+        original.ByName["Cat"] = 1;
+        original.Tags.Add("Fast");
+        original.AuthoredPrivate = 4;
+        original.AuthoredProperty = 2.5f;
+        original.UseAtRunTime();
+        host.RunFrames(1);
+
+        var copy = SceneObject.Instantiate(original);
+
+        Assert.Equal(1, copy.ByName["CAT"]);
+        Assert.Contains("fast", copy.Tags);
+        Assert.NotSame(original.ByName, copy.ByName);
+        Assert.Equal(4, copy.AuthoredPrivate);
+        Assert.Equal(2.5f, copy.AuthoredProperty);
+
+        Assert.Empty(copy.Scratch);
+        Assert.NotSame(original.Scratch, copy.Scratch);
+        Assert.Null(copy.Cache);
+        Assert.Equal(7, copy.Counter);
+        Assert.Equal(-1, copy.RuntimeProperty);
+        Assert.Null(copy.Running);
+        Assert.Equal(1, host.Engine.PendingRoutineCount);
     }
 }

@@ -24,7 +24,7 @@ sealed class ContentFolder : IDisposable
     public ContentFolder()
     {
         Directory.CreateDirectory(Root);
-        Host = new HeadlessHost(contentRoot: Root);
+        Host = GameHost.Create(contentRoot: Root);
     }
 
     public ContentFolder With(string resourcePath, string json)
@@ -137,7 +137,7 @@ public class AttributeContentTests
     [Fact]
     public void The_game_content_has_one_configuration_per_stat()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         foreach (var name in Enum.GetValues<AttributeName>())
         {
             var config = Resources.Load<AttributeConfig>("Configs/Attributes/" + name);

@@ -8,7 +8,7 @@ public class AttributeSystemTests
     [Fact]
     public void Init_sets_every_attributes_Parent()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var hp = Attr(Config(AttributeName.HitPoints));
         var damage = Attr(Config(AttributeName.Damage));
         var set = Set(hp, damage);
@@ -24,7 +24,7 @@ public class AttributeSystemTests
     [Fact]
     public void After_Init_a_present_stat_is_answered_from_the_cache_without_scanning()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var hp = Attr(Config(AttributeName.HitPoints));
         var set = Set(hp, Attr(Config(AttributeName.Damage)));
         set.Init(Owner("Knight"));
@@ -40,7 +40,7 @@ public class AttributeSystemTests
     [Fact]
     public void A_missing_stat_scans_and_logs_on_every_lookup_and_is_not_cached()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var set = Set(Attr(Config(AttributeName.HitPoints)));
         set.Init(Owner("Knight"));
 
@@ -62,7 +62,7 @@ public class AttributeSystemTests
     [Fact]
     public void FindAttribute_answers_as_the_lookup_does_but_writes_no_line()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var config = Config(AttributeName.Range);
         var first = Attr(config, 1);
         var second = Attr(config, 2);
@@ -82,7 +82,7 @@ public class AttributeSystemTests
     [Fact]
     public void A_set_never_initialised_with_two_attributes_of_one_name_answers_the_later_and_keeps_answering_it()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var config = Config(AttributeName.Range);
         var first = Attr(config, 1);
         var second = Attr(config, 2);
@@ -98,7 +98,7 @@ public class AttributeSystemTests
     [Fact]
     public void Init_of_a_set_with_two_attributes_of_one_name_keeps_the_first_and_names_owner_and_stat()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var first = Attr(Config(AttributeName.Range), 1);
         var second = Attr(Config(AttributeName.Range), 2);
         var set = Set(first, second);
@@ -114,7 +114,7 @@ public class AttributeSystemTests
     [Fact]
     public void Init_keeps_an_attribute_without_configuration_which_reads_0_and_is_reported()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var bare = Attr(null, 50);
         var hp = Attr(Config(AttributeName.HitPoints, 0, 1000), 10);
         var set = Set(bare, hp);
@@ -131,7 +131,7 @@ public class AttributeSystemTests
     [Fact]
     public void AddModifiers_with_a_missing_target_writes_one_line_and_still_attaches_to_the_other_target()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var damage = Attr(Config(AttributeName.Damage, 0, 1000), 10);
         var level = Attr(Config(AttributeName.Level), 3);
         var receiver = Set(damage, level);
@@ -156,7 +156,7 @@ public class AttributeSystemTests
     [Fact]
     public void AddModifiers_attaches_twice_when_two_entries_name_one_stat_and_RemoveModifiers_detaches_them_silently()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var damage = Attr(Config(AttributeName.Damage, 0, 1000), 10);
         var receiver = Set(damage);
         receiver.Init(Owner("Knight"));
@@ -181,7 +181,7 @@ public class AttributeSystemTests
     [Fact]
     public void AddModifiers_from_a_set_of_plain_stats_attaches_nothing()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var damage = Attr(Config(AttributeName.Damage), 10);
         var receiver = Set(damage);
         receiver.Init(Owner("Knight"));
@@ -199,7 +199,7 @@ public class AttributeSystemTests
     [Fact]
     public void RemoveModifiers_of_a_set_never_attached_and_Update_change_nothing()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var damage = Attr(Config(AttributeName.Damage, 0, 1000), 10);
         var attached = Mod(5, 0);
         damage.Modifiers.Add(attached);
@@ -221,7 +221,7 @@ public class AttributeSystemTests
     [InlineData(false, new[] { "[AttributeChecks:HasLevel(Goblin)] -> Unit template Goblin has no Level attribute" })]
     public void HasLevel_reports_a_unit_template_without_Level(bool withLevel, string[] expectedErrors)
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var set = Set(Attr(Config(AttributeName.HitPoints)));
         if (withLevel)
             set.Attributes.Add(Attr(Config(AttributeName.Level), 2));

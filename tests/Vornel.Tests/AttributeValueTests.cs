@@ -108,7 +108,7 @@ public class AttributeValueTests
     [Fact]
     public void The_same_modifier_attached_twice_counts_twice_and_one_removal_leaves_one()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var damage = Config(AttributeName.Damage, 0, 1000);
         var a = Attr(damage, 10);
         var m = ModFor(5, 0, (AttributeName.Damage, []));
@@ -183,15 +183,24 @@ public class AttributeValueTests
         Assert.True(config.HasStackPenault);
     }
 
-    [Fact]
-    public void Enumeration_values_are_as_specified()
+    [Theory]
+    [InlineData("13", AttributeName.Level)]
+    [InlineData("12", AttributeName.Cooldown)]
+    [InlineData("\"Level\"", AttributeName.Level)]
+    public void A_stat_written_as_its_number_in_content_loads_as_that_stat(string written, AttributeName expected)
     {
-        Assert.Equal(Enumerable.Range(0, 14), Enum.GetValues<AttributeName>().Select(v => (int)v));
-        Assert.Equal(13, (int)AttributeName.Level);
-        Assert.Equal(12, (int)AttributeName.Cooldown);
-        Assert.Equal(1, (int)AttributeType.Modifier);
-        Assert.Equal(7, (int)AttributeModOperator.NotContainsFlag);
-        Assert.Equal(2, (int)AttributeFlagModOperator.Set);
+        using var content = new ContentFolder().With("Configs/Attributes/Stat", "{ \"Name\": " + written + ", \"MinMaxValue\": [0, 10] }")
+            .With("Configs/Mod", "{ \"TargetAttributeName\": " + written + ", \"ModApplicationConditions\": [{ \"AttributeName\": " + written + ", \"Operator\": 7 }] }");
+        Assert.Equal(expected, Vornel.Platform.Resources.Load<AttributeConfig>("Configs/Attributes/Stat")!.Name);
+        var loaded = ModFile.Load();
+        Assert.Equal(expected, loaded.TargetAttributeName);
+        Assert.Equal(expected, loaded.ModApplicationConditions[0].AttributeName);
+        Assert.Equal(AttributeModOperator.NotContainsFlag, loaded.ModApplicationConditions[0].Operator);
+    }
+
+    [Fact]
+    public void A_new_attribute_is_a_plain_attribute_that_adds_flags_and_has_no_modifiers()
+    {
         var a = new Attribute();
         Assert.Equal(AttributeType.Attribute, a.Type);
         Assert.Equal(AttributeFlagModOperator.AddFlag, a.FlagOperator);
@@ -199,4 +208,13 @@ public class AttributeValueTests
         Assert.Empty(a.TargetAttributeModifier);
         Assert.Empty(new TargetAttributeMod().ModApplicationConditions);
     }
+}
+
+/// <summary>A modifier target stored as its own content file, for the stat-name checks.</summary>
+sealed class ModFile : Vornel.Platform.DataAsset
+{
+    public AttributeName TargetAttributeName;
+    public List<AttributeModifierCondition> ModApplicationConditions = [];
+
+    public static ModFile Load() => Vornel.Platform.Resources.Load<ModFile>("Configs/Mod")!;
 }

@@ -44,7 +44,7 @@ public class ModifierConditionTests
     [MemberData(nameof(Operators))]
     public void Every_operator(AttributeModOperator op, float v, float c, bool holds)
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var damage = Attr(Config(AttributeName.Damage), 10);
         var level = Attr(Config(AttributeName.Level), v);
         Set(damage, level).Init(Owner("Knight"));
@@ -58,7 +58,7 @@ public class ModifierConditionTests
     [Fact]
     public void All_conditions_must_hold_and_the_first_failure_decides()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var damage = Attr(Config(AttributeName.Damage), 10);
         var level = Attr(Config(AttributeName.Level), 5);
         Set(damage, level).Init(Owner("Knight"));
@@ -75,7 +75,7 @@ public class ModifierConditionTests
     [Fact]
     public void Without_an_entry_the_first_entry_for_this_stat_is_used()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var damage = Attr(Config(AttributeName.Damage), 10);
         var level = Attr(Config(AttributeName.Level), 5);
         Set(damage, level).Init(Owner("Knight"));
@@ -102,7 +102,7 @@ public class ModifierConditionTests
     [Fact]
     public void The_conditions_test_the_receiving_set_not_the_modifiers_own()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var damage = Attr(Config(AttributeName.Damage), 10);
         var level = Attr(Config(AttributeName.Level), 1);
         Set(damage, level).Init(Owner("Receiver"));
@@ -115,7 +115,7 @@ public class ModifierConditionTests
     [Fact]
     public void A_condition_on_a_stat_the_receiving_set_lacks_fails_after_the_lookup_line()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var damage = Attr(Config(AttributeName.Damage), 10);
         Set(damage).Init(Owner("Knight"));
         var modifier = ModFor(1, 0, (AttributeName.Damage, [When(AttributeName.Evasion, AttributeModOperator.NotEquals, 1)]));
@@ -129,7 +129,7 @@ public class ModifierConditionTests
     [Fact]
     public void A_condition_tested_on_an_attribute_without_Parent_fails_after_an_error_line()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var damage = Attr(Config(AttributeName.Damage), 10); // never in an initialised set
         var modifier = ModFor(1, 0, (AttributeName.Damage, [When(AttributeName.Level, AttributeModOperator.NotEquals, 1)]));
 
@@ -142,7 +142,7 @@ public class ModifierConditionTests
     [Fact]
     public void A_refused_modifier_is_not_attached_and_raises_nothing()
     {
-        using var host = new HeadlessHost();
+        using var host = GameHost.Create();
         var damage = Attr(Config(AttributeName.Damage), 10);
         var level = Attr(Config(AttributeName.Level), 1);
         Set(damage, level).Init(Owner("Knight"));

@@ -2,7 +2,8 @@ namespace Vornel.Platform;
 
 /// <summary>
 /// Runs the engine without a window: a fixed frame length, a seeded random source and a captured
-/// log. Tests boot a scene, step frames and read what happened.
+/// log, with the interface toolkit installed. Tests boot a scene, step frames and read what happened;
+/// the game's own set-up (its content rules and services) is the game's to add.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -23,8 +24,7 @@ public sealed class HeadlessHost : IDisposable
         GameRandom.Seed(seed);
         Keyboard.Reset();
         Resources.ContentRoot = contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (var setup in HostSetup.All)
-            setup(Engine);
+        UiToolkit.Install(Engine);
     }
 
     public Engine Engine { get; }
@@ -86,19 +86,5 @@ public sealed class HeadlessHost : IDisposable
         Platform.Analytics.SetSink(previousAnalytics);
         Keyboard.Reset();
         GameRandom.Unseed();
-    }
-}
-
-/// <summary>Set-up steps every host runs on a new engine (the toolkit registers its frame systems here).</summary>
-public static class HostSetup
-{
-    static readonly List<Action<Engine>> steps = [];
-
-    public static IReadOnlyList<Action<Engine>> All => steps;
-
-    public static void Add(Action<Engine> step)
-    {
-        if (!steps.Contains(step))
-            steps.Add(step);
     }
 }

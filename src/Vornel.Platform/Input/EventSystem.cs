@@ -53,7 +53,6 @@ public sealed class EventSystem : IFrameSystem
 
     void IFrameSystem.Run(Engine engine)
     {
-        UiRegistry.Current?.RunLayout();
         for (int i = 0; i < inputs.Count; i++)
         {
             var input = inputs[i];

@@ -14,6 +14,8 @@ public abstract class Asset
 /// <summary>An authored data asset stored as JSON under the content folder.</summary>
 public abstract class DataAsset : Asset
 {
+    /// <summary>Runs once after the asset was read and given its path, so it can check its content as it loads.</summary>
+    protected internal virtual void OnLoaded() { }
 }
 
 /// <summary>A PNG picture under the content folder; the backend loads and measures it.</summary>

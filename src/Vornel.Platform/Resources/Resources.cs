@@ -128,6 +128,17 @@ public static class Resources
         if (asset is Asset a)
             a.ResourcePath = resourcePath;
         cache[resourcePath] = asset;
+        if (asset is DataAsset data)
+        {
+            try
+            {
+                data.OnLoaded();
+            }
+            catch (Exception e)
+            {
+                Log.Error("[Resources] -> Checking resource \"" + resourcePath + "\" failed: " + e);
+            }
+        }
         return asset;
     }
 

@@ -8,9 +8,17 @@ public sealed class WaitSeconds(float seconds)
     public float Seconds { get; } = seconds;
 }
 
-/// <summary>The handle of one launched routine; stopping it stops exactly that routine.</summary>
+/// <summary>
+/// The handle of one launched routine; stopping it stops exactly that routine. A routine yields
+/// <c>null</c> (wait one frame), a <see cref="WaitSeconds"/>, a nested routine's steps (an
+/// <see cref="IEnumerator"/>, run to its end before the routine goes on) or a launched <see cref="Routine"/>
+/// (waited for until it is no longer running).
+/// </summary>
 public sealed class Routine
 {
+    // The nested steps being run, innermost last; made only when a routine nests another.
+    List<IEnumerator>? nested;
+
     internal Routine(Component owner, IEnumerator steps)
     {
         Owner = owner;
@@ -21,8 +29,32 @@ public sealed class Routine
 
     internal IEnumerator Steps { get; }
 
+    internal IEnumerator Innermost => nested is { Count: > 0 } ? nested[^1] : Steps;
+
     internal double ResumeAt;
     internal long ReadyFrame;
+    internal Routine? WaitingFor;
+
+    internal void Nest(IEnumerator steps) => (nested ??= []).Add(steps);
+
+    /// <summary>Drops the innermost nested steps; false when the routine's own steps are the innermost.</summary>
+    internal bool Unnest()
+    {
+        if (nested is not { Count: > 0 })
+            return false;
+        nested.RemoveAt(nested.Count - 1);
+        return true;
+    }
+
+    /// <summary>The owner and the routine's method, for error lines ("CombatController(Combat).TimerLoop").</summary>
+    internal string Describe()
+    {
+        var name = Innermost.GetType().Name;
+        int open = name.IndexOf('<'), close = name.IndexOf('>');
+        if (open >= 0 && close > open)
+            name = name[(open + 1)..close];
+        return Owner.GetType().Name + "(" + Owner.Name + ")." + name;
+    }
 
     public bool IsRunning { get; internal set; }
 
@@ -31,7 +63,8 @@ public sealed class Routine
 
 /// <summary>
 /// Runs routines: launching runs to the first wait; a waiting routine resumes in the first frame
-/// whose game time has reached the end of its wait, and never in the frame in which it waited.
+/// whose game time has reached the end of its wait (or whose awaited routine has finished), and never
+/// in the frame in which it waited.
 /// </summary>
 internal sealed class RoutineScheduler
 {
@@ -90,23 +123,52 @@ internal sealed class RoutineScheduler
 
     void Step(Routine routine)
     {
-        bool more;
-        try
+        routine.WaitingFor = null;
+        routine.ResumeAt = 0;
+        // A nested routine runs inside this step; when it ends, the routine that nested it goes on at once.
+        while (true)
         {
-            more = routine.Steps.MoveNext();
-        }
-        catch (Exception e)
-        {
-            Log.Error("[Routine] -> " + routine.Owner.GetType().Name + " on " + routine.Owner.Name + " failed: " + e, routine.Owner);
-            more = false;
-        }
-        if (!more)
-        {
-            routine.IsRunning = false;
+            var steps = routine.Innermost;
+            bool more;
+            try
+            {
+                more = steps.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Error("[Routine] -> " + routine.Describe() + " failed: " + e, routine.Owner);
+                routine.IsRunning = false;
+                return;
+            }
+            if (!more)
+            {
+                if (routine.Unnest())
+                    continue;
+                routine.IsRunning = false;
+                return;
+            }
+            switch (steps.Current)
+            {
+                case null:
+                    break;
+                case WaitSeconds wait:
+                    routine.ResumeAt = engine.Time + wait.Seconds;
+                    break;
+                case Routine other:
+                    if (!ReferenceEquals(other, routine))
+                        routine.WaitingFor = other;
+                    break;
+                case IEnumerator inner:
+                    routine.Nest(inner);
+                    continue;
+                default:
+                    Log.Error("[Routine] -> " + routine.Describe() + " yielded a " + steps.Current.GetType().Name
+                        + ", which is neither a wait, a routine nor null; it waits one frame", routine.Owner);
+                    break;
+            }
+            routine.ReadyFrame = engine.FrameCount + 1;
             return;
         }
-        routine.ReadyFrame = engine.FrameCount + 1;
-        routine.ResumeAt = routine.Steps.Current is WaitSeconds wait ? engine.Time + wait.Seconds : 0;
     }
 
     internal void Advance()
@@ -123,7 +185,7 @@ internal sealed class RoutineScheduler
                 r.IsRunning = false;
                 continue;
             }
-            if (engine.FrameCount < r.ReadyFrame || engine.Time + TimeTolerance < r.ResumeAt)
+            if (engine.FrameCount < r.ReadyFrame || engine.Time + TimeTolerance < r.ResumeAt || r.WaitingFor is { IsRunning: true })
                 continue;
             Step(r);
         }

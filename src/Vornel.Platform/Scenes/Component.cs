@@ -5,8 +5,8 @@ namespace Vornel.Platform;
 /// <summary>
 /// Behaviour attached to a scene object. Hooks: <see cref="OnCreate"/> when the object is created
 /// (after a template copy or a scene build is complete), <see cref="OnStart"/> before the first frame
-/// in which the object is active, <see cref="OnUpdate"/> once per frame while active,
-/// <see cref="OnDestroyed"/> when it is destroyed.
+/// in which the object is active, <see cref="OnDestroyed"/> when it is destroyed. A component that wants
+/// a hook every frame implements <see cref="IUpdatable"/>.
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -30,8 +30,6 @@ public abstract class Component : EngineObject
     protected internal virtual void OnCreate() { }
 
     protected internal virtual void OnStart() { }
-
-    protected internal virtual void OnUpdate() { }
 
     protected internal virtual void OnDestroyed() { }
 

@@ -115,9 +115,30 @@ public sealed class Engine
             LoadSceneNow(name);
     }
 
+    // A scene that asks for another while it is built (or one of its creation hooks does) never starts:
+    // the next one is built right away, inside a frame or outside, and the last one asked for runs.
     void LoadSceneNow(string name)
     {
+        const int MostRedirects = 16;
         loadingScene = true;
+        string? next = name;
+        for (int built = 0; next is not null; built++)
+        {
+            if (built == MostRedirects)
+            {
+                Log.Error("[SceneLoader] -> Scenes asked for one another " + MostRedirects + " times while being built; \"" + ActiveScene?.Name + "\" stays");
+                break;
+            }
+            pendingScene = null;
+            BuildScene(next);
+            next = pendingScene;
+        }
+        pendingScene = null;
+        loadingScene = false;
+    }
+
+    void BuildScene(string name)
+    {
         if (ActiveScene is not null)
         {
             DestroyRoots(ActiveScene);
@@ -137,13 +158,6 @@ public sealed class Engine
             Log.Error("[SceneLoader] -> Building scene \"" + name + "\" failed: " + e);
         }
         EndBuild();
-        loadingScene = false;
-        if (!InFrame && pendingScene is not null)
-        {
-            var next = pendingScene;
-            pendingScene = null;
-            LoadSceneNow(next);
-        }
     }
 
     /// <summary>Creation hooks of components added until <see cref="EndBuild"/> wait, so wiring can finish first.</summary>
@@ -252,7 +266,7 @@ public sealed class Engine
             var c = list[i];
             if (!c.started || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
                 continue;
-            SafeCall(c, static x => x.OnUpdate(), "OnUpdate");
+            SafeCall(c, static x => ((IUpdatable)x).OnUpdate(), "OnUpdate");
             if (!ReferenceEquals(scene, ActiveScene))
                 return;
         }

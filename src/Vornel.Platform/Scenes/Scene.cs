@@ -20,7 +20,7 @@ public sealed class Scene
     internal void Register(Component c)
     {
         all.Add(c);
-        if (FrameHooks.HasUpdate(c.GetType()))
+        if (c is IUpdatable)
             updatables.Add(c);
     }
 
@@ -80,22 +80,5 @@ public sealed class Scene
                 return found;
         }
         return null;
-    }
-}
-
-/// <summary>Which component types override the per-frame hook, so the loop skips the others.</summary>
-static class FrameHooks
-{
-    static readonly Dictionary<Type, bool> hasUpdate = [];
-
-    internal static bool HasUpdate(Type type)
-    {
-        if (!hasUpdate.TryGetValue(type, out var result))
-        {
-            var method = type.GetMethod("OnUpdate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-            result = method is not null && method.DeclaringType != typeof(Component);
-            hasUpdate[type] = result;
-        }
-        return result;
     }
 }

@@ -42,6 +42,7 @@ public sealed class SceneObject : EngineObject
             scene = parent.scene;
             this.parent = parent;
             parent.children.Add(this);
+            LayoutChanges.Touch();
         }
         else
         {
@@ -96,9 +97,10 @@ public sealed class SceneObject : EngineObject
 
     public void SetActive(bool value)
     {
-        if (destroyed)
+        if (destroyed || activeSelf == value)
             return;
         activeSelf = value;
+        LayoutChanges.Touch();
     }
 
     // ---------------------------------------------------------------- placement
@@ -185,6 +187,7 @@ public sealed class SceneObject : EngineObject
         var worldScale = LossyScale;
 
         Detach();
+        LayoutChanges.Touch();
         parent = newParent;
         if (newParent is not null)
         {
@@ -249,6 +252,7 @@ public sealed class SceneObject : EngineObject
             return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        LayoutChanges.Touch();
     }
 
     /// <summary>Makes the object the last child of its parent, drawn on top of its siblings.</summary>
@@ -279,6 +283,8 @@ public sealed class SceneObject : EngineObject
         // A layout rectangle takes over the local position (the first one, if several are added).
         if (component is ILocalPositionSource source && positionSource is null)
             positionSource = source;
+        if (component is ILocalPositionSource)
+            LayoutChanges.Touch();
         if (destroyed)
         {
             component.destroyed = true;
@@ -406,6 +412,7 @@ public sealed class SceneObject : EngineObject
         c.destroyed = true;
         RoutineScheduler.StopAll(c);
         components.Remove(c);
+        LayoutChanges.Touch();
         scene?.Unregister(c);
     }
 
@@ -416,6 +423,7 @@ public sealed class SceneObject : EngineObject
         if (scene is not null)
             RunDestroyHooks();
         Detach();
+        LayoutChanges.Touch();
         MarkDestroyed();
     }
 

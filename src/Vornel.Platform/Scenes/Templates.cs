@@ -5,21 +5,28 @@ using System.Runtime.CompilerServices;
 
 namespace Vornel.Platform;
 
-/// <summary>Marks a field whose value a template copy does not take over (it keeps the constructor's value).</summary>
+/// <summary>
+/// Marks a non-public field (or, as <c>[field: Authored]</c>, an auto-property's backing field) as
+/// authored: set by a scene builder or a content file, so a template copy takes it over. Public instance
+/// fields are always authored; everything else is runtime state and starts as after construction.
+/// </summary>
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class NotCopiedAttribute : Attribute
+public sealed class AuthoredAttribute : Attribute
 {
 }
 
 /// <summary>
-/// Copies object trees. A copy gets every component with its field values: owned plain data
-/// (lists, records, attribute objects) is deep-copied so two copies never share it; assets and
-/// objects outside the copied tree stay shared; references into the tree point at the copies;
-/// event handlers are not carried over. The copy's creation hooks run before Instantiate returns.
+/// Copies object trees. Every object of the copy is constructed (constructors and field initialisers
+/// run), then only its authored state is taken from the original: public instance fields and fields
+/// marked <see cref="AuthoredAttribute"/>. Owned plain data (lists, records, attribute objects) is
+/// deep-copied by the same rule, so two copies never share it; collections keep their comparer; assets
+/// and objects outside the copied tree stay shared; references into the tree point at the copies; event
+/// handlers are never carried over. The copy's creation hooks run before Instantiate returns.
 /// </summary>
 internal static class Templates
 {
-    static readonly Dictionary<Type, FieldInfo[]> fieldCache = [];
+    static readonly Dictionary<Type, FieldInfo[]> authoredFields = [];
+    static readonly Dictionary<Type, FieldInfo[]> allFields = [];
 
     internal static T Instantiate<T>(T template, SceneObject? parent, Vector3? position, Quaternion? rotation) where T : Component
     {
@@ -122,30 +129,36 @@ internal static class Templates
 
     static void CopyFields(object original, object copy, Dictionary<object, object> map)
     {
-        foreach (var field in FieldsOf(original.GetType()))
+        foreach (var field in AuthoredFieldsOf(original.GetType()))
             field.SetValue(copy, CloneValue(field.GetValue(original), map));
         if (copy is ITemplateCopyHook hook)
             hook.AfterCopy(map);
     }
 
-    static FieldInfo[] FieldsOf(Type type)
+    /// <summary>The authored fields of a type and its bases (below the engine's own base classes).</summary>
+    internal static FieldInfo[] AuthoredFieldsOf(Type type)
     {
-        if (fieldCache.TryGetValue(type, out var cached))
+        if (authoredFields.TryGetValue(type, out var cached))
             return cached;
         var fields = new List<FieldInfo>();
         for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object); t = t.BaseType)
-        {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly && f.FieldType.IsValueType && !f.FieldType.IsPrimitive)
-                    continue;
-                if (f.IsDefined(typeof(NotCopiedAttribute)))
-                    continue;
-                fields.Add(f);
-            }
-        }
+                if (f.IsPublic || f.IsDefined(typeof(AuthoredAttribute)))
+                    fields.Add(f);
         cached = [.. fields];
-        fieldCache[type] = cached;
+        authoredFields[type] = cached;
+        return cached;
+    }
+
+    static FieldInfo[] AllFieldsOf(Type type)
+    {
+        if (allFields.TryGetValue(type, out var cached))
+            return cached;
+        var fields = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        cached = [.. fields];
+        allFields[type] = cached;
         return cached;
     }
 
@@ -179,35 +192,67 @@ internal static class Templates
                     copyArray.SetValue(CloneValue(array.GetValue(i), map), i);
             return copyArray;
         }
-        if (type.IsGenericType && value is IList list && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (type.IsGenericType)
         {
-            var copyList = (IList)Activator.CreateInstance(type, list.Count)!;
-            map[value] = copyList;
-            foreach (var item in list)
-                copyList.Add(CloneValue(item, map));
-            return copyList;
-        }
-        if (type.IsGenericType && value is IDictionary dictionary)
-        {
-            var copyDictionary = (IDictionary)Activator.CreateInstance(type)!;
-            map[value] = copyDictionary;
-            foreach (DictionaryEntry entry in dictionary)
-                copyDictionary[CloneValue(entry.Key, map)!] = CloneValue(entry.Value, map);
-            return copyDictionary;
+            var definition = type.GetGenericTypeDefinition();
+            if (definition == typeof(List<>) && value is IList list)
+            {
+                var copyList = (IList)Activator.CreateInstance(type, list.Count)!;
+                map[value] = copyList;
+                foreach (var item in list)
+                    copyList.Add(CloneValue(item, map));
+                return copyList;
+            }
+            if (value is IDictionary dictionary)
+            {
+                var copyDictionary = (IDictionary)WithSameComparer(type, value);
+                map[value] = copyDictionary;
+                foreach (DictionaryEntry entry in dictionary)
+                    copyDictionary[CloneValue(entry.Key, map)!] = CloneValue(entry.Value, map);
+                return copyDictionary;
+            }
+            if (definition == typeof(HashSet<>))
+            {
+                var copySet = WithSameComparer(type, value);
+                map[value] = copySet;
+                var add = type.GetMethod("Add")!;
+                foreach (var item in (IEnumerable)value)
+                    add.Invoke(copySet, [CloneValue(item, map)]);
+                return copySet;
+            }
         }
 
-        // A plain owned object: a new one of the same type with every field copied the same way.
-        var copy = RuntimeHelpers.GetUninitializedObject(type);
+        // A plain owned object: constructed, then given the original's authored state.
+        // Without a parameterless constructor there is nothing to start from, so such a record is copied whole,
+        // and so are the runtime library's own types, whose state is all private.
+        var constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (constructor is null || type.Assembly == typeof(object).Assembly)
+        {
+            var whole = RuntimeHelpers.GetUninitializedObject(type);
+            map[value] = whole;
+            foreach (var f in AllFieldsOf(type))
+                f.SetValue(whole, CloneValue(f.GetValue(value), map));
+            return whole;
+        }
+        var copy = constructor.Invoke(null);
         map[value] = copy;
-        CopyPlainFields(value, copy, type, map);
+        foreach (var f in AuthoredFieldsOf(type))
+            f.SetValue(copy, CloneValue(f.GetValue(value), map));
         return copy;
     }
 
-    static void CopyPlainFields(object original, object copy, Type type, Dictionary<object, object> map)
+    // A new empty collection of the same type that compares its keys the way the original does.
+    static object WithSameComparer(Type type, object original)
     {
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                f.SetValue(copy, f.IsDefined(typeof(NotCopiedAttribute)) ? null : CloneValue(f.GetValue(original), map));
+        var comparer = type.GetProperty("Comparer")?.GetValue(original);
+        if (comparer is not null)
+            foreach (var constructor in type.GetConstructors())
+            {
+                var parameters = constructor.GetParameters();
+                if (parameters.Length == 1 && parameters[0].ParameterType.IsInstanceOfType(comparer) && parameters[0].ParameterType != typeof(object))
+                    return constructor.Invoke([comparer]);
+            }
+        return Activator.CreateInstance(type)!;
     }
 }
 

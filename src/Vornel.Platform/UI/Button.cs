@@ -4,20 +4,24 @@ namespace Vornel.Platform;
 /// A clickable element. A click is a press and a release on the button by the same pointer with no
 /// drag in between; a button that is not interactable (itself or through an input group) ignores it.
 /// </summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IUpdatable
 {
-    [field: NotCopied]
     public UIEvent OnClick { get; } = new();
 
+    [field: Authored]
     public bool Interactable { get; set; } = true;
 
+    [field: Authored]
     public Color NormalColor { get; set; } = Color.White;
 
+    [field: Authored]
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
 
+    [field: Authored]
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>The graphic whose look follows the button's state; by default the image on the button.</summary>
+    [field: Authored]
     public Graphic? TargetGraphic { get; set; }
 
     int pressCount;
@@ -34,7 +38,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         UpdateLook();
     }
 
-    protected internal override void OnUpdate() => UpdateLook();
+    void IUpdatable.OnUpdate() => UpdateLook();
 
     public void OnPointerDown(PointerEventData eventData)
     {

@@ -11,8 +11,13 @@ public static class Screen
 
     public static void SetSize(int width, int height)
     {
-        Width = Math.Max(width, 1);
-        Height = Math.Max(height, 1);
+        width = Math.Max(width, 1);
+        height = Math.Max(height, 1);
+        if (width == Width && height == Height)
+            return;
+        Width = width;
+        Height = height;
+        LayoutChanges.Touch();
     }
 }
 
@@ -24,6 +29,7 @@ public static class Screen
 /// </summary>
 public sealed class Canvas : Component
 {
+    [Authored]
     Vector2 referenceResolution = new(1080, 1920);
 
     public Vector2 ReferenceResolution
@@ -37,7 +43,21 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Canvases with a higher order are drawn over those with a lower one.</summary>
-    public int SortingOrder { get; set; }
+    [Authored]
+    int sortingOrder;
+
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            if (sortingOrder == value)
+                return;
+            sortingOrder = value;
+            // The next layout pass puts the canvases back in order.
+            LayoutChanges.Touch();
+        }
+    }
 
     /// <summary>Window pixels per canvas unit.</summary>
     public float ScaleFactor => MathF.Min(Screen.Width / referenceResolution.X, Screen.Height / referenceResolution.Y);
@@ -99,7 +119,7 @@ public sealed class Canvas : Component
         rect.SizeDelta = referenceResolution;
     }
 
-    /// <summary>Runs the layout groups now, so that rectangles are up to date before the next frame.</summary>
+    /// <summary>Runs the layout pass now (when anything changed), so that rectangles are up to date before the next frame.</summary>
     public static void ForceUpdateCanvases() => UiRegistry.Current?.RunLayout();
 
     /// <summary>Creates a root canvas object with the default reference resolution in the active scene.</summary>

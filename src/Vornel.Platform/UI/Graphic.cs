@@ -3,13 +3,14 @@ namespace Vornel.Platform;
 /// <summary>Something the interface draws on its element's rectangle: an image or a text label.</summary>
 public abstract class Graphic : Component
 {
+    [field: Authored]
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether pointer raycasts can hit this element.</summary>
+    [field: Authored]
     public bool RaycastTarget { get; set; } = true;
 
     // A widget's state look (a pressed button) multiplies the colour without overwriting it.
-    [NotCopied]
     internal Color stateTint = Color.White;
 
     internal Color DrawColor => Color * stateTint;
@@ -26,9 +27,11 @@ public abstract class Graphic : Component
 /// <summary>A picture or, without one, a plain rectangle of its colour.</summary>
 public sealed class Image : Graphic
 {
+    [field: Authored]
     public Picture? Sprite { get; set; }
 
     /// <summary>Draw the picture at its own aspect ratio, centred in the rectangle.</summary>
+    [field: Authored]
     public bool PreserveAspect { get; set; }
 
     /// <summary>
@@ -85,16 +88,21 @@ public sealed class Text : Graphic
     }
 
     /// <summary>The label's text.</summary>
+    [field: Authored]
     public string Value { get; set; } = "";
 
     /// <summary>The font's size in canvas units (reference pixels).</summary>
+    [field: Authored]
     public float FontSize { get; set; } = 40;
 
+    [field: Authored]
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
     /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
+    [field: Authored]
     public bool Wrap { get; set; } = true;
 
     /// <summary>The font's content path, with or without ".ttf".</summary>
+    [field: Authored]
     public string Font { get; set; } = DefaultFont;
 }

@@ -7,14 +7,18 @@ namespace Vornel.Platform;
 /// </summary>
 public sealed class InputGroup : Component
 {
+    [field: Authored]
     public bool Interactable { get; set; } = true;
 
+    [field: Authored]
     public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>Stops the walk up: groups above this one do not count.</summary>
+    [field: Authored]
     public bool IgnoreParentGroups { get; set; }
 
     /// <summary>Multiplies the opacity of everything under the group.</summary>
+    [field: Authored]
     public float Alpha { get; set; } = 1;
 
     public bool EffectiveInteractable => IsInteractableAt(SceneObject);

@@ -14,14 +14,42 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
 
 /// <summary>
 /// Places the active children of its element. The children keep their sizes (a grid gives each its
-/// cell size); their anchors and pivot-relative positions are set by the group. Groups run every frame
-/// before drawing and before pointer events, outer groups first.
+/// cell size); their anchors and pivot-relative positions are set by the group. Groups run in the
+/// frame's one layout pass, before pointer events, outer groups first, and only when something changed.
 /// </summary>
 public abstract class LayoutGroup : Component
 {
-    public Padding Padding { get; set; }
+    [Authored]
+    Padding padding;
 
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public Padding Padding
+    {
+        get => padding;
+        set
+        {
+            if (!padding.Equals(value))
+            {
+                padding = value;
+                LayoutChanges.Touch();
+            }
+        }
+    }
+
+    [Authored]
+    TextAnchor childAlignment = TextAnchor.UpperLeft;
+
+    public TextAnchor ChildAlignment
+    {
+        get => childAlignment;
+        set
+        {
+            if (!childAlignment.Equals(value))
+            {
+                childAlignment = value;
+                LayoutChanges.Touch();
+            }
+        }
+    }
 
     public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
 
@@ -61,7 +89,21 @@ public abstract class LayoutGroup : Component
 /// <summary>Lays children out in a row or a column.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
+    [Authored]
+    float spacing;
+
+    public float Spacing
+    {
+        get => spacing;
+        set
+        {
+            if (!spacing.Equals(value))
+            {
+                spacing = value;
+                LayoutChanges.Touch();
+            }
+        }
+    }
 
     internal abstract bool Horizontal { get; }
 
@@ -115,12 +157,54 @@ public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
 /// <summary>Lays children out in cells of one size, row by row.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
+    [Authored]
+    Vector2 cellSize = new(100, 100);
 
-    public Vector2 Spacing { get; set; }
+    public Vector2 CellSize
+    {
+        get => cellSize;
+        set
+        {
+            if (!cellSize.Equals(value))
+            {
+                cellSize = value;
+                LayoutChanges.Touch();
+            }
+        }
+    }
+
+    [Authored]
+    Vector2 spacing;
+
+    public Vector2 Spacing
+    {
+        get => spacing;
+        set
+        {
+            if (!spacing.Equals(value))
+            {
+                spacing = value;
+                LayoutChanges.Touch();
+            }
+        }
+    }
 
     /// <summary>Cells per row; 0 fits as many as the width allows.</summary>
-    public int ColumnCount { get; set; }
+    [Authored]
+    int columnCount;
+
+    public int ColumnCount
+    {
+        get => columnCount;
+        set
+        {
+            if (!columnCount.Equals(value))
+            {
+                columnCount = value;
+                LayoutChanges.Touch();
+            }
+        }
+    }
 
     internal override void Apply()
     {

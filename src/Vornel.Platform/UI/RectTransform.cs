@@ -11,47 +11,52 @@ namespace Vornel.Platform;
 /// </summary>
 public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCopyHook
 {
+    [Authored]
     Vector2 anchorMin = new(0.5f, 0.5f);
+    [Authored]
     Vector2 anchorMax = new(0.5f, 0.5f);
+    [Authored]
     Vector2 pivot = new(0.5f, 0.5f);
+    [Authored]
     Vector2 sizeDelta = new(100, 100);
+    [Authored]
     Vector3 anchoredPosition;
 
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set => anchorMin = value;
+        set => Set(ref anchorMin, value);
     }
 
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set => anchorMax = value;
+        set => Set(ref anchorMax, value);
     }
 
     public Vector2 Pivot
     {
         get => pivot;
-        set => pivot = value;
+        set => Set(ref pivot, value);
     }
 
     /// <summary>The size beyond the distance between the anchors.</summary>
     public Vector2 SizeDelta
     {
         get => sizeDelta;
-        set => sizeDelta = value;
+        set => Set(ref sizeDelta, value);
     }
 
     public Vector2 AnchoredPosition
     {
         get => new(anchoredPosition.X, anchoredPosition.Y);
-        set => anchoredPosition = new Vector3(value, anchoredPosition.Z);
+        set => Set(ref anchoredPosition, new Vector3(value, anchoredPosition.Z));
     }
 
     public Vector3 AnchoredPosition3D
     {
         get => anchoredPosition;
-        set => anchoredPosition = value;
+        set => Set(ref anchoredPosition, value);
     }
 
     /// <summary>The rectangle in the element's own space, relative to its pivot.</summary>
@@ -70,7 +75,7 @@ public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCo
         set
         {
             var offset = value - OffsetMin;
-            sizeDelta -= offset;
+            SizeDelta = sizeDelta - offset;
             AnchoredPosition += offset * (Vector2.One - pivot);
         }
     }
@@ -81,7 +86,7 @@ public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCo
         set
         {
             var offset = value - OffsetMax;
-            sizeDelta += offset;
+            SizeDelta = sizeDelta + offset;
             AnchoredPosition += offset * pivot;
         }
     }
@@ -90,16 +95,16 @@ public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCo
     public void SetSize(Vector2 size)
     {
         var parentSize = ParentRect().Size;
-        sizeDelta = size - (anchorMax - anchorMin) * parentSize;
+        SizeDelta = size - (anchorMax - anchorMin) * parentSize;
     }
 
     /// <summary>Stretches the element over its parent: anchors (0, 0) to (1, 1), no size offset, centred.</summary>
     public void Stretch()
     {
-        anchorMin = Vector2.Zero;
-        anchorMax = Vector2.One;
-        sizeDelta = Vector2.Zero;
-        anchoredPosition = Vector3.Zero;
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
+        AnchoredPosition3D = Vector3.Zero;
     }
 
     /// <summary>Four corners in world space: bottom left, top left, top right, bottom right (as seen on screen).</summary>
@@ -154,7 +159,16 @@ public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCo
     void ILocalPositionSource.SetLocalPosition(Vector3 value)
     {
         var reference = AnchorReference(ParentRect());
-        anchoredPosition = new Vector3(value.X - reference.X, value.Y - reference.Y, value.Z);
+        AnchoredPosition3D = new Vector3(value.X - reference.X, value.Y - reference.Y, value.Z);
+    }
+
+    // A changed value marks the interface's layout as out of date; setting the same value again does not.
+    static void Set<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+            return;
+        field = value;
+        LayoutChanges.Touch();
     }
 
     void ITemplateCopyHook.AfterCopy(IReadOnlyDictionary<object, object> originalToCopy)

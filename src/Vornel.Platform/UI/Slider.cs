@@ -9,12 +9,15 @@ namespace Vornel.Platform;
 /// </summary>
 public sealed class Slider : Component
 {
+    [Authored]
     float minValue;
+    [Authored]
     float maxValue = 1;
+    [Authored]
     float value;
+    [Authored]
     RectTransform? fillRect;
 
-    [field: NotCopied]
     public UIEvent<float> OnValueChanged { get; } = new();
 
     public float MinValue
@@ -52,6 +55,7 @@ public sealed class Slider : Component
         }
     }
 
+    [field: Authored]
     public bool WholeNumbers { get; set; }
 
     /// <summary>0 at the minimum, 1 at the maximum.</summary>

@@ -1,42 +1,62 @@
 namespace Vornel.Platform;
 
+/// <summary>
+/// Counts changes to anything layout depends on (rectangles, group settings, activity, parents, sibling
+/// order, the window size), so the layout pass can tell an unchanged interface from a changed one.
+/// </summary>
+internal static class LayoutChanges
+{
+    internal static long Version { get; private set; }
+
+    internal static void Touch() => Version++;
+}
+
 /// <summary>The canvases and layout groups of an engine, in the order the frame walks them.</summary>
 internal sealed class UiRegistry
 {
     readonly List<Canvas> canvases = [];
     readonly List<LayoutGroup> layoutGroups = [];
+    long laidOutAt = -1;
 
-    public static UiRegistry? Current => Engine.Current?.GetOrAddService(static () => new UiRegistry());
+    public static UiRegistry? Current => Engine.Current?.GetService<UiRegistry>();
 
-    /// <summary>Canvases by sorting order, equal orders in creation order.</summary>
-    public List<Canvas> Canvases
-    {
-        get
-        {
-            SortCanvases();
-            return canvases;
-        }
-    }
+    /// <summary>Canvases by sorting order (as of the last layout pass), equal orders in creation order.</summary>
+    public List<Canvas> Canvases => canvases;
+
+    /// <summary>Layout passes that did work; a pass over an unchanged interface does none.</summary>
+    public int LayoutPasses { get; private set; }
 
     public void Add(Canvas canvas)
     {
-        if (!canvases.Contains(canvas))
-            canvases.Add(canvas);
+        if (canvases.Contains(canvas))
+            return;
+        canvases.Add(canvas);
+        SortCanvases();
+        LayoutChanges.Touch();
     }
 
     public void Remove(Canvas canvas) => canvases.Remove(canvas);
 
     public void Add(LayoutGroup group)
     {
-        if (!layoutGroups.Contains(group))
-            layoutGroups.Add(group);
+        if (group is null || layoutGroups.Contains(group))
+            return;
+        layoutGroups.Add(group);
+        LayoutChanges.Touch();
     }
 
     public void Remove(LayoutGroup group) => layoutGroups.Remove(group);
 
-    /// <summary>Fits root canvases to their reference size and applies layout groups, outer groups first.</summary>
+    /// <summary>
+    /// The frame's layout pass: when anything changed since the last one, puts canvases in sorting order,
+    /// fits root canvases to their reference size and applies layout groups, outer groups first.
+    /// </summary>
     public void RunLayout()
     {
+        if (laidOutAt == LayoutChanges.Version)
+            return;
+        LayoutPasses++;
+        SortCanvases();
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             if (canvases[i].IsDestroyed)
@@ -51,6 +71,8 @@ internal sealed class UiRegistry
         for (int i = 0; i < layoutGroups.Count; i++)
             if (layoutGroups[i].SceneObject.ActiveInHierarchy)
                 layoutGroups[i].Apply();
+        // What the pass itself set is laid out already.
+        laidOutAt = LayoutChanges.Version;
     }
 
     // Insertion sorts: stable, no allocation, and the lists are nearly always in order already.

@@ -1,6 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -11,16 +10,11 @@ namespace Vornel;
 /// <summary>
 /// The game's additions to the engine's content JSON: a stat name must be one of the
 /// <see cref="AttributeName"/> members (exact case) or its defined number, so a typo is reported.
-/// Registered when this assembly loads.
+/// The game's set-up installs it before any content is read.
 /// </summary>
 public static class ContentJson
 {
     static bool configured;
-
-#pragma warning disable CA2255 // The game assembly registers its JSON rules with the engine before any content is read.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register() => Configure();
 
     /// <summary>Adds the game's JSON rules to <see cref="Resources"/>; safe to call more than once.</summary>
     public static void Configure()

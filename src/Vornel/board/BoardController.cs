@@ -41,7 +41,6 @@ public partial class BoardController : IBoardController
         if (mobConfig == null)
         {
             mobConfig = Resources.Load<MobConfig>(MobListPath);
-            mobConfig?.Validate();
             loaded = true;
         }
         if (loaded)

@@ -1,78 +1,65 @@
-using System.Text.Json.Serialization;
 using Vornel.Platform;
 
 namespace Vornel;
 
 /// <summary>
-/// The unit list ("Configs/MobListConfig"): the authored unit records become engine templates when
-/// the asset loads, so <see cref="mobList"/> holds <see cref="Mob"/> templates ready to copy.
+/// The unit list ("Configs/MobListConfig"): plain unit records and the class icons, checked as the list
+/// loads. The engine templates made from the records come from <see cref="UnitTemplates"/>.
 /// </summary>
-public class MobConfig : DataAsset, IJsonOnDeserialized
+public class MobConfig : DataAsset
 {
     /// <summary>The authored records, as stored.</summary>
     public List<MobRecord> mobs = [];
 
     public List<ClassEntry> mobClasses = [];
 
-    /// <summary>Every unit kind of the game, as templates, in authored order.</summary>
-    [JsonIgnore]
-    public List<Mob> mobList = [];
-
-    void IJsonOnDeserialized.OnDeserialized()
-    {
-        mobList = [];
-        foreach (var record in mobs)
-            if (record != null)
-                mobList.Add(MobTemplateBuilder.Build(record));
-    }
-
-    /// <summary>The first template with a unit kind id, or none.</summary>
-    public Mob? FindTemplate(int id)
-    {
-        foreach (var template in mobList)
-            if (template.id == id)
-                return template;
-        return null;
-    }
-
     /// <summary>The Flat of a template's Level, or null when it has none; quiet, since the load check reports it once.</summary>
     internal static float? LevelOf(Entity mob) => mob.AttributeSystem.FindAttribute(AttributeName.Level)?.Flat;
+
+    protected override void OnLoaded() => Validate();
 
     /// <summary>Checks the unit list; every broken condition gets an error line naming the asset.</summary>
     public bool Validate()
     {
         bool ok = true;
         var ids = new HashSet<int>();
-        foreach (var template in mobList)
+        for (int i = 0; i < mobs.Count; i++)
         {
-            if (LevelOf(template) == null)
+            var record = mobs[i];
+            if (record == null)
             {
-                Error("unit \"" + template.Name + "\" (id " + template.id + ") has no Level attribute; it is never drawn as an enemy");
+                Error("record " + i + " is empty (null)");
+                ok = false;
+                continue;
+            }
+            if (record.Level == null)
+            {
+                Error("unit \"" + record.name + "\" (id " + record.id + ") has no Level attribute; it is never drawn as an enemy");
                 ok = false;
             }
-            if (template.id == 0)
+            if (record.id == 0)
             {
-                Error("unit \"" + template.Name + "\" has id 0, which marks an empty cell; it cannot be restored from a snapshot");
+                Error("unit \"" + record.name + "\" has id 0, which marks an empty cell; it cannot be restored from a snapshot");
                 ok = false;
             }
-            else if (!ids.Add(template.id))
+            else if (!ids.Add(record.id))
             {
-                Error("unit id " + template.id + " is used twice; the snapshot restore always finds the first");
+                Error("unit id " + record.id + " is used twice; the snapshot restore always finds the first");
                 ok = false;
             }
             foreach (var name in RequiredStats)
             {
-                if (template.AttributeSystem.FindAttribute(name) == null)
+                if (record.FindStat(name) == null)
                 {
-                    Error("unit \"" + template.Name + "\" (id " + template.id + ") has no " + name + " attribute");
+                    Error("unit \"" + record.name + "\" (id " + record.id + ") has no " + name + " attribute");
                     ok = false;
                 }
             }
-            foreach (var attribute in template.AttributeSystem.Attributes)
+            foreach (var attribute in record.attributes)
             {
-                if (attribute.AttributeInfo == null)
+                if (attribute?.AttributeInfo == null)
                 {
-                    Error("unit \"" + template.Name + "\" (id " + template.id + ") has an attribute without configuration");
+                    Error("unit \"" + record.name + "\" (id " + record.id + ") has an attribute without configuration");
                     ok = false;
                 }
             }
@@ -108,6 +95,19 @@ public class MobRecord
 
     /// <summary>Picture of an enemy unit.</summary>
     public Picture? MobDown;
+
+    /// <summary>The record's attribute of a stat, found as a unit's set finds it (the last one of that stat), or null.</summary>
+    public Attribute? FindStat(AttributeName stat)
+    {
+        Attribute? found = null;
+        foreach (var attribute in attributes)
+            if (attribute?.AttributeInfo != null && attribute.AttributeInfo.Name == stat)
+                found = attribute;
+        return found;
+    }
+
+    /// <summary>The Flat of the record's Level, or null when it has none.</summary>
+    public float? Level => FindStat(AttributeName.Level)?.Flat;
 }
 
 /// <summary>The icon of one unit class.</summary>

@@ -67,7 +67,7 @@ public class WorldConfig : DataAsset
         var byLevel = new List<Mob>[4];
         for (int level = 0; level < 4; level++)
             byLevel[level] = [];
-        foreach (var template in board.mobConfig?.mobList ?? [])
+        foreach (var template in UnitTemplates.Of(board.mobConfig))
             if (MobConfig.LevelOf(template) is float level && level is 1f or 2f or 3f or 4f)
                 byLevel[(int)level - 1].Add(template);
         int k = 0;
@@ -228,7 +228,7 @@ public class MobPatternConfig : IJsonOnDeserialized
                 if (counts[l - 1] <= 0)
                     continue;
                 int level = l;
-                if (!mobConfig.mobList.Exists(template => MobConfig.LevelOf(template) == level))
+                if (!mobConfig.mobs.Exists(record => record != null && record.Level == level))
                     return "asks for " + counts[l - 1] + " level " + l + " enemies, but the unit list has no level " + l + " unit";
             }
         }

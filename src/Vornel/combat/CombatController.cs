@@ -5,8 +5,10 @@ using Vornel.Platform;
 namespace Vornel.Combat;
 
 /// <summary>
-/// Runs the combat phase: ticks every unit at a fixed interval through a routine that relaunches
-/// itself, and ends the combat when one side has no living unit on the board.
+/// Runs the combat phase: ticks every unit at a fixed interval of game time, and ends the combat when
+/// one side has no living unit on the board. One routine per combat runs, every frame, as many ticks
+/// as the combat's game time has reached, so a fight's pace and result do not depend on the frame rate
+/// and a higher time scale runs several ticks in a frame.
 /// </summary>
 public class CombatController : Component, ICombatController
 {
@@ -20,6 +22,9 @@ public class CombatController : Component, ICombatController
 
     /// <summary>Combat time after which a running combat is lost: an army that cannot win in time loses.</summary>
     public float MaxCombatSeconds = 60f;
+
+    /// <summary>The most ticks one frame runs; beyond it the combat falls behind game time instead of stalling the frame.</summary>
+    public int MaxTicksPerFrame = 10;
 
     public static CombatController? Instance;
 
@@ -53,7 +58,7 @@ public class CombatController : Component, ICombatController
         Mobs = [.. SceneFinder.FindObjectsOfType<Mob>()];
         combatTicks = 0;
         combatGeneration++;
-        timerCoroutine = StartRoutine(TimerLoop());
+        timerCoroutine = StartRoutine(TimerLoop(combatGeneration));
         foreach (var mob in Mobs)
         {
             mob.CombatSystem.OnDie += OnEnemyDie;
@@ -110,19 +115,42 @@ public class CombatController : Component, ICombatController
             OnCombatFinished?.Invoke(combatResultInfo);
     }
 
-    public IEnumerator TimerLoop()
+    /// <summary>The combat's ticks: every frame, as many as game time has reached since the start (at most <see cref="MaxTicksPerFrame"/>).</summary>
+    IEnumerator TimerLoop(int generation)
     {
-        yield return new WaitSeconds(deltaTime);
-        int generation = combatGeneration;
+        double start = GameTime.Now;
+        while (true)
+        {
+            // Waiting one frame allocates nothing, so a combat allocates no routine state per tick.
+            yield return null;
+            if (generation != combatGeneration)
+                yield break;
+            double elapsed = GameTime.Now - start;
+            // Game time sums float steps in a double: a tick due within a hair counts as due.
+            long due = (long)Math.Floor(elapsed / deltaTime + 1e-6) - combatTicks;
+            if (due > MaxTicksPerFrame)
+            {
+                // The combat's own clock moves on, so a long stall is not paid back in later frames.
+                start += (due - MaxTicksPerFrame) * (double)deltaTime;
+                due = MaxTicksPerFrame;
+            }
+            for (long n = 0; n < due; n++)
+                if (!Tick(generation))
+                    yield break;
+        }
+    }
 
+    /// <summary>One tick of every unit; false once the combat is over.</summary>
+    bool Tick(int generation)
+    {
         // A combat that starts with a side empty on the board, or has run out of time, ends before anyone acts.
         CheckIfCombatFinished();
         if (generation != combatGeneration)
-            yield break;
+            return false;
         if (combatTicks * (double)deltaTime >= MaxCombatSeconds - 1e-6)
         {
             Finish(Teams.Enemy);
-            yield break;
+            return false;
         }
 
         for (int i = 0; i < Mobs.Length; i++)
@@ -132,14 +160,14 @@ public class CombatController : Component, ICombatController
                 continue;
             mob.UpdateMe(Time, deltaTime);
             if (generation != combatGeneration)
-                yield break;
+                return false;
             if (wasCombatStarted && mob != null)
                 mob.StartCombat();
             if (generation != combatGeneration)
-                yield break;
+                return false;
         }
         Time += deltaTime;
         combatTicks++;
-        timerCoroutine = StartRoutine(TimerLoop());
+        return true;
     }
 }

@@ -20,6 +20,8 @@ public class CombatSystem
     Entity Parent = null!;
     AttributeSystem attributeSystem = null!;
     TargetSystem targetSystem = null!;
+    // Authored: the unit record says whether a unit starts attacking.
+    [Authored]
     bool isAttacking;
     float attackIntervalAccumulator;
     Attribute? attackSpeedAttr;
@@ -30,7 +32,6 @@ public class CombatSystem
         [AttributeName.HitPoints, AttributeName.Damage, AttributeName.Range, AttributeName.AttackSpeed, AttributeName.AreaOfEffect];
 
     // One list reused by every area attack, so a full board allocates nothing per tick.
-    [NotCopied]
     List<Entity>? aoeScratch;
 
     public bool IsAlive

@@ -21,7 +21,6 @@ public class Spell : DataAsset
 
     // The affected list is reused between casts; a cast keeps nothing else in the asset.
     [JsonIgnore]
-    [NotCopied]
     List<Entity>? affectedScratch;
 
     public void ResolveSpell(Entity source, Entity target)

@@ -16,7 +16,6 @@ public class SpellSystem
     public event OnSpellCastEventHandler? OnSpellCast;
 
     // The spells on cooldown, copied out before a pass writes the entries; kept to avoid allocating every tick.
-    [Vornel.Platform.NotCopied]
     List<Spell>? cooling;
 
     public void Init(Entity parent, AttributeSystem attributeSystem)

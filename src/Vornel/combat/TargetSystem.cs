@@ -12,11 +12,8 @@ public class TargetSystem
     public Entity? CurrentTarget;
 
     // Scratch lists, so the per-tick queries allocate nothing.
-    [Vornel.Platform.NotCopied]
     List<Entity>? squareScratch;
-    [Vornel.Platform.NotCopied]
     List<Entity>? enemiesScratch;
-    [Vornel.Platform.NotCopied]
     List<Entity>? innerScratch;
 
     public void Init(Entity parent, AttributeSystem attributeSystem)

@@ -80,7 +80,7 @@ public class PlayerOwnedMobsController : Component
             return null;
         var board = BoardController.Instance;
         Mob? template = null;
-        foreach (var candidate in board?.mobConfig?.mobList ?? [])
+        foreach (var candidate in UnitTemplates.Of(board?.mobConfig))
         {
             if (candidate.MobClass == lastRegisteredMobClass && MobConfig.LevelOf(candidate) is float level && (int)level == lastRegisteredMobLevel + 1)
             {

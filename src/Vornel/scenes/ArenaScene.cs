@@ -104,7 +104,7 @@ public static class ArenaScene
 }
 
 /// <summary>Builds a stage, places the arena's army, fights, shows the result, and goes on.</summary>
-public sealed class ArenaDirector : Component
+public sealed class ArenaDirector : Component, IUpdatable
 {
     // (unit id, column, row) of the arena's fixed army.
     static readonly (int Id, int X, int Y)[] army =
@@ -127,7 +127,7 @@ public sealed class ArenaDirector : Component
 
     protected override void OnStart() => StartRoutine(RunStage());
 
-    protected override void OnUpdate()
+    public void OnUpdate()
     {
         if (Keyboard.WentDown("space"))
             SceneLoader.Load(GameScenes.MainMenu);
@@ -183,7 +183,7 @@ public sealed class ArenaDirector : Component
             return;
         foreach (var (id, x, y) in army)
         {
-            var template = units.FindTemplate(id);
+            var template = UnitTemplates.Find(units, id);
             var cell = board.GetCellAtPosition(new Vector2(x, y));
             if (template == null || cell == null || cell.entity != null)
                 continue;

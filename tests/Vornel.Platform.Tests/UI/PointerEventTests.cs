@@ -159,7 +159,6 @@ public class PointerEventTests
         Assert.Contains("Card:begin", journal);
         Assert.Contains("Card:end", journal);
         Assert.Contains("Other:drop", journal);
-        _ = handle;
     }
 
     [Fact]

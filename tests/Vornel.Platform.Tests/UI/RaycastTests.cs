@@ -32,7 +32,7 @@ public class RaycastTests
         var middle = Box("Middle", panel, 100, 100, 400, 400);
         var leaf = Box("Leaf", middle, 50, 50, 100, 100);
         _ = Box("Back", panel, 600, 600, 200, 200);
-        var front = Box("Front", panel, 650, 650, 200, 200);
+        Box("Front", panel, 650, 650, 200, 200);
 
         switch (setup)
         {
@@ -56,7 +56,6 @@ public class RaycastTests
 
         Assert.Equal(atNested, Names(Hits(new Vector2(100 + 50 + 10, 100 + 50 + 10) / 2)));
         Assert.Equal(atSiblings, Names(Hits(new Vector2(700, 700) / 2)));
-        _ = front;
     }
 
     [Fact]

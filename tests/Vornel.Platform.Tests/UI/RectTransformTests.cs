@@ -28,7 +28,6 @@ public class RectTransformTests
     [MemberData(nameof(Corners))]
     public void Anchors_pivot_size_and_position_give_the_rectangle(string row, Vector2 parentPivot, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector2 anchored, Vector2 expectedMin, Vector2 expectedMax)
     {
-        _ = row;
         using var host = new HeadlessHost();
         host.BootEmpty();
         var canvas = Canvas();
@@ -46,8 +45,8 @@ public class RectTransformTests
 
         var corners = new Vector3[4];
         rect.GetWorldCorners(corners);
-        AssertClose(new Vector3(expectedMin, 0), corners[1]);
-        AssertClose(new Vector3(expectedMax, 0), corners[3]);
+        Assert.True(Vector3.Distance(new Vector3(expectedMin, 0), corners[1]) <= 1e-3f, row + ": top left " + corners[1]);
+        Assert.True(Vector3.Distance(new Vector3(expectedMax, 0), corners[3]) <= 1e-3f, row + ": bottom right " + corners[3]);
         AssertClose(expectedMax - expectedMin, new Vector2(rect.Width, rect.Height));
         // The pivot is the object's world position.
         AssertClose(new Vector3(expectedMin + (expectedMax - expectedMin) * pivot, 0), child.Position);

@@ -86,9 +86,9 @@ sealed class PointerRecorder : Component, IPointerDownHandler, IPointerUpHandler
 }
 
 /// <summary>Runs a callback in its per-frame hook, to do things inside a frame.</summary>
-sealed class EveryFrame : Component
+sealed class EveryFrame : Component, IUpdatable
 {
     public Action? Run;
 
-    protected internal override void OnUpdate() => Run?.Invoke();
+    public void OnUpdate() => Run?.Invoke();
 }

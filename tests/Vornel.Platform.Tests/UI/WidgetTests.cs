@@ -249,4 +249,36 @@ public class WidgetTests
 
         public Vector2 PictureSize(Picture picture) => measure.PictureSize(picture);
     }
+
+    [Fact]
+    public void A_frame_lays_out_once_before_pointer_events_and_an_unchanged_interface_not_again()
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var canvas = Canvas();
+        var panel = Box("Panel", canvas.SceneObject, 0, 0, 600, 100);
+        panel.AddComponent<HorizontalLayoutGroup>().Spacing = 10;
+        var first = Box("First", panel, 0, 0, 50, 50);
+        var second = Box("Second", panel, 0, 0, 50, 50);
+        var registry = host.Engine.GetService<UiRegistry>()!;
+        // Reading rectangles and the canvas list never lays out.
+        Assert.Equal(50, first.Rect().Rect.Width);
+        Assert.Single(registry.Canvases);
+        Assert.Equal(0, registry.LayoutPasses);
+
+        // The per-frame hook runs after the pointer phase: it sees the second box laid out already.
+        float seenX = -1;
+        new SceneObject("Probe").AddComponent<EveryFrame>().Run = () => seenX = second.Rect().AnchoredPosition.X;
+        host.RunFrames(1);
+        Assert.Equal(1, registry.LayoutPasses);
+        Assert.Equal(60, seenX);
+
+        host.RunFrames(3);
+        Assert.Equal(1, registry.LayoutPasses);
+
+        first.SetActive(false);
+        host.RunFrames(2);
+        Assert.Equal(2, registry.LayoutPasses);
+        Assert.Equal(0, second.Rect().AnchoredPosition.X);
+    }
 }

@@ -13,12 +13,13 @@ public class WindowSmokeTest
         });
         try
         {
-            // Real time on purpose: this test watches the real executable, not the game clock.
-            Thread.Sleep(3000);
+            // Polled in real time on purpose: this test watches the real executable, not the game clock.
+            // The first screenshot is the sign that the game is up; a slow start only makes the wait longer.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!File.Exists(shot) && !game.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60))
+                Thread.Sleep(50);
             Assert.False(game.HasExited, "the game exited early with code " + (game.HasExited ? game.ExitCode : 0));
-            for (int i = 0; i < 50 && !File.Exists(shot); i++)
-                Thread.Sleep(100);
-            Assert.True(File.Exists(shot), "the game wrote no screenshot");
+            Assert.True(File.Exists(shot), "the game wrote no screenshot within a minute");
             Assert.True(WindowTestSupport.DistinctColours(shot) > 1, "the screenshot is blank");
         }
         finally

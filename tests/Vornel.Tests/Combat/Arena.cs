@@ -21,7 +21,7 @@ sealed class Arena : IDisposable
 
     public Arena(int seed = 7)
     {
-        Host = new HeadlessHost(frameLength: Tick, seed: seed);
+        Host = GameHost.Create(frameLength: Tick, seed: seed);
         Host.BootEmpty();
         BoardController.Instance = Board;
         for (int x = 0; x < 6; x++)

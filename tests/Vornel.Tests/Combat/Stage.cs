@@ -14,9 +14,9 @@ sealed class Stage : IDisposable
     public readonly CombatController Combat;
     public readonly PlayerOwnedMobsController Owned;
 
-    public Stage(int seed = 7)
+    public Stage(int seed = 7, float frameLength = Arena.Tick)
     {
-        Host = new HeadlessHost(frameLength: Arena.Tick, seed: seed);
+        Host = GameHost.Create(frameLength: frameLength, seed: seed);
         Host.BootEmpty();
         var boardObject = new SceneObject("Board");
         View = boardObject.AddComponent<BoardView>();
@@ -36,7 +36,7 @@ sealed class Stage : IDisposable
 
     public void Start(int stage) => Board.InitializeNextRoom(1, stage);
 
-    public Mob Template(int id) => Units.FindTemplate(id)!;
+    public Mob Template(int id) => UnitTemplates.Find(Units, id)!;
 
     /// <summary>A drafted player unit, as the draft creates it (not on the board).</summary>
     public Mob Draft(int id)

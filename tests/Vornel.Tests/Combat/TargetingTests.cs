@@ -42,7 +42,7 @@ public class TargetingTests
     {
         using var a = new Arena();
         var unit = a.Place(0, 0);
-        var right = a.Place(1, 0, team: 1);
+        a.Place(1, 0, team: 1); // as near as the one above, but later in board order
         var up = a.Place(0, 1, team: 1);
         a.Place(5, 5, team: 1);
 
@@ -53,7 +53,6 @@ public class TargetingTests
 
         unit.TargetSystem.TargetNearestEnemy(unit);
         Assert.Same(up, unit.TargetSystem.CurrentTarget);
-        _ = right;
     }
 
     [Theory]

@@ -6,7 +6,7 @@ namespace Vornel.Tests.Combat;
 
 public class ViewTests
 {
-    static Mob ViewTemplate(Stage s, int team, float hp = 100, float capacity = 0)
+    static Mob ViewTemplate(int team, float hp = 100, float capacity = 0)
     {
         var record = new MobRecord
         {
@@ -21,7 +21,6 @@ public class ViewTests
         var template = MobTemplateBuilder.Build(record);
         template.Team = team;
         Hp(template).Capacity = capacity;
-        _ = s;
         return template;
     }
 
@@ -59,7 +58,7 @@ public class ViewTests
     {
         using var s = new Stage();
         s.Start(1);
-        var template = ViewTemplate(s, team: 0);
+        var template = ViewTemplate(team: 0);
         var unit = OnCell(s, template, 2, 4);
 
         Assert.NotSame(template, unit);
@@ -85,7 +84,7 @@ public class ViewTests
     public void The_look_follows_the_team(int team, string picture, bool playerLook)
     {
         using var s = new Stage();
-        var unit = SceneObject.Instantiate(ViewTemplate(s, team));
+        var unit = SceneObject.Instantiate(ViewTemplate(team));
         var view = unit.GetComponent<MobView>()!;
         Assert.Equal(picture, view.MobImage!.Sprite!.ResourcePath);
         Assert.Equal(playerLook ? Theme.PlayerLifeBar : Theme.EnemyLifeBar, view.MobLifeBar!.FillImage!.Color);
@@ -95,7 +94,7 @@ public class ViewTests
     public void A_new_unit_shows_a_full_bar_and_its_pool_is_refilled()
     {
         using var s = new Stage();
-        var template = ViewTemplate(s, 0, hp: 100, capacity: 40);
+        var template = ViewTemplate(0, hp: 100, capacity: 40);
         var unit = SceneObject.Instantiate(template);
         var bar = unit.GetComponent<MobView>()!.MobLifeBar!;
         Assert.Equal(100, bar.MaxValue);
@@ -108,7 +107,7 @@ public class ViewTests
     {
         using var s = new Stage();
         s.Start(1);
-        var unit = OnCell(s, ViewTemplate(s, 0), 2, 4);
+        var unit = OnCell(s, ViewTemplate(0), 2, 4);
         var bar = unit.GetComponent<MobView>()!.MobLifeBar!;
         var effect = unit.GetComponent<VFXController>()!.HitVFX!;
 
@@ -132,7 +131,7 @@ public class ViewTests
     {
         using var s = new Stage();
         s.Start(1);
-        var unit = OnCell(s, ViewTemplate(s, 0), 3, 5);
+        var unit = OnCell(s, ViewTemplate(0), 3, 5);
         s.Log.Clear();
         unit.CombatSystem.ReceiveDamage(Hit(unit, 1000));
         Assert.True(s.Board.GetCellAtPosition(At(3, 5))!.entity == null);

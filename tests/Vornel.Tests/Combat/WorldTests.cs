@@ -33,9 +33,9 @@ public class WorldTests
         int id = 1;
         foreach (var level in levels)
         {
-            var t = Template("L" + level + "#" + id, level: level);
-            t.id = id++;
-            config.mobList.Add(t);
+            var record = new MobRecord { id = id, name = "L" + level + "#" + id, attributes = Template(level: level).AttributeSystem.Attributes };
+            id++;
+            config.mobs.Add(record);
         }
         return config;
     }
@@ -171,7 +171,7 @@ public class WorldTests
         Assert.True(world.stageConfigs.Count >= 10);
         Assert.True(world.mobPatternSections.Count >= 3);
         foreach (MobClass c in Enum.GetValues<MobClass>())
-            Assert.Contains(units.mobList, m => m.MobClass == c && MobConfig.LevelOf(m) == 1);
+            Assert.Contains(units.mobs, m => m.MobClass == c && m.Level == 1);
     }
 
     static float Stat(Mob m, AttributeName name) => m.AttributeSystem.FindAttribute(name)!.Flat;

@@ -8,7 +8,7 @@ public class GameScenesTests
     [Fact]
     public void The_title_button_opens_the_arena_which_fights_a_stage_to_its_end_and_space_leaves_it()
     {
-        using var host = new HeadlessHost(seed: 3);
+        using var host = GameHost.Create(seed: 3);
         GameScenes.Register(host.Engine);
         host.Boot(GameScenes.MainMenu);
         var pointer = new PointerSimulator(host);
