@@ -27,6 +27,9 @@ public sealed class UnitTemplates
         return templates;
     }
 
+    /// <summary>Templates made in code (a test fixture, a scene of its own) that stand for a unit list's records.</summary>
+    public void Provide(MobConfig units, IEnumerable<Mob> templates) => built[units] = [.. templates];
+
     /// <summary>The templates of a unit list on the running engine (empty without a list or before the game's set-up).</summary>
     public static IReadOnlyList<Mob> Of(MobConfig? units)
     {

@@ -197,12 +197,12 @@ public sealed class ArenaDirector : Component, IUpdatable
 
     void FillBench(int count)
     {
-        var units = board.mobConfig;
-        if (Bench == null || units == null || units.mobList.Count == 0)
+        var units = UnitTemplates.Of(board.mobConfig);
+        if (Bench == null || units.Count == 0)
             return;
         for (int i = 0; i < count && Bench.CanAddNewMob(); i++)
         {
-            var template = units.mobList[GameRandom.Range(0, units.mobList.Count)];
+            var template = units[GameRandom.Range(0, units.Count)];
             template.Team = (int)Teams.Player;
             var mob = SceneObject.Instantiate(template);
             Bench.AddMob(mob);

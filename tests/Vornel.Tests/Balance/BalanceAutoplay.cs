@@ -121,7 +121,7 @@ static class BalanceAutoplay
     /// <summary>Draws the three options as the draft does, takes the first and places it on the first free player cell.</summary>
     static void DraftFirstOption(Stage s)
     {
-        var list = s.Units.mobList;
+        var list = UnitTemplates.Of(s.Units);
         var options = new Mob[3];
         for (int i = 0; i < 3; i++)
             options[i] = list[GameRandom.Range(0, 3)];

@@ -29,7 +29,7 @@ public class RecordingDrag : UIDrag
 /// <summary>A headless canvas with boxes placed by their centre in canvas pixels, and a scripted pointer.</summary>
 sealed class DragStage : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host = GameHost.Create();
     public readonly PointerSimulator Pointer;
     public readonly SceneObject Root;
 
@@ -106,7 +106,7 @@ sealed class DragStage : IDisposable
 /// </summary>
 sealed class BoardStage : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host = GameHost.Create();
     public readonly PointerSimulator Pointer;
     public readonly BoardController Board = new();
     public readonly BoardView View;
@@ -162,7 +162,8 @@ sealed class BoardStage : IDisposable
         t.AddComponent<Image>();
         t.AddComponent<InputGroup>();
         t.AddComponent<UIMobInventoryDrag>().ReturnWillBeAnimated = true;
-        Board.mobConfig = new MobConfig { mobList = [Template] };
+        Board.mobConfig = new MobConfig();
+        UnitTemplates.Current!.Provide(Board.mobConfig, [Template]);
         Pointer = new PointerSimulator(Host);
         Host.RunFrames(1);
     }
