@@ -172,6 +172,8 @@ public static class MobMerger
                 created = null;
             if (created != null)
             {
+                // It appears where the merged unit stood, without sliding in from elsewhere.
+                created.SceneObject.LocalPosition = Vector3.Zero;
                 bench?.RegisterDragEvents(created);
                 if (inSnapshot)
                     board.RecordInSnapshot(created);
