@@ -98,9 +98,7 @@ public class UITapSelection : Component, IPointerClickHandler
         {
             ring = new SceneObject("SelectionRing", around);
             ring.AddComponent<RectTransform>();
-            var image = ring.AddComponent<Image>();
-            image.Color = Color.Clear;
-            image.RaycastTarget = false;
+            ring.AddComponent<Image>().RaycastTarget = false;
         }
         ring.SetParent(around, keepWorldPlacement: false);
         var rect = ring.GetComponent<RectTransform>()!;
@@ -110,6 +108,8 @@ public class UITapSelection : Component, IPointerClickHandler
         ring.LocalScale = Vector3.One;
         ring.LocalRotation = Quaternion.Identity;
         var ringImage = ring.GetComponent<Image>()!;
+        // A faint fill of the ring's colour: the outline is drawn with the fill's opacity.
+        ringImage.Color = RingColor.WithAlpha(0.22f);
         ringImage.OutlineWidth = RingWidth;
         ringImage.OutlineColor = RingColor;
         ringImage.CornerRadius = RingRadius;
