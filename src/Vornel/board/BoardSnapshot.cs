@@ -62,6 +62,9 @@ public partial class BoardController
             cell.SetMob(template);
             AddMobToBoard(cell, true);
             var created = cell.entity as Mob;
+            // The record now names the unit it brought back, so that a merge can take that unit out of the snapshot.
+            if (created != null && !ReferenceEquals(created, template))
+                record.SetMob(created);
             if (owned != null && created != null && !ReferenceEquals(created, template))
                 owned.RegisterOwnedMob(created);
             // A restored unit is the player's like a drafted one: the bench counts it when it is dragged there.
@@ -69,6 +72,25 @@ public partial class BoardController
                 bench.RegisterDragEvents(created);
         }
     }
+
+    /// <summary>Takes a unit out of the snapshot (a merge used it up); answers whether it had a record.</summary>
+    public bool ForgetInSnapshot(Entity unit) => cellListSnapshot.RemoveAll(r => r.entity != null && ReferenceEquals(r.entity, unit)) > 0;
+
+    /// <summary>Records a unit standing on the board in the snapshot, in board order, replacing a record of its cell.</summary>
+    public void RecordInSnapshot(Mob unit)
+    {
+        var cell = GetEntityCellOnBoard(unit);
+        if (cell == null)
+            return;
+        cellListSnapshot.RemoveAll(r => r.position == cell.position);
+        var record = new Cell { position = cell.position };
+        record.SetMob(unit);
+        int index = cellList.IndexOf(cell);
+        int at = cellListSnapshot.FindIndex(r => IndexOfPosition(r.position) > index);
+        cellListSnapshot.Insert(at < 0 ? cellListSnapshot.Count : at, record);
+    }
+
+    int IndexOfPosition(System.Numerics.Vector2 position) => cellList.FindIndex(c => c.position == position);
 
     /// <summary>Forgets the used enemy patterns and clears the view; the snapshot is kept.</summary>
     public void ResetPlaythrough()

@@ -27,7 +27,7 @@ public sealed class DraggingObject(int id, UIDrag movingObject, UIDrag handle)
 /// pointer, and at the release picks the container that receives it, swaps with an occupant, returns to
 /// where it came from or is destroyed, as its flags say. Subclasses react through the hooks.
 /// </summary>
-public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
 {
     /// <summary>Every pointer's last drag. Records are replaced by the pointer's next begin-drag, never removed.</summary>
     public static readonly Dictionary<int, DraggingObject> Dragging = [];
@@ -155,6 +155,8 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
         record.Plane = DragOnSurfaces ? rectTransform : canvas.RectTransform;
 
         SetDraggedPosition(eventData);
+        // A drag replaces any tap selection: the dragged unit is placed by its release.
+        UITapSelection.Find()?.Clear();
         OnDragStart(eventData);
     }
 
@@ -248,47 +250,10 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
         if (!ReferenceEquals(record.Handle, this) || draggingPointer != eventData.PointerId)
             return;
 
-        UIDrop? target = null;
         UIDrop? origin = null;
         // Dragging switched off during the drag (the fight began): no container takes the element.
         bool blocked = !InputGroup.IsInteractableAt(SceneObject);
-        for (int i = 0; i < hovered.Count && !blocked; i++)
-        {
-            var container = hovered[i];
-            if (container == null)
-                continue;
-            bool isOther = container != CurrentContainer;
-            if (isOther && container.CanDrop(eventData, this))
-            {
-                target = container;
-                origin = CurrentContainer;
-                var stored = container.Stored;
-                if (container.SwapItems && stored != null && origin != null)
-                {
-                    stored.SnapTo(origin, true);
-                    stored.CurrentContainer = origin;
-                    var group = stored.GetComponent<InputGroup>();
-                    if (group != null)
-                        group.BlocksRaycasts = true;
-                    origin.Stored = stored;
-                    container.Stored = null;
-                    CurrentContainer = null;
-                    Log.Info("Swapped");
-                    Log.Info("Other[" + stored.Name + "] container: " + NameOf(stored.CurrentContainer) + " | Origin Container[" + origin.Name + "]: " + NameOf(origin.Stored));
-                    stored.OnSlotChanged(container, origin);
-                }
-                else
-                {
-                    // A swap needs a container to send the occupant to; without one this is a plain placement.
-                    if (origin != null)
-                        origin.Stored = null;
-                    CurrentContainer = null;
-                }
-                OnSlotChanged(origin, container);
-                break;
-            }
-            Log.Info("Valid container[" + container.Name + "] = " + (isOther ? "True" : "False") + " | Can be dropped = " + (container.CanDrop(eventData, this) ? "True" : "False"));
-        }
+        var target = blocked ? null : ChooseTarget(hovered, eventData, out origin);
 
         if (target == null)
         {
@@ -319,6 +284,87 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
     }
 
     static string NameOf(Component? c) => c == null ? "null" : c.Name;
+
+    /// <summary>
+    /// The first candidate other than the element's own container that accepts it; hands the element over
+    /// to it (a swap sends the occupant to the element's container). Shared by the release of a drag and
+    /// by a tap on a container, so that both follow the same container rules.
+    /// </summary>
+    UIDrop? ChooseTarget(IReadOnlyList<UIDrop> candidates, PointerEventData eventData, out UIDrop? origin)
+    {
+        origin = null;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var container = candidates[i];
+            if (container == null)
+                continue;
+            bool isOther = container != CurrentContainer;
+            if (isOther && container.CanDrop(eventData, this))
+            {
+                origin = CurrentContainer;
+                var stored = container.Stored;
+                if (container.SwapItems && stored != null && origin != null)
+                {
+                    stored.SnapTo(origin, true);
+                    stored.CurrentContainer = origin;
+                    var group = stored.GetComponent<InputGroup>();
+                    if (group != null)
+                        group.BlocksRaycasts = true;
+                    origin.Stored = stored;
+                    container.Stored = null;
+                    CurrentContainer = null;
+                    Log.Info("Swapped");
+                    Log.Info("Other[" + stored.Name + "] container: " + NameOf(stored.CurrentContainer) + " | Origin Container[" + origin.Name + "]: " + NameOf(origin.Stored));
+                    stored.OnSlotChanged(container, origin);
+                }
+                else
+                {
+                    // A swap needs a container to send the occupant to; without one this is a plain placement.
+                    if (origin != null)
+                        origin.Stored = null;
+                    CurrentContainer = null;
+                }
+                OnSlotChanged(origin, container);
+                return container;
+            }
+            Log.Info("Valid container[" + container.Name + "] = " + (isOther ? "True" : "False") + " | Can be dropped = " + (container.CanDrop(eventData, this) ? "True" : "False"));
+        }
+        return null;
+    }
+
+    readonly List<UIDrop> tapCandidates = new(1);
+
+    /// <summary>
+    /// Moves the element into a container the player tapped, as a release of a drag over that container
+    /// would: the same acceptance test, the same swap, the same end-of-move hook (and with it the bench's
+    /// events) and the same placement. Answers whether the container took it; a refusal leaves it in place.
+    /// </summary>
+    public bool PlaceByTap(UIDrop container, PointerEventData eventData)
+    {
+        if (container == null || IsBeingDragged || !InputGroup.IsInteractableAt(SceneObject))
+            return false;
+        Init();
+        if (!IsInit)
+            return false;
+        // The placement restores the anchors cached last; a tapped element has not changed them.
+        Cache();
+        var from = SceneObject.Position;
+        tapCandidates.Add(container);
+        var target = ChooseTarget(tapCandidates, eventData, out var origin);
+        tapCandidates.Clear();
+        if (target == null)
+            return false;
+        OnDragEnd(eventData, target, origin);
+        target.Place(new DraggingObject(eventData.PointerId, this, this) { OnEndDrag = true });
+        OnPlacedByTap(from);
+        return true;
+    }
+
+    /// <summary>A tap moved the element, which now stands in its new container; it stood at this world position before.</summary>
+    public virtual void OnPlacedByTap(Vector3 previousPosition) { }
+
+    /// <summary>A tap (a click without a drag) on the element goes to the scene's tap selection, if it has one.</summary>
+    public void OnPointerClick(PointerEventData eventData) => UITapSelection.Find()?.TapElement(this, eventData);
 
     void ForceCleanAllHover()
     {

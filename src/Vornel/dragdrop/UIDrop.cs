@@ -19,7 +19,7 @@ public sealed class OnDropFinishEvent
 /// one, places an accepted one into itself and tells listeners. Which container receives an element is
 /// decided by the drag handle's end of drag; this performs the placement.
 /// </summary>
-public class UIDrop : Component, IDropHandler, IPointerEnterHandler, IPointerExitHandler
+public class UIDrop : Component, IDropHandler, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler
 {
     public bool SnapAnchoring = true;
     public bool SnapTransformPosition;
@@ -40,6 +40,12 @@ public class UIDrop : Component, IDropHandler, IPointerEnterHandler, IPointerExi
             record.Handle.OnEndDrag(eventData);
         if (record.OnDrop)
             return;
+        Place(record);
+    }
+
+    /// <summary>Puts the moving element of a drag (or of a tap) into this container, stores it and tells listeners.</summary>
+    internal void Place(DraggingObject record)
+    {
         var placed = record.Object;
         if (placed == null)
             return;
@@ -86,6 +92,9 @@ public class UIDrop : Component, IDropHandler, IPointerEnterHandler, IPointerExi
         Stored = element;
         element.CurrentContainer = this;
     }
+
+    /// <summary>A tap on the container goes to the scene's tap selection, which may move its selected element here.</summary>
+    public void OnPointerClick(PointerEventData eventData) => UITapSelection.Find()?.TapContainer(this, eventData);
 
     public virtual void OnDropFinish(UIDrag draggedObject) { }
 

@@ -39,6 +39,15 @@ public class UIMobInventoryDrag : UIDrag
             onDraggedToInventory?.Invoke();
     }
 
+    public override void OnPlacedByTap(Vector3 previousPosition)
+    {
+        // A tapped unit slides from where it stood to its new cell or slot instead of jumping there.
+        var obj = SceneObject;
+        Tweens.Kill(obj);
+        obj.Position = previousPosition;
+        Tweens.To(() => obj.LocalPosition, v => obj.LocalPosition = v, Vector3.Zero, ReturnSeconds, obj);
+    }
+
     public override void OnReturnToStart(Vector3 startPos, Quaternion startRot, Vector3 endPos, Quaternion endRotation)
     {
         // A unit always sits at the centre of its cell or slot, so it slides there, wherever the layout put it meanwhile.

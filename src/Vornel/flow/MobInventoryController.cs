@@ -22,7 +22,8 @@ public class MobInventoryController : Component
     /// <summary>Room for one more: the count is below five and a slot is free.</summary>
     public bool CanAddNewMob() => mobsOnInventoryCount < inventorySlotsMaxAmount && GetNextEmptySlot() != null;
 
-    public void AddMob(Mob mob)
+    /// <summary>Puts a unit on the bench: on the given slot when it is free, else on the first empty one.</summary>
+    public void AddMob(Mob mob, SceneObject? slot = null)
     {
         if (mob == null)
         {
@@ -36,7 +37,7 @@ public class MobInventoryController : Component
         }
         AllowDragInteraction(mob);
         RegisterDragEvents(mob);
-        PlaceOnInventorySlot(mob);
+        PlaceOnInventorySlot(mob, slot);
         mob.SceneObject.LocalScale = SceneObject.LocalScale;
         IncrementMobsOnInventoryCount();
     }
@@ -63,9 +64,9 @@ public class MobInventoryController : Component
         drag.OnDraggedToBoard += DecrementMobsOnInventoryCount;
     }
 
-    public void PlaceOnInventorySlot(Mob mob)
+    public void PlaceOnInventorySlot(Mob mob, SceneObject? preferred = null)
     {
-        var slot = GetNextEmptySlot();
+        var slot = preferred != null && !IsOccupied(preferred) ? preferred : GetNextEmptySlot();
         if (slot == null)
             return;
         var obj = mob.SceneObject;
@@ -76,6 +77,38 @@ public class MobInventoryController : Component
         var drag = mob.GetComponent<UIDrag>();
         if (drop != null && drag != null)
             drop.Hold(drag);
+    }
+
+    /// <summary>The slot a unit sits on (it is the slot's child or below it), or none.</summary>
+    public SceneObject? SlotOf(Mob mob)
+    {
+        if (mob == null)
+            return null;
+        foreach (var slot in Slots())
+            for (var o = mob.SceneObject.Parent; o != null; o = o.Parent)
+                if (slot != null && ReferenceEquals(o, slot))
+                    return slot;
+        return null;
+    }
+
+    /// <summary>
+    /// Takes a unit off the bench without destroying it (a merge used it up): its slot's container forgets
+    /// it, it is hidden so the slot reads as free at once, and the count drops. A unit on no slot is left alone.
+    /// </summary>
+    public bool RemoveMob(Mob mob)
+    {
+        var slot = SlotOf(mob);
+        if (slot == null)
+            return false;
+        var drop = slot.GetComponent<UIDrop>();
+        var drag = mob.GetComponent<UIDrag>();
+        if (drop != null && drag != null && drop.Stored == drag)
+            drop.Stored = null;
+        if (drag != null && drag.CurrentContainer == drop)
+            drag.CurrentContainer = null;
+        mob.SceneObject.SetActive(false);
+        DecrementMobsOnInventoryCount();
+        return true;
     }
 
     public SceneObject? GetNextEmptySlot()

@@ -66,45 +66,44 @@ public class PlayerOwnedMobsController : Component
                 mob.BlockMobDrag();
     }
 
+    /// <summary>Every class and level under which a unit is filed, once each (the list is refilled).</summary>
+    public void GetOwnedGroups(List<(MobClass MobClass, int Level)> into)
+    {
+        into.Clear();
+        if (ownedMobsTable == null)
+            return;
+        foreach (var (mobClass, byLevel) in ownedMobsTable)
+            foreach (var (level, list) in byLevel)
+                if (list.Count > 0)
+                    into.Add((mobClass, level));
+    }
+
+    /// <summary>Takes a unit out of the registry, every time it is listed, together with units that are gone.</summary>
+    public void UnregisterOwnedMob(Mob mob)
+    {
+        if (ownedMobsTable == null)
+            return;
+        foreach (var byLevel in ownedMobsTable.Values)
+            foreach (var list in byLevel.Values)
+                list.RemoveAll(m => m == null || ReferenceEquals(m, mob));
+    }
+
     /// <summary>
-    /// Three units of the last registered class and level become one unit of the next level: the three
-    /// go, the new one (not draggable yet) is the only one filed under that class and level. Nothing
-    /// in the game flow calls it yet.
+    /// The merge check of the last registered class and level: three of its units become one unit of the
+    /// next level, placed where the merge service puts it (the cell of a merged board unit, else the bench)
+    /// and filed under its own level. Answers the new unit, or none when nothing merged.
     /// </summary>
     public Mob? CheckForMergedMobs()
     {
         if (lastRegisteredMobLevel == -1)
             return null;
-        var listed = GetOwnedMobs(lastRegisteredMobClass, lastRegisteredMobLevel);
-        if (listed.Count < 3)
-            return null;
         var board = BoardController.Instance;
-        Mob? template = null;
-        foreach (var candidate in UnitTemplates.Of(board?.mobConfig))
-        {
-            if (candidate.MobClass == lastRegisteredMobClass && MobConfig.LevelOf(candidate) is float level && (int)level == lastRegisteredMobLevel + 1)
-            {
-                template = candidate;
-                break;
-            }
-        }
-        if (template == null)
+        if (board == null)
             return null;
-        foreach (var mob in listed.ToArray())
-        {
-            if (mob == null)
-                continue;
-            // A unit on the bench has no cell: clearing "its" cell by its stale position would hit another unit.
-            if (board!.IsEntityOnBoard(mob))
-                board.RemoveMobFromBoard(mob, true);
-            else
-                SceneObject.Destroy(mob.SceneObject);
-        }
-        template.Team = (int)Teams.Player;
-        var merged = SceneObject.Instantiate(template);
-        merged.BlockMobDrag();
-        ownedMobsTable![lastRegisteredMobClass][lastRegisteredMobLevel] = [merged];
+        var merged = MobMerger.TryMerge(this, board, SceneFinder.FindObjectOfType<MobInventoryController>(), lastRegisteredMobClass, lastRegisteredMobLevel);
+        if (merged == null)
+            return null;
         lastRegisteredMobLevel = -1;
-        return merged;
+        return merged.Value.NewUnit;
     }
 }

@@ -28,6 +28,8 @@ public static class ArenaScene
         var root = canvas.SceneObject;
 
         Theme.Backdrop(root);
+        // Tap a cat, then tap a cell or slot: taps on the backdrop reach the selection on the root and clear it.
+        root.AddComponent<UITapSelection>().RingColor = Theme.Accent;
         var titleText = Theme.Label("Title", root, "", Theme.HeadingSize, new Vector2(1000, 120), top: 150, color: Theme.Accent);
 
         var boardObject = Element("Board", root, new Vector2(CellSize * 6 + 24, CellSize * 6 + 24), top: 348);
@@ -79,12 +81,15 @@ public static class ArenaScene
         bench.mobInventorySlot4 = slots[3];
         bench.mobInventorySlot5 = slots[4];
 
+        var draft = Theme.Button("DraftButton", root, new Vector2(420, 96), "+ Tabby Guard", top: 1810, secondary: true);
+
         new SceneObject("Combat").AddComponent<CombatController>();
         new SceneObject("Owned").AddComponent<PlayerOwnedMobsController>();
         var director = new SceneObject("ArenaDirector").AddComponent<ArenaDirector>();
         director.Title = titleText;
         director.Result = resultText;
         director.Bench = bench;
+        draft.OnClick.AddListener(director.DraftOne);
     }
 
     /// <summary>
@@ -124,6 +129,23 @@ public sealed class ArenaDirector : Component, IUpdatable
 
     readonly BoardController board = new();
     int stage = 1;
+    bool setup;
+
+    /// <summary>
+    /// The arena's pick: one more cat of the army's first kind (it has two on the board) on the bench during
+    /// the setup phase, then the merge check, so that a merge can be watched.
+    /// </summary>
+    public void DraftOne()
+    {
+        var template = UnitTemplates.Find(board.mobConfig, army[0].Id);
+        if (!setup || Bench == null || template == null || !Bench.CanAddNewMob())
+            return;
+        template.Team = (int)Teams.Player;
+        var mob = SceneObject.Instantiate(template);
+        Bench.AddMob(mob);
+        Own(mob);
+        MobMerger.MergeAll();
+    }
 
     protected override void OnStart() => StartRoutine(RunStage());
 
@@ -147,6 +169,9 @@ public sealed class ArenaDirector : Component, IUpdatable
         FillBench(stage == 1 ? FirstBenchUnits : 1);
         var owned = SceneFinder.FindObjectOfType<PlayerOwnedMobsController>();
         owned?.AllowDragOnAllOwnedMobs();
+        // Three of a kind merge at the start of each setup phase, after the snapshot restore.
+        MobMerger.MergeAll();
+        setup = true;
         for (int left = (int)MathF.Ceiling(SetupSeconds); left > 0; left--)
         {
             if (Result != null)
@@ -155,6 +180,7 @@ public sealed class ArenaDirector : Component, IUpdatable
         }
         if (Result != null)
             Result.Value = "";
+        setup = false;
         board.CreateBoardSnapshot();
         owned?.BlockDragOnAllOwnedMobs();
 

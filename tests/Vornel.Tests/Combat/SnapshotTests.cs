@@ -117,14 +117,16 @@ public class MergeTests
         var merged = s.Owned.CheckForMergedMobs();
         Assert.NotNull(merged);
         Assert.Equal(7, merged.id); // the first level 2 MeleeOffensive
-        Assert.False(merged.GetComponent<Vornel.Platform.InputGroup>()!.Interactable);
-        Assert.Equal([merged], s.Owned.GetOwnedMobs(MobClass.MeleeOffensive, 1));
+        // It takes the cell of the merged unit on the board and is filed under its own level.
+        Assert.Same(merged, s.Board.GetCellAtPosition(Arena.At(0, 5))!.entity);
+        Assert.Empty(s.Owned.GetOwnedMobs(MobClass.MeleeOffensive, 1));
+        Assert.Equal([merged], s.Owned.GetOwnedMobs(MobClass.MeleeOffensive, 2));
         Assert.Equal(-1, s.Owned.LastRegisteredMobLevel);
         s.Host.RunFrames(1);
         Assert.False(onBoard.SceneObject || benched.SceneObject || third.SceneObject);
-        // A benched unit's stale position (0, 0) clears no other unit's cell.
+        // A unit off the board, with a stale position (0, 0), clears no other unit's cell.
         Assert.True(neighbour.SceneObject);
+        Assert.Same(neighbour, s.Board.GetCellAtPosition(Arena.At(0, 4))!.entity);
         Assert.Equal(enemies, s.OnBoard(Teams.Enemy).Count());
-        Assert.True(s.Board.GetCellAtPosition(Arena.At(0, 5))!.entity == null);
     }
 }

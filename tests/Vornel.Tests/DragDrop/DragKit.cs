@@ -113,6 +113,7 @@ sealed class BoardStage : IDisposable
     public readonly MobInventoryController Bench;
     public readonly PlayerOwnedMobsController Owned;
     public readonly SceneObject Root;
+    public readonly UITapSelection Tap;
     public readonly Mob Template;
     public readonly List<Mob> Units = [];
     public static readonly Vector3 BenchScale = new(1.2f, 1.2f, 1);
@@ -123,6 +124,11 @@ sealed class BoardStage : IDisposable
         UIDrag.Dragging.Clear();
         BoardController.Instance = Board;
         Root = Canvas.Create().SceneObject;
+        // Empty space: taps on nothing in particular reach the tap selection on the canvas root.
+        var backdrop = new SceneObject("Backdrop", Root);
+        backdrop.AddComponent<RectTransform>().Stretch();
+        backdrop.AddComponent<Image>();
+        Tap = Root.AddComponent<UITapSelection>();
 
         var boardObject = DragStage.Box("Board", Root, new Vector2(540, 700), 960);
         View = boardObject.AddComponent<BoardView>();
@@ -155,17 +161,24 @@ sealed class BoardStage : IDisposable
         (Bench.mobInventorySlot1, Bench.mobInventorySlot2, Bench.mobInventorySlot3, Bench.mobInventorySlot4, Bench.mobInventorySlot5) = (slots[0], slots[1], slots[2], slots[3], slots[4]);
         Owned = new SceneObject("Owned").AddComponent<PlayerOwnedMobsController>();
 
-        Template = Arena.Template("Cat");
-        Template.id = 7;
-        var t = Template.SceneObject;
-        t.AddComponent<RectTransform>().SizeDelta = new Vector2(100);
-        t.AddComponent<Image>();
-        t.AddComponent<InputGroup>();
-        t.AddComponent<UIMobInventoryDrag>().ReturnWillBeAnimated = true;
+        Template = Kind("Cat", 7, MobClass.MeleeTank, 1);
         Board.mobConfig = new MobConfig();
         UnitTemplates.Current!.Provide(Board.mobConfig, [Template]);
         Pointer = new PointerSimulator(Host);
         Host.RunFrames(1);
+    }
+
+    /// <summary>A unit template as the unit list makes one: a picture, an input group and the unit's drag handle.</summary>
+    public static Mob Kind(string name, int id, MobClass mobClass, int level)
+    {
+        var template = Arena.Template(name, mobClass: mobClass, level: level);
+        template.id = id;
+        var t = template.SceneObject;
+        t.AddComponent<RectTransform>().SizeDelta = new Vector2(100);
+        t.AddComponent<Image>();
+        t.AddComponent<InputGroup>();
+        t.AddComponent<UIMobInventoryDrag>().ReturnWillBeAnimated = true;
+        return template;
     }
 
     public void BuildBoard()
@@ -195,10 +208,12 @@ sealed class BoardStage : IDisposable
     public Cell BoardCell(int x, int y) => Board.GetCellAtPosition(new Vector2(x, y))!;
 
     /// <summary>A drafted unit, as the game makes one: a copy of the template, owned, put on the bench.</summary>
-    public Mob Draft()
+    public Mob Draft() => Draft(Template);
+
+    public Mob Draft(Mob template)
     {
-        Template.Team = 0;
-        var mob = SceneObject.Instantiate(Template);
+        template.Team = 0;
+        var mob = SceneObject.Instantiate(template);
         Bench.AddMob(mob);
         Owned.RegisterOwnedMob(mob);
         Units.Add(mob);
