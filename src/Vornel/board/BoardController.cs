@@ -164,6 +164,20 @@ public partial class BoardController : IBoardController
         cell.SetMob(null);
     }
 
+    /// <summary>
+    /// Takes a unit off every cell that holds it and marks it off the board, keeping its object: a unit
+    /// the player moves stands on one cell at most, and none once it is back on the bench.
+    /// </summary>
+    public void LiftMobOffBoard(Entity entity)
+    {
+        if (entity == null)
+            return;
+        foreach (var cell in cellList)
+            if (cell.entity != null && ReferenceEquals(cell.entity, entity))
+                cell.SetMob(null);
+        entity.IsOnBoard = false;
+    }
+
     public void MoveEntity(Mob mob, Vector2 destination)
     {
         var target = new Vector2((int)destination.X, (int)destination.Y);

@@ -33,6 +33,7 @@ public partial class BoardController
         if (cellListSnapshot.Count == 0)
             return;
         var owned = SceneFinder.FindObjectOfType<PlayerOwnedMobsController>();
+        var bench = SceneFinder.FindObjectOfType<MobInventoryController>();
 
         if (owned != null)
         {
@@ -63,6 +64,9 @@ public partial class BoardController
             var created = cell.entity as Mob;
             if (owned != null && created != null && !ReferenceEquals(created, template))
                 owned.RegisterOwnedMob(created);
+            // A restored unit is the player's like a drafted one: the bench counts it when it is dragged there.
+            if (bench != null && created != null && !ReferenceEquals(created, template))
+                bench.RegisterDragEvents(created);
         }
     }
 

@@ -5,7 +5,7 @@ namespace Vornel;
 
 /// <summary>
 /// Turns an authored unit record into an engine template: a layout rectangle with the unit's picture,
-/// an input group, the unit, its view and hit-effect controller, a life bar and a hit-effect child.
+/// an input group, the unit, its view and hit-effect controller, its drag handle, a life bar and a hit-effect child.
 /// Instantiating the template gives an independent unit.
 /// </summary>
 public static class MobTemplateBuilder
@@ -26,6 +26,8 @@ public static class MobTemplateBuilder
         var mob = root.AddComponent<Mob>();
         var view = root.AddComponent<MobView>();
         var vfx = root.AddComponent<VFXController>();
+        // Refused drops slide the unit home; no drag copy is used.
+        root.AddComponent<UIMobInventoryDrag>().ReturnWillBeAnimated = true;
 
         var bar = new SceneObject(LifeBarName, root);
         var barRect = bar.AddComponent<RectTransform>();

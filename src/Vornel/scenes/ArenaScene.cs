@@ -8,13 +8,15 @@ namespace Vornel;
 
 /// <summary>
 /// A development scene ("Arena", opened with VORNEL_SCENE=Arena): the board of World1 with a fixed
-/// player army, fought out by itself stage after stage, for watching the board and the units in the window.
+/// player army and a bench of five slots. Before each fight the player's cats can be dragged between the
+/// bench and rows 3 to 5 for a few seconds; then the stage is fought out by itself, stage after stage.
 /// The "space" key goes back to the main menu.
 /// </summary>
 public static class ArenaScene
 {
     public const string Name = "Arena";
     const float CellSize = 160f;
+    const float SlotSize = 180f;
 
     static readonly Color background = new(0.11f, 0.12f, 0.16f);
 
@@ -57,6 +59,7 @@ public static class ArenaScene
         cell.AddComponent<RectTransform>().SizeDelta = new Vector2(CellSize - 8, CellSize - 8);
         var cellImage = cell.AddComponent<Image>();
         cellImage.Color = cell.AddComponent<CellBehaviour>().defaultColor;
+        Container(cell.AddComponent<UIBoardCellDrop>());
         view.cellPrefab = cell;
 
         var result = Element("Result", root, new Vector2(1000, 120), top: 1420);
@@ -64,11 +67,46 @@ public static class ArenaScene
         resultText.FontSize = 56;
         resultText.Alignment = TextAnchor.MiddleCenter;
 
+        var benchObject = Element("Bench", root, new Vector2(SlotSize * 5 + 4 * 16 + 32, SlotSize + 32), top: 1580);
+        benchObject.AddComponent<Image>().Color = new Color(0.17f, 0.19f, 0.25f);
+        var slotRow = benchObject.AddComponent<HorizontalLayoutGroup>();
+        slotRow.Padding = Padding.All(16);
+        slotRow.Spacing = 16;
+        var bench = benchObject.AddComponent<MobInventoryController>();
+        var slots = new SceneObject[5];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            slots[i] = Element("mobInventorySlot" + (i + 1), benchObject, new Vector2(SlotSize, SlotSize));
+            slots[i].AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.12f);
+            Container(slots[i].AddComponent<UIMobInventoryDrop>()).Bench = bench;
+        }
+        bench.mobInventorySlot1 = slots[0];
+        bench.mobInventorySlot2 = slots[1];
+        bench.mobInventorySlot3 = slots[2];
+        bench.mobInventorySlot4 = slots[3];
+        bench.mobInventorySlot5 = slots[4];
+
         new SceneObject("Combat").AddComponent<CombatController>();
         new SceneObject("Owned").AddComponent<PlayerOwnedMobsController>();
         var director = new SceneObject("ArenaDirector").AddComponent<ArenaDirector>();
         director.Title = titleText;
         director.Result = resultText;
+        director.Bench = bench;
+    }
+
+    /// <summary>
+    /// Cells and slots hold one unit each and never swap (a container that replaces would destroy a
+    /// player's unit); a dropped unit becomes the container's child, centred on it.
+    /// </summary>
+    static T Container<T>(T drop) where T : UIDrop
+    {
+        drop.Exclusive = true;
+        drop.SwapItems = false;
+        drop.ParentWithContainer = true;
+        drop.RestoreAnchorAndPivot = true;
+        drop.SnapAnchoring = false;
+        drop.SnapTransformPosition = true;
+        return drop;
     }
 }
 
@@ -83,6 +121,14 @@ public sealed class ArenaDirector : Component
 
     public Text? Title;
     public Text? Result;
+    public MobInventoryController? Bench;
+
+    /// <summary>Seconds before each fight in which the player's cats can be dragged.</summary>
+    public float SetupSeconds = 8f;
+
+    /// <summary>Cats put on the bench before the first stage, and one more before each later stage while there is room.</summary>
+    public int FirstBenchUnits = 2;
+
     readonly BoardController board = new();
     int stage = 1;
 
@@ -101,8 +147,22 @@ public sealed class ArenaDirector : Component
         if (Title != null)
             Title.Value = "Arena: stage " + stage;
         board.InitializeNextRoom(1, stage);
-        PlaceArmy();
-        yield return new WaitSeconds(1.5f);
+        // From the second stage on the snapshot brings back the army as the player left it.
+        if (stage == 1)
+            PlaceArmy();
+        FillBench(stage == 1 ? FirstBenchUnits : 1);
+        var owned = SceneFinder.FindObjectOfType<PlayerOwnedMobsController>();
+        owned?.AllowDragOnAllOwnedMobs();
+        for (int left = (int)MathF.Ceiling(SetupSeconds); left > 0; left--)
+        {
+            if (Result != null)
+                Result.Value = "Drag your cats: " + left;
+            yield return new WaitSeconds(Math.Min(1f, SetupSeconds - (left - 1)));
+        }
+        if (Result != null)
+            Result.Value = "";
+        board.CreateBoardSnapshot();
+        owned?.BlockDragOnAllOwnedMobs();
 
         var combat = CombatController.Instance;
         if (combat == null)
@@ -126,7 +186,32 @@ public sealed class ArenaDirector : Component
             var record = new Cell { position = cell.position };
             record.SetMob(template);
             board.AddMobToBoard(record, true);
+            Own(cell.entity as Mob);
         }
+    }
+
+    void FillBench(int count)
+    {
+        var units = board.mobConfig;
+        if (Bench == null || units == null || units.mobList.Count == 0)
+            return;
+        for (int i = 0; i < count && Bench.CanAddNewMob(); i++)
+        {
+            var template = units.mobList[GameRandom.Range(0, units.mobList.Count)];
+            template.Team = (int)Teams.Player;
+            var mob = SceneObject.Instantiate(template);
+            Bench.AddMob(mob);
+            Own(mob);
+        }
+    }
+
+    // An owned unit is switched with the others and counted by the bench when it is dragged there.
+    void Own(Mob? mob)
+    {
+        if (mob == null)
+            return;
+        SceneFinder.FindObjectOfType<PlayerOwnedMobsController>()?.RegisterOwnedMob(mob);
+        Bench?.RegisterDragEvents(mob);
     }
 
     void Finished(CombatResultInfo result)
@@ -146,7 +231,10 @@ public sealed class ArenaDirector : Component
         var world = board.worldConfig;
         stage = won && world != null && stage < world.stageConfigs.Count ? stage + 1 : 1;
         if (!won || stage == 1)
+        {
             board.ResetPlaythrough();
+            board.cellListSnapshot.Clear();
+        }
         StartRoutine(RunStage());
     }
 }

@@ -1,0 +1,407 @@
+using System.Numerics;
+using Vornel.Platform;
+
+/// <summary>One drag in progress or just finished, filed under its pointer id.</summary>
+public sealed class DraggingObject(int id, UIDrag movingObject, UIDrag handle)
+{
+    public int ID = id;
+
+    /// <summary>The element that moves: the handle itself, or the copy made from its drag template.</summary>
+    public UIDrag Object = movingObject;
+
+    /// <summary>The surface onto which the pointer's screen position is projected.</summary>
+    public RectTransform? Plane;
+
+    /// <summary>The end-of-drag procedure has run for this drag.</summary>
+    public bool OnEndDrag;
+
+    /// <summary>The drop placement has run, or no container accepted the element.</summary>
+    public bool OnDrop;
+
+    /// <summary>The handle that took the begin-drag; it owns the hover list and decides the end of the drag.</summary>
+    public UIDrag Handle = handle;
+}
+
+/// <summary>
+/// Makes an interface element draggable: it follows the pointer, tracks the drop containers under the
+/// pointer, and at the release picks the container that receives it, swaps with an occupant, returns to
+/// where it came from or is destroyed, as its flags say. Subclasses react through the hooks.
+/// </summary>
+public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    /// <summary>Every pointer's last drag. Records are replaced by the pointer's next begin-drag, never removed.</summary>
+    public static readonly Dictionary<int, DraggingObject> Dragging = [];
+
+    public UIDrag? DragPrefab;
+    public bool DragOnSurfaces = true;
+    public bool ForcePrefabScale = true;
+    public bool UseTransformPosition = true;
+    public bool ReturnoToStart = true;
+    public bool DestroyOnDropInvalid;
+    public bool ReturnWillBeAnimated;
+    public bool IsInit;
+
+    Canvas? canvas;
+    Vector3 startPosition;
+    Quaternion startRotation = Quaternion.Identity;
+    SceneObject? startParent;
+    public UIDrop? CurrentContainer;
+    Vector2 anchoredPosition3D;
+    Vector2 anchorMin;
+    Vector2 anchorMax;
+    Vector2 pivot;
+    Vector2 sizeDelta;
+    RectTransform? rectTransform;
+    InputGroup? inputGroup;
+    readonly List<UIDrop> hovered = [];
+    readonly List<RaycastResult> hoveredRaycastResults = [];
+
+    // The pointer whose drag this handle is following; another pointer pressing the same element takes nothing.
+    int? draggingPointer;
+
+    /// <summary>The containers under the pointer, in the order their hover started.</summary>
+    public IReadOnlyList<UIDrop> Hovered => hovered;
+
+    /// <summary>Whether some pointer is dragging this element right now.</summary>
+    public bool IsBeingDragged => draggingPointer.HasValue;
+
+    public void Init()
+    {
+        // A template copy may carry the flag without the references it stands for: those are found again.
+        if (IsInit && rectTransform != null && canvas != null)
+            return;
+        IsInit = false;
+        inputGroup = SceneObject.GetOrAddComponent<InputGroup>();
+        rectTransform = GetComponent<RectTransform>();
+        canvas = GetComponentInParent<Canvas>();
+        if (canvas == null || rectTransform == null)
+            return;
+        Cache();
+        IsInit = true;
+    }
+
+    void Cache()
+    {
+        startPosition = SceneObject.Position;
+        startRotation = SceneObject.LocalRotation;
+        startParent = SceneObject.Parent;
+        var rect = rectTransform!;
+        var anchored = rect.AnchoredPosition3D;
+        anchoredPosition3D = new Vector2(anchored.X, anchored.Y);
+        anchorMin = rect.AnchorMin;
+        anchorMax = rect.AnchorMax;
+        pivot = rect.Pivot;
+        sizeDelta = rect.SizeDelta;
+    }
+
+    public void RestoreAnchorPivot()
+    {
+        if (rectTransform == null)
+            return;
+        rectTransform.AnchorMin = anchorMin;
+        rectTransform.AnchorMax = anchorMax;
+        rectTransform.Pivot = pivot;
+        rectTransform.SizeDelta = sizeDelta;
+    }
+
+    /// <summary>Anchors and pivot at the centre, keeping the element's visual size.</summary>
+    public void AnchorAndPivotCenter()
+    {
+        var rect = GetComponent<RectTransform>();
+        if (rect == null)
+            return;
+        var size = rect.Size;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = size;
+    }
+
+    // ---------------------------------------------------------------- pointer events
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        // A second pointer on an element that one pointer is already dragging takes nothing.
+        if (draggingPointer.HasValue && draggingPointer != eventData.PointerId && StillDragging(draggingPointer.Value))
+            return;
+        // An element whose dragging is switched off is not picked up.
+        if (!InputGroup.IsInteractableAt(SceneObject))
+            return;
+        Init();
+        if (!IsInit)
+            return;
+        Cache();
+
+        DraggingObject record;
+        if (DragPrefab != null)
+        {
+            var copy = SceneObject.Instantiate(DragPrefab, SceneObject.Position, SceneObject.Rotation);
+            if (ForcePrefabScale)
+                copy.SceneObject.LocalScale = DragPrefab.SceneObject.LocalScale;
+            record = new DraggingObject(eventData.PointerId, copy, this);
+        }
+        else
+        {
+            record = new DraggingObject(eventData.PointerId, this, this);
+        }
+        Dragging[eventData.PointerId] = record;
+        draggingPointer = eventData.PointerId;
+
+        inputGroup = SceneObject.GetOrAddComponent<InputGroup>();
+        inputGroup.BlocksRaycasts = false;
+
+        var moving = record.Object;
+        moving.AnchorAndPivotCenter();
+        moving.SceneObject.SetParent(canvas!.SceneObject, keepWorldPlacement: false);
+        moving.SceneObject.SetAsLastSibling();
+        record.Plane = DragOnSurfaces ? rectTransform : canvas.RectTransform;
+
+        SetDraggedPosition(eventData);
+        OnDragStart(eventData);
+    }
+
+    bool StillDragging(int pointerId) => Dragging.TryGetValue(pointerId, out var r) && ReferenceEquals(r.Handle, this) && !r.OnEndDrag;
+
+    void SetDraggedPosition(PointerEventData eventData)
+    {
+        if (!Dragging.TryGetValue(eventData.PointerId, out var record) || record.Object == null)
+            return;
+        if (DragOnSurfaces && eventData.PointerEnter != null)
+        {
+            var entered = eventData.PointerEnter.GetComponent<RectTransform>();
+            if (entered != null)
+                record.Plane = entered;
+        }
+        if (record.Plane == null)
+            return;
+        if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(record.Plane, eventData.Position, eventData.PressEventCamera, out var world))
+            return;
+        record.Object.SceneObject.Position = world;
+        record.Object.SceneObject.Rotation = record.Plane.SceneObject.Rotation;
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (draggingPointer != eventData.PointerId)
+            return;
+        Init();
+        if (Dragging.ContainsKey(eventData.PointerId))
+            SetDraggedPosition(eventData);
+        CheckHover(eventData);
+        OnDragUpdate(eventData);
+    }
+
+    void CheckHover(PointerEventData eventData)
+    {
+        hoveredRaycastResults.Clear();
+        EventSystem.Current?.Raycast(eventData.Position, hoveredRaycastResults);
+
+        for (int i = 0; i < hoveredRaycastResults.Count; i++)
+        {
+            var hit = hoveredRaycastResults[i].SceneObject;
+            var drop = hit == null ? null : hit.GetComponent<UIDrop>();
+            if (drop == null || hovered.Contains(drop))
+                continue;
+            hovered.Add(drop);
+            drop.OnHoverStart(this);
+            SetStoredBlocksRaycasts(drop, false, initialise: true);
+        }
+
+        for (int i = hovered.Count - 1; i >= 0; i--)
+        {
+            var drop = hovered[i];
+            if (drop != null && IsHit(drop.SceneObject))
+                continue;
+            if (drop != null)
+            {
+                drop.OnHoverEnd();
+                SetStoredBlocksRaycasts(drop, true, initialise: true);
+            }
+            hovered.RemoveAt(i);
+        }
+    }
+
+    bool IsHit(SceneObject o)
+    {
+        for (int i = 0; i < hoveredRaycastResults.Count; i++)
+            if (ReferenceEquals(hoveredRaycastResults[i].SceneObject, o))
+                return true;
+        return false;
+    }
+
+    // A hovered container's own element lets the pointer through, so the container stays under it.
+    static void SetStoredBlocksRaycasts(UIDrop drop, bool blocks, bool initialise)
+    {
+        var stored = drop.Stored;
+        if (stored == null)
+            return;
+        if (initialise)
+            stored.Init();
+        var group = stored.GetComponent<InputGroup>();
+        if (group != null)
+            group.BlocksRaycasts = blocks;
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        if (!Dragging.TryGetValue(eventData.PointerId, out var record) || record.OnEndDrag)
+            return;
+        // Another pointer's release, or the end of a drag this handle did not begin.
+        if (!ReferenceEquals(record.Handle, this) || draggingPointer != eventData.PointerId)
+            return;
+
+        UIDrop? target = null;
+        UIDrop? origin = null;
+        // Dragging switched off during the drag (the fight began): no container takes the element.
+        bool blocked = !InputGroup.IsInteractableAt(SceneObject);
+        for (int i = 0; i < hovered.Count && !blocked; i++)
+        {
+            var container = hovered[i];
+            if (container == null)
+                continue;
+            bool isOther = container != CurrentContainer;
+            if (isOther && container.CanDrop(eventData, this))
+            {
+                target = container;
+                origin = CurrentContainer;
+                var stored = container.Stored;
+                if (container.SwapItems && stored != null && origin != null)
+                {
+                    stored.SnapTo(origin, true);
+                    stored.CurrentContainer = origin;
+                    var group = stored.GetComponent<InputGroup>();
+                    if (group != null)
+                        group.BlocksRaycasts = true;
+                    origin.Stored = stored;
+                    container.Stored = null;
+                    CurrentContainer = null;
+                    Log.Info("Swapped");
+                    Log.Info("Other[" + stored.Name + "] container: " + NameOf(stored.CurrentContainer) + " | Origin Container[" + origin.Name + "]: " + NameOf(origin.Stored));
+                    stored.OnSlotChanged(container, origin);
+                }
+                else
+                {
+                    // A swap needs a container to send the occupant to; without one this is a plain placement.
+                    if (origin != null)
+                        origin.Stored = null;
+                    CurrentContainer = null;
+                }
+                OnSlotChanged(origin, container);
+                break;
+            }
+            Log.Info("Valid container[" + container.Name + "] = " + (isOther ? "True" : "False") + " | Can be dropped = " + (container.CanDrop(eventData, this) ? "True" : "False"));
+        }
+
+        if (target == null)
+        {
+            record.OnDrop = true;
+            if (DestroyOnDropInvalid)
+            {
+                if (CurrentContainer != null)
+                    CurrentContainer.Stored = null;
+                draggingPointer = null;
+                SceneObject.Destroy(SceneObject);
+                return;
+            }
+            if (ReturnoToStart)
+                RestoreAll(ReturnWillBeAnimated);
+            // A drag copy that nothing took has no home: it goes.
+            if (!ReferenceEquals(record.Object, this) && record.Object != null)
+                SceneObject.Destroy(record.Object.SceneObject);
+        }
+
+        ForceCleanAllHover();
+        if (inputGroup != null && !blocked)
+            inputGroup.BlocksRaycasts = true;
+        OnDragEnd(eventData, target, origin);
+        record.OnEndDrag = true;
+        draggingPointer = null;
+        if (target != null)
+            target.OnDrop(eventData);
+    }
+
+    static string NameOf(Component? c) => c == null ? "null" : c.Name;
+
+    void ForceCleanAllHover()
+    {
+        for (int i = hovered.Count - 1; i >= 0; i--)
+        {
+            var drop = hovered[i];
+            if (drop != null)
+            {
+                drop.OnHoverEnd();
+                SetStoredBlocksRaycasts(drop, true, initialise: true);
+            }
+            hovered.RemoveAt(i);
+        }
+    }
+
+    // ---------------------------------------------------------------- placement
+
+    public void RestoreAll(bool hasAnimation)
+    {
+        RestoreAnchorPivot();
+        SceneObject.SetParent(startParent, keepWorldPlacement: true);
+        if (!hasAnimation)
+        {
+            if (UseTransformPosition)
+            {
+                SceneObject.Position = startPosition;
+                SceneObject.LocalRotation = startRotation;
+            }
+            else if (rectTransform != null)
+            {
+                rectTransform.AnchoredPosition3D = new Vector3(anchoredPosition3D, 0);
+            }
+            return;
+        }
+        var startPos = UseTransformPosition ? startPosition : new Vector3(anchoredPosition3D, 0);
+        var endPos = UseTransformPosition || rectTransform == null ? SceneObject.Position : rectTransform.AnchoredPosition3D;
+        OnReturnToStart(startPos, startRotation, endPos, SceneObject.Rotation);
+    }
+
+    public void SnapTo(UIDrop slot, bool ensureRotation)
+    {
+        Init();
+        if (slot == null)
+            return;
+        if (slot.ParentWithContainer)
+            SceneObject.SetParent(slot.SceneObject, keepWorldPlacement: true);
+        if (slot.RestoreAnchorAndPivot)
+            RestoreAnchorPivot();
+        var rect = GetComponent<RectTransform>();
+        var slotRect = slot.GetComponent<RectTransform>();
+        if (slot.SnapAnchoring && rect != null && slotRect != null)
+            rect.AnchoredPosition3D = slotRect.AnchoredPosition3D;
+        if (slot.SnapTransformPosition)
+            SceneObject.Position = slot.SceneObject.Position;
+        if (ensureRotation)
+            SceneObject.Rotation = slot.SceneObject.Rotation;
+    }
+
+    // ---------------------------------------------------------------- hooks
+
+    protected override void OnDestroyed()
+    {
+        for (int i = hovered.Count - 1; i >= 0; i--)
+        {
+            var drop = hovered[i];
+            if (drop != null)
+            {
+                drop.OnHoverEnd();
+                SetStoredBlocksRaycasts(drop, true, initialise: false);
+            }
+            if (CurrentContainer != null)
+                CurrentContainer.Stored = null;
+            hovered.RemoveAt(i);
+        }
+    }
+
+    public virtual void OnSlotChanged(UIDrop? from, UIDrop? to) { }
+
+    public virtual void OnReturnToStart(Vector3 startPos, Quaternion startRot, Vector3 endPos, Quaternion endRotation) { }
+
+    public virtual void OnDragUpdate(PointerEventData eventData) { }
+
+    public virtual void OnDragStart(PointerEventData eventData) { }
+
+    public virtual void OnDragEnd(PointerEventData eventData, UIDrop? dropTarget, UIDrop? dropOrigin) { }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Vornel.Platform;
+
+/// <summary>
+/// The drag handle on every unit: it tells the bench when a drag took the unit from the bench to the board
+/// or back, and slides a refused unit home.
+/// </summary>
+public class UIMobInventoryDrag : UIDrag
+{
+    /// <summary>Seconds a refused unit takes to slide back to its place.</summary>
+    public float ReturnSeconds = 0.25f;
+
+    Action? onDraggedToBoard;
+    Action? onDraggedToInventory;
+
+    /// <summary>The unit was dropped on a board cell coming from anywhere but a board cell.</summary>
+    public event Action OnDraggedToBoard
+    {
+        add => onDraggedToBoard += value;
+        remove => onDraggedToBoard -= value;
+    }
+
+    /// <summary>The unit was dropped on a bench slot coming from anywhere but a bench slot.</summary>
+    public event Action OnDraggedToInventory
+    {
+        add => onDraggedToInventory += value;
+        remove => onDraggedToInventory -= value;
+    }
+
+    public override void OnDragStart(PointerEventData eventData) =>
+        // The pointer takes over from a slide that was still running.
+        Tweens.Kill(SceneObject);
+
+    public override void OnDragEnd(PointerEventData eventData, UIDrop? dropTarget, UIDrop? dropOrigin)
+    {
+        if (dropTarget is UIBoardCellDrop && dropOrigin is not UIBoardCellDrop)
+            onDraggedToBoard?.Invoke();
+        if (dropTarget is UIMobInventoryDrop && dropOrigin is not UIMobInventoryDrop)
+            onDraggedToInventory?.Invoke();
+    }
+
+    public override void OnReturnToStart(Vector3 startPos, Quaternion startRot, Vector3 endPos, Quaternion endRotation)
+    {
+        // A unit always sits at the centre of its cell or slot, so it slides there, wherever the layout put it meanwhile.
+        var obj = SceneObject;
+        obj.LocalRotation = startRot;
+        Tweens.To(() => obj.LocalPosition, v => obj.LocalPosition = v, Vector3.Zero, ReturnSeconds, obj);
+    }
+}
