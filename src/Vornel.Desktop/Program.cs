@@ -32,8 +32,12 @@ public static class Program
             first = GameScenes.MainMenu;
         }
 
+        // VORNEL_WINDOW_SIZE=WIDTHxHEIGHT opens the window at another size than the phone's 540 × 960, for screenshots.
+        var (width, height) = ParseSize(Environment.GetEnvironmentVariable("VORNEL_WINDOW_SIZE"), 540, 960);
         var options = new RaylibHostOptions
         {
+            Width = width,
+            Height = height,
             ScreenshotPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_SCREENSHOT")),
             ScreenshotFrame = ParseLong(Environment.GetEnvironmentVariable("VORNEL_SCREENSHOT_FRAME"), 60),
             QuitAfterFrames = ParseLong(Environment.GetEnvironmentVariable("VORNEL_QUIT_AFTER_FRAMES"), 0),
@@ -49,6 +53,16 @@ public static class Program
     }
 
     static string? NonEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;
+
+    static (int, int) ParseSize(string? value, int width, int height)
+    {
+        var parts = (value ?? "").Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 100 && h >= 100 && w <= 8192 && h <= 8192)
+            return (w, h);
+        if (!string.IsNullOrEmpty(value))
+            Log.Error("[Program] -> VORNEL_WINDOW_SIZE \"" + value + "\" is not WIDTHxHEIGHT; the window opens at " + width + "x" + height);
+        return (width, height);
+    }
 
     static long ParseLong(string? value, long fallback) => long.TryParse(value, out var n) && n >= 0 ? n : fallback;
 }

@@ -74,6 +74,44 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             Raylib_cs.Raylib.DrawRectanglePro(dest, quad.Origin, quad.RotationDegrees, tint);
     }
 
+    public void DrawRoundedRect(in ScreenQuad quad, float radius, Platform.Color fill, float outlineWidth, Platform.Color outline)
+    {
+        float w = MathF.Abs(quad.Size.X), h = MathF.Abs(quad.Size.Y);
+        float shorter = MathF.Min(w, h);
+        if (shorter <= 0)
+            return;
+        // raylib's roundness is the radius over half the shorter side; 0 segments lets it choose by size.
+        float roundness = Math.Clamp(radius * 2 / shorter, 0, 1);
+        bool turned = quad.RotationDegrees != 0;
+        var rec = new Rectangle(quad.Position.X - quad.Origin.X, quad.Position.Y - quad.Origin.Y, w, h);
+        if (turned)
+        {
+            // Turn about the pivot through the matrix stack: raylib's rounded calls take no rotation.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(quad.Position.X, quad.Position.Y, 0);
+            Rlgl.Rotatef(quad.RotationDegrees, 0, 0, 1);
+            rec = new Rectangle(-quad.Origin.X, -quad.Origin.Y, w, h);
+        }
+        if (fill.A > 0)
+        {
+            if (roundness > 0)
+                Raylib_cs.Raylib.DrawRectangleRounded(rec, roundness, 0, ToRaylib(fill));
+            else
+                Raylib_cs.Raylib.DrawRectangleRec(rec, ToRaylib(fill));
+        }
+        if (outlineWidth > 0 && outline.A > 0)
+        {
+            // raylib draws the line outside the rectangle it is given, so give it the rectangle inset by the width.
+            float t = MathF.Min(outlineWidth, shorter / 2);
+            var inner = new Rectangle(rec.X + t, rec.Y + t, w - 2 * t, h - 2 * t);
+            float innerShorter = MathF.Min(inner.Width, inner.Height);
+            float innerRoundness = innerShorter > 0 ? Math.Clamp(MathF.Max(radius - t, 0) * 2 / innerShorter, 0, 1) : 0;
+            Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(inner, innerRoundness, 0, t, ToRaylib(outline));
+        }
+        if (turned)
+            Rlgl.PopMatrix();
+    }
+
     public Vector2 PictureSize(Picture picture)
     {
         if (picture.Width > 0)

@@ -15,6 +15,12 @@ public interface IUiRenderer
     /// <summary>A picture stretched over the quad, tinted; without a picture, a plain rectangle of the colour.</summary>
     void DrawQuad(in ScreenQuad quad, Picture? picture, Color color);
 
+    /// <summary>
+    /// A plain rectangle with corners rounded by <paramref name="radius"/> window pixels (at most half the shorter
+    /// side), and, when <paramref name="outlineWidth"/> is above zero, a line of that width just inside its edge.
+    /// </summary>
+    void DrawRoundedRect(in ScreenQuad quad, float radius, Color fill, float outlineWidth, Color outline);
+
     /// <summary>One character with its cell's top left at <paramref name="topLeft"/>, <paramref name="pixelSize"/> pixels tall.</summary>
     void DrawGlyph(string font, int codepoint, Vector2 topLeft, float pixelSize, Color color);
 
@@ -41,13 +47,23 @@ public sealed class HeadlessRenderer : IUiRenderer
 
     public int GlyphCount { get; private set; }
 
+    /// <summary>How many of the quads were rounded rectangles.</summary>
+    public int RoundedCount { get; private set; }
+
     public void ResetCounts()
     {
         QuadCount = 0;
         GlyphCount = 0;
+        RoundedCount = 0;
     }
 
     public void DrawQuad(in ScreenQuad quad, Picture? picture, Color color) => QuadCount++;
+
+    public void DrawRoundedRect(in ScreenQuad quad, float radius, Color fill, float outlineWidth, Color outline)
+    {
+        QuadCount++;
+        RoundedCount++;
+    }
 
     public void DrawGlyph(string font, int codepoint, Vector2 topLeft, float pixelSize, Color color) => GlyphCount++;
 

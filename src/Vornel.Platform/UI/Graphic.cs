@@ -31,6 +31,18 @@ public sealed class Image : Graphic
     /// <summary>Draw the picture at its own aspect ratio, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>
+    /// Rounds the corners of a plain rectangle by this radius in canvas units (0: square corners); a picture is
+    /// drawn as it is. The radius is capped at half the shorter side, so a large one makes a pill.
+    /// </summary>
+    public float CornerRadius { get; set; }
+
+    /// <summary>The width of a line drawn just inside the rectangle's edge, in canvas units (0: none).</summary>
+    public float OutlineWidth { get; set; }
+
+    /// <summary>The outline's colour; the image's alpha and its widget state (a pressed button) apply to it too.</summary>
+    public Color OutlineColor { get; set; } = Color.Black;
+
     /// <summary>Loads the picture at a content path ("sprites/cat"); a missing one leaves the image plain after an error line.</summary>
     public void SetSprite(string resourcePath) => Sprite = Resources.LoadPicture(resourcePath);
 

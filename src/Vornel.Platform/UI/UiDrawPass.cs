@@ -51,10 +51,18 @@ public static class UiDrawPass
         {
             var color = image.DrawColor;
             color = color.WithAlpha(color.A * e.Alpha);
-            if (color.A <= 0)
+            var picture = image.Sprite;
+            bool outlined = image.OutlineWidth > 0;
+            Color outline = default;
+            if (outlined)
+            {
+                outline = image.OutlineColor * image.stateTint;
+                outline = outline.WithAlpha(outline.A * e.Alpha * image.Color.A);
+                outlined = outline.A > 0;
+            }
+            if (color.A <= 0 && !outlined)
                 return;
             var r = e.Rect;
-            var picture = image.Sprite;
             if (picture is not null && image.PreserveAspect)
             {
                 var size = renderer.PictureSize(picture);
@@ -73,7 +81,17 @@ public static class UiDrawPass
                 r.Size * k,
                 -r.Min * k,
                 p.AngleDegrees);
-            renderer.DrawQuad(quad, picture, color);
+            if (picture is null && (image.CornerRadius > 0 || outlined))
+            {
+                // Corners and outlines scale with the shorter axis, so a squashed element keeps round corners.
+                float k1 = MathF.Min(MathF.Abs(k.X), MathF.Abs(k.Y));
+                renderer.DrawRoundedRect(quad, image.CornerRadius * k1, color, outlined ? image.OutlineWidth * k1 : 0, outline);
+                return;
+            }
+            if (color.A > 0)
+                renderer.DrawQuad(quad, picture, color);
+            if (outlined)
+                renderer.DrawRoundedRect(quad, 0, Color.Clear, image.OutlineWidth * MathF.Min(MathF.Abs(k.X), MathF.Abs(k.Y)), outline);
         }
 
         void DrawText(in UiElement e, Text text)

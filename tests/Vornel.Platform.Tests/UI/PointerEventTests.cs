@@ -30,6 +30,52 @@ public class PointerEventTests
         Assert.Equal(!clicks, recorder.Journal.Contains("Card:end"));
     }
 
+    [Theory]
+    [InlineData("release")]
+    [InlineData("release elsewhere")]
+    [InlineData("lift")]
+    [InlineData("drag inside a draggable")]
+    public void A_button_looks_pressed_while_held_and_normal_after_every_way_a_press_ends(string ending)
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var canvas = Canvas();
+        var card = Box("Card", canvas.SceneObject, 0, 0, 1080, 1920);
+        card.AddComponent<PointerRecorder>();
+        var button = Box("Button", card, 100, 100, 300, 100).AddComponent<Button>();
+        var image = button.GetComponent<Image>()!;
+        var elsewhere = Box("Elsewhere", canvas.SceneObject, 600, 600, 100, 100);
+        var pointer = new PointerSimulator(host);
+
+        pointer.Press(EventSystem.MousePointerId, button.SceneObject);
+        Assert.True(button.IsPressed);
+        Assert.Equal(button.PressedColor, image.DrawColor);
+
+        switch (ending)
+        {
+            case "release":
+                pointer.Release(EventSystem.MousePointerId);
+                break;
+            case "release elsewhere":
+                pointer.MoveTo(EventSystem.MousePointerId, elsewhere);
+                pointer.Release(EventSystem.MousePointerId);
+                break;
+            case "lift":
+                pointer.Lift(EventSystem.MousePointerId);
+                break;
+            case "drag inside a draggable":
+                // The card takes the drag, so the button's press ends when the drag begins.
+                pointer.MoveTo(EventSystem.MousePointerId, PointerSimulator.CenterOf(button.SceneObject) + new Vector2(0, 300));
+                Assert.False(button.IsPressed);
+                pointer.Release(EventSystem.MousePointerId);
+                break;
+        }
+        host.RunFrames(1);
+
+        Assert.False(button.IsPressed);
+        Assert.Equal(button.NormalColor, image.DrawColor);
+    }
+
     [Fact]
     public void A_button_counts_clicks_only_while_interactable_and_only_for_a_release_on_itself()
     {

@@ -132,6 +132,44 @@ public class WidgetTests
         Assert.Equal("(1, 0, 0, 1)", renderer.Quads[^1].Item2.ToString());
     }
 
+    [Fact]
+    public void Rounded_corners_and_outlines_are_drawn_at_window_scale_and_follow_the_pressed_tint()
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        // At 540 × 960 one canvas unit is half a window pixel.
+        var canvas = Canvas(540, 960);
+        var plain = Box("Plain", canvas.SceneObject, 0, 0, 400, 100);
+        var rounded = plain.GetComponent<Image>()!;
+        rounded.Color = new Color(0, 0, 1, 1);
+        rounded.CornerRadius = 40;
+        rounded.OutlineWidth = 8;
+        rounded.OutlineColor = new Color(1, 1, 0, 1);
+        var button = plain.AddComponent<Button>();
+        button.PressedColor = new Color(0.5f, 0.5f, 0.5f, 1);
+        var pictured = Box("Pictured", canvas.SceneObject, 0, 200, 100, 100).GetComponent<Image>()!;
+        pictured.Sprite = new Picture("sprites/test") { Width = 16, Height = 16 };
+        pictured.CornerRadius = 30;
+        pictured.OutlineWidth = 6;
+        var pointer = new PointerSimulator(host);
+        pointer.Press(EventSystem.MousePointerId, plain);
+
+        var renderer = new RecordingRenderer();
+        UiDrawPass.Draw(renderer);
+
+        // The plain one is one rounded shape; the picture keeps its square quad and gets its outline on top.
+        Assert.Single(renderer.Quads);
+        Assert.Equal(2, renderer.Rounded.Count);
+        var shape = renderer.Rounded[0];
+        Assert.Equal(new Vector2(200, 50), shape.Quad.Size);
+        Assert.Equal(20, shape.Radius);
+        Assert.Equal(4, shape.OutlineWidth);
+        Assert.Equal(new Color(0, 0, 0.5f, 1), shape.Fill);
+        Assert.Equal(new Color(0.5f, 0.5f, 0, 1), shape.Outline);
+        Assert.Equal(3, renderer.Rounded[1].OutlineWidth);
+        Assert.Equal(0, renderer.Rounded[1].Fill.A);
+    }
+
     sealed class RecordingRenderer : IUiRenderer
     {
         readonly HeadlessRenderer measure = new();
@@ -139,6 +177,11 @@ public class WidgetTests
         public int Glyphs;
 
         public void DrawQuad(in ScreenQuad quad, Picture? picture, Color color) => Quads.Add((quad, color));
+
+        public readonly List<(ScreenQuad Quad, float Radius, Color Fill, float OutlineWidth, Color Outline)> Rounded = [];
+
+        public void DrawRoundedRect(in ScreenQuad quad, float radius, Color fill, float outlineWidth, Color outline) =>
+            Rounded.Add((quad, radius, fill, outlineWidth, outline));
 
         public readonly List<Vector2> GlyphTopLefts = [];
 
