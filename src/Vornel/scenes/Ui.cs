@@ -47,7 +47,10 @@ public readonly record struct Place(Vector2 AnchorMin, Vector2 AnchorMax, Vector
     }
 }
 
-/// <summary>Small constructors for the interface elements the scenes are made of.</summary>
+/// <summary>
+/// The scenes' element constructors: the game's look (<see cref="Theme"/>) at a <see cref="Place"/>, so each
+/// panel of a scene reads as a short list of placed elements.
+/// </summary>
 public static class Ui
 {
     public static SceneObject Node(string name, SceneObject parent, Place place)
@@ -57,61 +60,42 @@ public static class Ui
         return o;
     }
 
-    public static Image Box(string name, SceneObject parent, Place place, Color color, bool catchesPointer = false)
+    /// <summary>A flat coloured rectangle; it lets pointer hits through unless asked.</summary>
+    public static Image Box(string name, SceneObject parent, Place place, Color color, bool catchesPointer = false, float cornerRadius = 0)
     {
         var image = Node(name, parent, place).AddComponent<Image>();
         image.Color = color;
         image.RaycastTarget = catchesPointer;
+        image.CornerRadius = cornerRadius;
         return image;
     }
 
-    public static Image Picture(string name, SceneObject parent, Place place, string picturePath)
-    {
-        var image = Node(name, parent, place).AddComponent<Image>();
-        image.SetSprite(picturePath);
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        return image;
-    }
+    /// <summary>A rounded panel with the theme's outline.</summary>
+    public static Image Panel(string name, SceneObject parent, Place place, Color? color = null) =>
+        Placed(Theme.Panel(name, parent, place.Size, color: color), place);
 
-    public static Text Label(string name, SceneObject parent, Place place, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
-    {
-        var label = Node(name, parent, place).AddComponent<Text>();
-        label.Value = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = alignment;
-        if (bold)
-            label.Font = Palette.BoldFont;
-        return label;
-    }
+    /// <summary>Dims the whole parent and takes the pointer hits meant for what is behind it.</summary>
+    public static Image Dimmer(string name, SceneObject parent) => Theme.ModalDimmer(parent, name);
 
-    /// <summary>A coloured button with a centred caption.</summary>
-    public static Button TextButton(string name, SceneObject parent, Place place, string caption, float fontSize, Color color, Color textColor)
+    public static Image Picture(string name, SceneObject parent, Place place, string picturePath) =>
+        Placed(Theme.Picture(name, parent, picturePath, place.Size), place);
+
+    public static Text Label(string name, SceneObject parent, Place place, string text, float size = Theme.BodySize, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter) =>
+        Placed(Theme.Label(name, parent, text, size, place.Size, alignment: alignment, color: color), place);
+
+    /// <summary>A rounded button with a centred caption; the quieter kind for close and back.</summary>
+    public static Button Button(string name, SceneObject parent, Place place, string caption, float fontSize = Theme.ButtonSize, bool secondary = false)
     {
-        var image = Box(name, parent, place, color, catchesPointer: true);
-        var button = image.SceneObject.AddComponent<Button>();
-        Label(name + "Label", image.SceneObject, Place.Fill(8), caption, fontSize, textColor, bold: true);
+        var button = Placed(Theme.Button(name, parent, place.Size, caption, secondary: secondary), place);
+        var label = button.SceneObject.GetComponentInChildren<Text>();
+        if (label != null)
+            label.FontSize = fontSize;
         return button;
     }
-}
 
-/// <summary>The colours and fonts of the game's screens.</summary>
-public static class Palette
-{
-    public const string BoldFont = "fonts/DejaVuSans-Bold";
-
-    public static readonly Color Background = new(0.11f, 0.12f, 0.16f);
-    public static readonly Color Panel = new(0.18f, 0.2f, 0.27f);
-    public static readonly Color PanelLight = new(0.25f, 0.28f, 0.37f);
-    public static readonly Color Dim = new(0f, 0f, 0f, 0.62f);
-    public static readonly Color Text = new(0.96f, 0.96f, 0.98f);
-    public static readonly Color TextSoft = new(0.78f, 0.8f, 0.88f);
-    public static readonly Color Accent = new(1f, 0.72f, 0.25f);
-    public static readonly Color Primary = new(0.26f, 0.62f, 0.42f);
-    public static readonly Color Secondary = new(0.26f, 0.5f, 0.92f);
-    public static readonly Color Close = new(0.8f, 0.3f, 0.3f);
-    public static readonly Color EnemySide = new(0.55f, 0.2f, 0.22f, 0.55f);
-    public static readonly Color PlayerSide = new(0.2f, 0.35f, 0.6f, 0.55f);
-    public static readonly Color Slot = new(1f, 1f, 1f, 0.12f);
+    static T Placed<T>(T component, Place place) where T : Component
+    {
+        place.ApplyTo(component.SceneObject.GetComponent<RectTransform>()!);
+        return component;
+    }
 }
