@@ -121,7 +121,7 @@ public static class CoreLoopScene
         var slots = new SceneObject[5];
         for (int i = 0; i < 5; i++)
         {
-            var slot = Ui.Box("mobInventorySlot" + (i + 1), panel, Place.TopLeft(34 + i * 194, 60, 174, 174), Theme.PanelInset, catchesPointer: true, cornerRadius: Theme.CellRadius);
+            var slot = Ui.Box("mobInventorySlot" + (i + 1), panel, Place.CentredAt(121 + i * 194, 147, 174, 174), Theme.PanelInset, catchesPointer: true, cornerRadius: Theme.CellRadius);
             slot.OutlineWidth = Theme.OutlineWidth;
             slot.OutlineColor = Theme.PanelOutline;
             Holder(slot.SceneObject.AddComponent<UIMobInventoryDrop>()).Bench = bench;
@@ -151,6 +151,7 @@ public static class CoreLoopScene
     {
         var button = Ui.Button("mobShopButton", root, Place.Top(BenchTop + 285, 520, 150), "     Shop", secondary: true);
         Ui.Picture("ShopIcon", button.SceneObject, Place.TopLeft(70, 25, 100, 100), "sprites/icons/shopping-bags");
+        Ui.Label("ShopHint", root, Place.Top(BenchTop + 455, 1000, 60), "The shop reopens the cat offer until time runs out", Theme.SmallSize - 4, Theme.MutedText);
         return button;
     }
 

@@ -17,6 +17,10 @@ public readonly record struct Place(Vector2 AnchorMin, Vector2 AnchorMax, Vector
     public static Place TopLeft(float left, float top, float width, float height) =>
         new(Vector2.Zero, Vector2.Zero, Vector2.Zero, new(width, height), new(left, top));
 
+    /// <summary>Its centre at (<paramref name="x"/>, <paramref name="y"/>) from the parent's top left, so a child placed at its origin sits in the middle.</summary>
+    public static Place CentredAt(float x, float y, float width, float height) =>
+        new(Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), new(width, height), new(x, y));
+
     /// <summary>Its top right corner <paramref name="right"/> in from the parent's right edge.</summary>
     public static Place TopRight(float right, float top, float width, float height) =>
         new(new(1, 0), new(1, 0), new(1, 0), new(width, height), new(-right, top));

@@ -93,9 +93,14 @@ public class PlaythroughWindowTest
             "the combat never ended", seconds: 90);
         if (end.Shows("playScreenButton"))
             return false;
-        ui.WaitFor(d => d.UnitUnder("Cell (2, 4)") is not null, "the cat was not back on its cell in stage 2");
+        ui.WaitFor(d => d.UnitUnder("Cell (2, 4)") is not null && d.Shows("mobOption1Button"), "stage 2 did not bring the cat back on its cell with a new offer");
         Thread.Sleep(600);
         ui.Screenshot("7-next-stage");
+        // Behind the new offer: the cat back on its cell, the stage number and the progress bar at 2.
+        ui.Click("closeButton");
+        ui.WaitFor(d => !d.Shows("DraftPopup"), "the offer did not close");
+        Thread.Sleep(300);
+        ui.Screenshot("8-next-stage-board");
         return true;
     }
 }
