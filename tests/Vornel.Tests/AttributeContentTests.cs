@@ -147,7 +147,7 @@ public class AttributeContentTests
         }
         var hp = Resources.Load<AttributeConfig>("Configs/Attributes/HitPoints")!;
         Assert.True(hp.HasCapacity && !hp.HasFlags && hp.MinCapacity <= 0); // what combat expects of the hit-point pool
-        Assert.Equal(new System.Numerics.Vector2(0, 100), Resources.Load<AttributeConfig>("Configs/Attributes/Level")!.MinMaxValue);
+        Assert.Equal(new System.Numerics.Vector2(0, 10), Resources.Load<AttributeConfig>("Configs/Attributes/Level")!.MinMaxValue);
         Assert.Empty(host.Log.Errors);
     }
 

@@ -173,4 +173,30 @@ public class WorldTests
         foreach (MobClass c in Enum.GetValues<MobClass>())
             Assert.Contains(units.mobList, m => m.MobClass == c && MobConfig.LevelOf(m) == 1);
     }
+
+    static float Stat(Mob m, AttributeName name) => m.AttributeSystem.FindAttribute(name)!.Flat;
+
+    [Fact]
+    public void The_draft_offers_three_level_one_classes_and_each_merges_into_a_clearly_stronger_unit()
+    {
+        using var a = new Arena();
+        var units = Vornel.Platform.Resources.Load<MobConfig>("Configs/MobListConfig")!;
+        var offered = units.mobList.Take(3).ToList();
+        Assert.All(offered, m => Assert.Equal(1f, MobConfig.LevelOf(m)));
+        Assert.Equal(3, offered.Select(m => m.MobClass).Distinct().Count());
+
+        foreach (var first in offered)
+        {
+            var previous = first;
+            for (int level = 2; level <= 3; level++)
+            {
+                // A merge takes the first template of the class one level up.
+                var next = units.mobList.FirstOrDefault(m => m.MobClass == first.MobClass && MobConfig.LevelOf(m) == level);
+                Assert.True(next != null, first.MobClass + " has no level " + level + " unit");
+                Assert.True(Stat(next, AttributeName.HitPoints) >= 2 * Stat(previous, AttributeName.HitPoints), next.Name + " hit points");
+                Assert.True(Stat(next, AttributeName.Damage) >= 2 * Stat(previous, AttributeName.Damage), next.Name + " damage");
+                previous = next;
+            }
+        }
+    }
 }
