@@ -67,15 +67,15 @@ public class GalleryDragWindowTest
         ["VORNEL_UI_DUMP"] = dump,
     });
 
-    static string I(double v) => ((int)Math.Round(v)).ToString(CultureInfo.InvariantCulture);
+    internal static string I(double v) => ((int)Math.Round(v)).ToString(CultureInfo.InvariantCulture);
 
-    static (double X, double Y) Centre(JsonElement element)
+    internal static (double X, double Y) Centre(JsonElement element)
     {
         var r = element.GetProperty("rect");
         return (r.GetProperty("x").GetDouble() + r.GetProperty("w").GetDouble() / 2, r.GetProperty("y").GetDouble() + r.GetProperty("h").GetDouble() / 2);
     }
 
-    static JsonElement? Find(JsonDocument dump, string name)
+    internal static JsonElement? Find(JsonDocument dump, string name)
     {
         foreach (var e in dump.RootElement.GetProperty("elements").EnumerateArray())
             if (e.GetProperty("name").GetString() == name)
@@ -84,7 +84,7 @@ public class GalleryDragWindowTest
     }
 
     /// <summary>Reads the dump until it satisfies <paramref name="ok"/>, for at most 30 s of real time.</summary>
-    static JsonDocument WaitFor(string dump, Func<JsonDocument, bool> ok, string failure)
+    internal static JsonDocument WaitFor(string dump, Func<JsonDocument, bool> ok, string failure)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(30))
@@ -109,7 +109,7 @@ public class GalleryDragWindowTest
         return null!;
     }
 
-    static string Xdotool(string display, params string[] args)
+    internal static string Xdotool(string display, params string[] args)
     {
         var info = new ProcessStartInfo("xdotool", args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.Environment["DISPLAY"] = display;
