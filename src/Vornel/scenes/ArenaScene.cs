@@ -18,8 +18,6 @@ public static class ArenaScene
     const float CellSize = 160f;
     const float SlotSize = 180f;
 
-    static readonly Color background = new(0.11f, 0.12f, 0.16f);
-
     public static void Register(Engine engine) => engine.RegisterScene(Name, Build);
 
     static SceneObject Element(string name, SceneObject parent, Vector2? size = null, float? top = null) => GameScenes.Element(name, parent, size, top);
@@ -29,22 +27,20 @@ public static class ArenaScene
         var canvas = Canvas.Create("ArenaCanvas");
         var root = canvas.SceneObject;
 
-        var backdrop = Element("Background", root);
-        backdrop.GetComponent<RectTransform>()!.Stretch();
-        backdrop.AddComponent<Image>().Color = background;
+        Theme.Backdrop(root);
+        var titleText = Theme.Label("Title", root, "", Theme.HeadingSize, new Vector2(1000, 120), top: 150, color: Theme.Accent);
 
-        var title = Element("Title", root, new Vector2(1000, 120), top: 80);
-        var titleText = title.AddComponent<Text>();
-        titleText.FontSize = 64;
-        titleText.Alignment = TextAnchor.MiddleCenter;
-
-        var boardObject = Element("Board", root, new Vector2(CellSize * 6, CellSize * 6), top: 360);
-        boardObject.AddComponent<Image>().Color = new Color(0.17f, 0.19f, 0.25f);
+        var boardObject = Element("Board", root, new Vector2(CellSize * 6 + 24, CellSize * 6 + 24), top: 348);
+        var boardImage = boardObject.AddComponent<Image>();
+        boardImage.Color = Theme.PanelInset;
+        boardImage.CornerRadius = Theme.PanelRadius;
+        boardImage.OutlineWidth = Theme.OutlineWidth;
+        boardImage.OutlineColor = Theme.PanelOutline;
         var view = boardObject.AddComponent<BoardView>();
         var grid = Element("Grid", boardObject);
         grid.GetComponent<RectTransform>()!.Stretch();
         var rows = grid.AddComponent<VerticalLayoutGroup>();
-        rows.Padding = Padding.All(4);
+        rows.Padding = Padding.All(16);
         rows.Spacing = 8;
         view.prefabContainer = grid;
 
@@ -62,10 +58,7 @@ public static class ArenaScene
         Container(cell.AddComponent<UIBoardCellDrop>());
         view.cellPrefab = cell;
 
-        var result = Element("Result", root, new Vector2(1000, 120), top: 1420);
-        var resultText = result.AddComponent<Text>();
-        resultText.FontSize = 56;
-        resultText.Alignment = TextAnchor.MiddleCenter;
+        var resultText = Theme.Label("Result", root, "", Theme.HeadingSize, new Vector2(1000, 120), top: 1420);
 
         var benchObject = Element("Bench", root, new Vector2(SlotSize * 5 + 4 * 16 + 32, SlotSize + 32), top: 1580);
         benchObject.AddComponent<Image>().Color = new Color(0.17f, 0.19f, 0.25f);
@@ -147,6 +140,7 @@ public sealed class ArenaDirector : Component
         if (Title != null)
             Title.Value = "Arena: stage " + stage;
         board.InitializeNextRoom(1, stage);
+        StyleCells();
         // From the second stage on the snapshot brings back the army as the player left it.
         if (stage == 1)
             PlaceArmy();
@@ -169,6 +163,17 @@ public sealed class ArenaDirector : Component
             yield break;
         combat.OnCombatFinished += Finished;
         combat.StartCombatOnCurrentRoom();
+    }
+
+    // Rows 0 to 2 are the enemy's.
+    static void StyleCells()
+    {
+        var view = SceneFinder.FindObjectOfType<BoardView>();
+        if (view == null || view.cellViews == null)
+            return;
+        foreach (var cellView in view.cellViews)
+            if (cellView != null && cellView.cell != null && cellView.GetComponent<Image>() is { } image)
+                Theme.StyleCell(cellView, image, playerRow: cellView.cell.position.Y >= 3);
     }
 
     void PlaceArmy()
@@ -221,7 +226,10 @@ public sealed class ArenaDirector : Component
             combat.OnCombatFinished -= Finished;
         bool won = result.WinnerTeam == Teams.Player;
         if (Result != null)
+        {
             Result.Value = won ? "Victory!" : "Defeat";
+            Result.Color = won ? Theme.Accent : Theme.AccentWarm;
+        }
         StartRoutine(Next(won));
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vornel.Platform;
 
 namespace Vornel;
@@ -19,14 +20,5 @@ public static class GameScenes
     }
 
     /// <summary>An interface element; with a top, centred horizontally that many units below the parent's top.</summary>
-    internal static SceneObject Element(string name, SceneObject parent, System.Numerics.Vector2? size = null, float? top = null)
-    {
-        var o = new SceneObject(name, parent);
-        var rect = o.AddComponent<RectTransform>();
-        if (size.HasValue)
-            rect.SizeDelta = size.Value;
-        if (top.HasValue)
-            Place.Top(top.Value, rect.SizeDelta.X, rect.SizeDelta.Y).ApplyTo(rect);
-        return o;
-    }
+    internal static SceneObject Element(string name, SceneObject parent, Vector2? size = null, float? top = null) => Theme.Element(name, parent, size, top);
 }

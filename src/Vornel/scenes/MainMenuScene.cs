@@ -12,7 +12,9 @@ public static class MainMenuScene
 
         Ui.Label("Title", root, Place.Top(230, 1000, 220), "Vornel", Theme.TitleSize + 30, Theme.Accent);
         Ui.Label("Subtitle", root, Place.Top(450, 1000, 80), "Cat Tactics", Theme.BodySize + 8, Theme.MutedText);
-        Ui.Picture("Mascot", root, Place.Top(600, 480, 480), "sprites/units/cat-face");
+        // A round stage behind the mascot.
+        Ui.Panel("MascotStage", root, Place.Top(570, 540, 540), Theme.PanelInset).CornerRadius = 270;
+        Ui.Picture("Mascot", root, Place.Top(630, 420, 420), "sprites/units/cat-face");
         Ui.Label("Tagline", root, Place.Top(1120, 940, 150), "Draft cats, place them on the board, and watch them fight!", Theme.BodySize);
 
         var play = Ui.Button("playScreenButton", root, Place.Top(1380, 640, 190), "Play", Theme.ButtonSize + 24);

@@ -17,8 +17,8 @@ public class MobView : Component
     /// <summary>Picture of a player's unit.</summary>
     public Picture? MobUp;
 
-    public static readonly Color PlayerFill = new(0.5f, 0.5f, 1.0f, 1.0f);
-    public static readonly Color EnemyFill = new(1.0f, 0.2f, 0.2f, 1.0f);
+    public static readonly Color PlayerFill = Theme.PlayerLifeBar;
+    public static readonly Color EnemyFill = Theme.EnemyLifeBar;
 
     /// <summary>Seconds the unit takes to slide onto its cell.</summary>
     const float SlideSeconds = 1f;

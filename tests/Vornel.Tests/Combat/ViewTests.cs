@@ -79,16 +79,16 @@ public class ViewTests
     }
 
     [Theory]
-    [InlineData(1, "down", 1.0f, 0.2f, 0.2f)]
-    [InlineData(0, "up", 0.5f, 0.5f, 1.0f)]
-    [InlineData(5, "up", 0.5f, 0.5f, 1.0f)]
-    public void The_look_follows_the_team(int team, string picture, float r, float g, float b)
+    [InlineData(1, "down", false)]
+    [InlineData(0, "up", true)]
+    [InlineData(5, "up", true)]
+    public void The_look_follows_the_team(int team, string picture, bool playerLook)
     {
         using var s = new Stage();
         var unit = SceneObject.Instantiate(ViewTemplate(s, team));
         var view = unit.GetComponent<MobView>()!;
         Assert.Equal(picture, view.MobImage!.Sprite!.ResourcePath);
-        Assert.Equal(new Color(r, g, b, 1f), view.MobLifeBar!.FillImage!.Color);
+        Assert.Equal(playerLook ? Theme.PlayerLifeBar : Theme.EnemyLifeBar, view.MobLifeBar!.FillImage!.Color);
     }
 
     [Fact]
