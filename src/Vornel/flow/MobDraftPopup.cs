@@ -76,7 +76,7 @@ public class MobDraftPopup : Component
     public static string ClassCaption(MobClass mobClass) => mobClass switch
     {
         MobClass.MeleeTank => "Tank",
-        MobClass.MeleeOffensive => "Fighter",
+        MobClass.MeleeOffensive => "Brawler",
         MobClass.RangedSingle => "Archer",
         MobClass.RangedMulti => "Blaster",
         MobClass.Support => "Healer",

@@ -33,6 +33,7 @@ public static class CoreLoopScene
         Board(root);
         var bench = Bench(root);
         var shop = ShopButton(root);
+        PhaseDisplay(root);
         TutorialPanel(root);
 
         var combat = new SceneObject("Combat").AddComponent<CombatController>();
@@ -79,6 +80,19 @@ public static class CoreLoopScene
         Ui.Label("TimerCaption", timer, Place.TopLeft(20, 118, 220, 44), "seconds left", Theme.SmallSize - 6, Theme.MutedText);
         timer.SetActive(false);
         return (timer, text);
+    }
+
+    /// <summary>What is going on, for a player who is new: a hint under the shop and a badge in the countdown's place during a fight.</summary>
+    static void PhaseDisplay(SceneObject root)
+    {
+        var badge = Ui.Panel("FightBadge", root, Place.TopRight(50, 48, 260, 174), Theme.PanelInset).SceneObject;
+        Ui.Picture("FightIcon", badge, Place.TopLeft(18, 44, 86, 86), "sprites/icons/crossed-swords");
+        Ui.Label("FightText", badge, Place.TopLeft(104, 30, 146, 110), "Fight!", Theme.BodySize + 4, Theme.AccentWarm);
+        badge.SetActive(false);
+        var hint = Ui.Label("PhaseHint", root, Place.Top(BenchTop + 455, 1000, 60), "", Theme.SmallSize - 4, Theme.MutedText);
+        var display = new SceneObject("PhaseDisplay").AddComponent<PhaseDisplay>();
+        display.FightBadge = badge;
+        display.Hint = hint;
     }
 
     /// <summary>The 6 × 6 board: rows 0–2 are the enemy's side (dark), rows 3–5 the player's (light, outlined).</summary>
@@ -151,7 +165,6 @@ public static class CoreLoopScene
     {
         var button = Ui.Button("mobShopButton", root, Place.Top(BenchTop + 285, 520, 150), "     Shop", secondary: true);
         Ui.Picture("ShopIcon", button.SceneObject, Place.TopLeft(70, 25, 100, 100), "sprites/icons/shopping-bags");
-        Ui.Label("ShopHint", root, Place.Top(BenchTop + 455, 1000, 60), "The shop reopens the cat offer until time runs out", Theme.SmallSize - 4, Theme.MutedText);
         return button;
     }
 
@@ -221,5 +234,32 @@ public class CellSideLook : Component
         if (view == null || image == null || view.cell == null)
             return;
         Theme.StyleCell(view, image, view.cell.position.Y >= Board.BoardController.FirstPlayerRow);
+    }
+}
+
+/// <summary>Follows the core loop's phase: the fight badge shows during a combat, the hint says what to do now.</summary>
+public class PhaseDisplay : Component
+{
+    public const string SetupHint = "Drag cats from the bench onto your side before time runs out";
+    public const string CombatHint = "Your cats fight on their own";
+
+    public SceneObject? FightBadge;
+    public Text? Hint;
+
+    protected override void OnUpdate()
+    {
+        var loop = CoreLoopController.Instance;
+        if (loop == null)
+            return;
+        bool fighting = loop.CurrentPhase == CoreLoopPhases.CombatPhase;
+        if (FightBadge != null && FightBadge.ActiveSelf != fighting)
+            FightBadge.SetActive(fighting);
+        if (Hint != null)
+            Hint.Value = loop.CurrentPhase switch
+            {
+                CoreLoopPhases.SetupPhase => SetupHint,
+                CoreLoopPhases.CombatPhase => CombatHint,
+                _ => "",
+            };
     }
 }

@@ -56,6 +56,8 @@ public class PlaythroughTests
         Assert.Equal(CoreLoopPhases.CombatPhase, game.Loop.CurrentPhase);
         Assert.False(game.Shows("SetupPhaseTimerObject"));
         Assert.True(game.Combat.IsCombatEnabled);
+        game.Host.RunFrames(1);
+        Assert.True(game.Shows("FightBadge"));
         game.Host.AdvanceSeconds(0.5);
         Assert.True(game.Combat.CombatTicks > 0);
 
