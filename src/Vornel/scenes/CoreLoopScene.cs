@@ -33,7 +33,7 @@ public static class CoreLoopScene
         Board(root);
         var bench = Bench(root);
         var shop = ShopButton(root);
-        PhaseDisplay(root);
+        PhaseDisplay(root, shop);
         TutorialPanel(root);
 
         var combat = new SceneObject("Combat").AddComponent<CombatController>();
@@ -83,7 +83,7 @@ public static class CoreLoopScene
     }
 
     /// <summary>What is going on, for a player who is new: a hint under the shop and a badge in the countdown's place during a fight.</summary>
-    static void PhaseDisplay(SceneObject root)
+    static void PhaseDisplay(SceneObject root, Button shop)
     {
         var badge = Ui.Panel("FightBadge", root, Place.TopRight(50, 48, 260, 174), Theme.PanelInset).SceneObject;
         Ui.Picture("FightIcon", badge, Place.TopLeft(18, 44, 86, 86), "sprites/icons/crossed-swords");
@@ -93,6 +93,7 @@ public static class CoreLoopScene
         var display = new SceneObject("PhaseDisplay").AddComponent<PhaseDisplay>();
         display.FightBadge = badge;
         display.Hint = hint;
+        display.Shop = shop;
     }
 
     /// <summary>The 6 × 6 board: rows 0–2 are the enemy's side (dark), rows 3–5 the player's (light, outlined).</summary>
@@ -237,7 +238,10 @@ public class CellSideLook : Component
     }
 }
 
-/// <summary>Follows the core loop's phase: the fight badge shows during a combat, the hint says what to do now.</summary>
+/// <summary>
+/// Follows the core loop's phase: the fight badge shows during a combat, the hint says what to do now, and
+/// the shop looks pressable only while there is an offer to reopen.
+/// </summary>
 public class PhaseDisplay : Component
 {
     public const string SetupHint = "Drag cats from the bench onto your side before time runs out";
@@ -245,12 +249,15 @@ public class PhaseDisplay : Component
 
     public SceneObject? FightBadge;
     public Text? Hint;
+    public Button? Shop;
 
     protected override void OnUpdate()
     {
         var loop = CoreLoopController.Instance;
         if (loop == null)
             return;
+        if (Shop != null)
+            Shop.Interactable = loop.CurrentPhase == CoreLoopPhases.SetupPhase && loop.draftPopup != null;
         bool fighting = loop.CurrentPhase == CoreLoopPhases.CombatPhase;
         if (FightBadge != null && FightBadge.ActiveSelf != fighting)
             FightBadge.SetActive(fighting);

@@ -159,6 +159,7 @@ public class PlaythroughTests
         game.Click("mobOption3Button");
         game.CloseTutorial(CoreLoopController.DragTutorialText);
         game.CloseTutorial(CoreLoopController.TimeTutorialText);
+        Assert.Equal(0, game.Loop.mobShopButton!.OnClick.ListenerCount);
         game.Click("mobShopButton");
         Assert.False(game.Shows("DraftPopup"));
         Assert.Null(SceneFinder.FindObject("DraftPopup"));
