@@ -56,8 +56,14 @@ static class AssetReferences
         var list = new List<T>();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            var item = ReadOne<T>(ref reader) ?? throw new JsonException("a list of " + typeof(T).Name + " paths holds null");
-            list.Add(item);
+            try
+            {
+                list.Add(ReadOne<T>(ref reader) ?? throw new JsonException("must not be null"));
+            }
+            catch (JsonException e)
+            {
+                throw new JsonException("entry " + list.Count + ": " + e.Message);
+            }
         }
         return list;
     }

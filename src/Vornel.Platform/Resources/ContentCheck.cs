@@ -64,10 +64,25 @@ public sealed class ContentCheck
         }
         if (value is IDictionary || type.IsPrimitive || value is string || type.IsEnum)
             return;
+        bool missing = false;
         foreach (var member in MembersOf(type))
-            CheckValue(member.Get(value), path + "." + member.JsonName, member.Nullable, member.Type, member.ElementsNullable);
-        if (value is IContentRules rules)
-            rules.CheckContent(this, path);
+        {
+            var memberValue = member.Get(value);
+            missing |= memberValue is null && !member.Nullable;
+            CheckValue(memberValue, path + "." + member.JsonName, member.Nullable, member.Type, member.ElementsNullable);
+        }
+        // An object's own rules read its members, so they wait until none is missing.
+        if (value is IContentRules rules && !missing)
+        {
+            try
+            {
+                rules.CheckContent(this, path);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Fault(path, "could not be checked: " + e.GetType().Name + ": " + e.Message);
+            }
+        }
     }
 
     void CheckValue(object? value, string path, bool nullable, Type declared, bool elementsNullable)

@@ -211,6 +211,40 @@ public static class Resources
     /// <summary>The full file path of a picture, for the backend; null (with an error line) when its path is not allowed.</summary>
     public static string? PictureFile(Picture picture) => ResolvePath(picture.ResourcePath ?? "", ".png");
 
+    /// <summary>
+    /// The file of a font ("fonts/Quicksand-Bold", with or without ".ttf"), or null after an error line naming it when
+    /// it is missing, outside the content folder or not a TrueType or OpenType font (its first four bytes say which).
+    /// </summary>
+    public static string? FontFile(string name)
+    {
+        var key = name.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? name[..^4] : name;
+        var file = ResolvePath(key, ".ttf");
+        if (file is null)
+            return null;
+        if (!File.Exists(file))
+        {
+            Log.Error("[Resources] -> Missing font \"" + name + "\" (" + file + ")");
+            return null;
+        }
+        try
+        {
+            Span<byte> tag = stackalloc byte[4];
+            using var stream = File.OpenRead(file);
+            bool font = stream.Read(tag) == 4 && (tag.SequenceEqual((ReadOnlySpan<byte>)[0, 1, 0, 0]) || tag.SequenceEqual("OTTO"u8) || tag.SequenceEqual("true"u8) || tag.SequenceEqual("ttcf"u8));
+            if (!font)
+            {
+                Log.Error("[Resources] -> Font \"" + name + "\" (" + file + ") is not a TrueType or OpenType font");
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[Resources] -> Could not read font \"" + name + "\": " + e.Message);
+            return null;
+        }
+        return file;
+    }
+
     // The PNG header gives the size, so layout is true without a graphics device.
     static bool ReadPngSize(string file, Picture picture)
     {

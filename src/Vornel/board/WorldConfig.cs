@@ -128,38 +128,46 @@ public class WorldConfig : DataAsset, IContentRules
         }
     }
 
-    /// <summary>Checks the world against the board and the unit list; every broken condition gets an error line.</summary>
-    public bool Validate(MobConfig? mobConfig, int gridX = 6, int gridY = 6)
+    /// <summary>
+    /// Checks the world against the board and the unit list; every broken condition gets an error line
+    /// (with a content check given, a fault at the member's JSON path).
+    /// </summary>
+    public bool Validate(MobConfig? mobConfig, int gridX = 6, int gridY = 6, ContentCheck? check = null)
     {
         bool ok = true;
-        void Fail(string what)
+        void Fail(string path, string what)
         {
-            Log.Error("[WorldConfig:Validate] -> " + (ResourcePath ?? "world") + ": " + what, this);
+            if (check != null)
+                check.Fault(path, what);
+            else
+                Log.Error("[WorldConfig:Validate] -> " + (ResourcePath ?? "world") + ": " + what, this);
             ok = false;
         }
         if (stageConfigs.Count == 0)
-            Fail("the world has no stages");
+            Fail("$.stageConfigs", "the world has no stages");
         var stagesPerLevel = new Dictionary<int, int>();
         for (int i = 0; i < stageConfigs.Count; i++)
         {
             int level = stageConfigs[i].stageDifficultyLevel;
             stagesPerLevel[level] = stagesPerLevel.GetValueOrDefault(level) + 1;
             if (FindSection(level) == null)
-                Fail("stage " + (i + 1) + " asks for difficulty " + level + ", but no pattern section has that level");
+                Fail("$.stageConfigs[" + i + "].stageDifficultyLevel", "stage " + (i + 1) + " asks for difficulty " + level + ", but no pattern section has that level");
         }
         foreach (var (level, stages) in stagesPerLevel)
         {
             var section = FindSection(level);
             if (section != null && section.mobPatterns.Count < stages)
-                Fail("section of level " + level + " holds " + section.mobPatterns.Count + " patterns for " + stages + " stages; a pattern is used once per playthrough");
+                Fail("$.mobPatternSections[" + mobPatternSections.IndexOf(section) + "].mobPatterns", "section of level " + level + " holds " + section.mobPatterns.Count + " patterns for " + stages + " stages; a pattern is used once per playthrough");
         }
-        foreach (var section in mobPatternSections)
+        for (int s = 0; s < mobPatternSections.Count; s++)
         {
-            foreach (var pattern in section.mobPatterns)
+            var section = mobPatternSections[s];
+            for (int p = 0; p < section.mobPatterns.Count; p++)
             {
+                var pattern = section.mobPatterns[p];
                 var problem = pattern?.FindProblem(gridX, gridY, mobConfig);
                 if (problem != null)
-                    Fail("pattern \"" + pattern!.name + "\" of section " + section.sectionLevel + " " + problem);
+                    Fail("$.mobPatternSections[" + s + "].mobPatterns[" + p + "]", "pattern \"" + pattern!.name + "\" of section " + section.sectionLevel + " " + problem);
             }
         }
         return ok;
