@@ -41,7 +41,8 @@ public class Spell : DataAsset, IContentRules
 
     public void ResolveSpell(Entity source, Entity target)
     {
-        var aoe = AttributeSystem.GetAttributeByID(AttributeName.AreaOfEffect);
+        // A single-target spell has no area: it is optional, so asking for it writes no error line.
+        var aoe = AttributeSystem.FindAttribute(AttributeName.AreaOfEffect);
         var range = AttributeSystem.GetAttributeByID(AttributeName.Range);
         bool selfCast = ReferenceEquals(source, target);
         if (range == null && !selfCast)
