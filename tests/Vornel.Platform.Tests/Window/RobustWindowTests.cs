@@ -38,6 +38,15 @@ public class RobustWindowTests
             };
             foreach (var (name, act) in disruptions)
             {
+                // A fight may start under the pointer (no cat can be picked up then): try again until a drag was live.
+                bool live = false;
+                for (int attempt = 0; attempt < 4 && !live; attempt++)
+                    live = DragWith(name, act);
+                Assert.True(live, "no drag was under way when trying " + name);
+            }
+
+            bool DragWith(string name, Action act)
+            {
                 var before = WaitFor(dump, d => Cats(d).Any(), "no cat before " + name);
                 var cat = Cats(before).First();
                 var (ax, ay) = Centre(cat);
@@ -49,6 +58,9 @@ public class RobustWindowTests
                 X("mousedown", "1");
                 for (int i = 1; i <= 4; i++)
                     X("mousemove", I(wx + ax + 25 * i), I(wy + ay - 60 * i));
+                long id = cat.GetProperty("id").GetInt64();
+                var during = WaitFor(dump, d => d.RootElement.GetProperty("frame").GetInt64() > before.RootElement.GetProperty("frame").GetInt64() + 10, "the game stopped during " + name);
+                bool live = Cats(during, draggable: false).Any(c => c.GetProperty("id").GetInt64() == id && !OnCellOrSlot(c));
                 act();
                 X("mouseup", "1");
                 Thread.Sleep(700);
@@ -56,6 +68,7 @@ public class RobustWindowTests
                 var lost = Cats(after, draggable: false).Where(c => !OnCellOrSlot(c)).Select(c => c.GetProperty("path").GetString()).ToList();
                 Assert.True(lost.Count == 0, "after " + name + " these cats are on neither a cell nor a slot: " + string.Join(", ", lost));
                 Assert.False(game.HasExited, "the game closed after " + name);
+                return live;
             }
         }
         finally
