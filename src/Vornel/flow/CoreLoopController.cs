@@ -49,8 +49,6 @@ public class CoreLoopController : Component
 
     public int CurrentStageIndex => currentStageIndex;
 
-    public IBoardController BoardControllerOfScene => boardController;
-
     public MobDraftPopup? MobDraftPopup => mobDraftPopup;
 
     protected override void OnCreate()

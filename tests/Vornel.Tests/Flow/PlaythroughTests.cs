@@ -167,6 +167,30 @@ public class PlaythroughTests
     }
 
     [Fact]
+    public void Each_option_is_drawn_alike_from_the_first_three_units_only()
+    {
+        using var game = new Game(seed: 3);
+        game.Play();
+        game.CloseTutorial(CoreLoopController.FirstTutorialText);
+        var firstThree = game.Board.mobConfig!.mobList.Take(3).Select(m => m.id).ToArray();
+        Assert.Equal(3, firstThree.Distinct().Count());
+        const int offers = 300;
+        var counts = new Dictionary<(int Option, int Id), int>();
+        for (int i = 0; i < offers; i++)
+        {
+            game.Loop.SetupDraftFeatures();
+            var popup = game.Loop.MobDraftPopup!;
+            foreach (var (option, mob) in new[] { (1, popup.option1!), (2, popup.option2!), (3, popup.option3!) })
+                counts[(option, mob.id)] = counts.GetValueOrDefault((option, mob.id)) + 1;
+            SceneObject.Destroy(game.Loop.draftPopup);
+        }
+        Assert.All(counts.Keys, key => Assert.Contains(key.Id, firstThree));
+        foreach (var option in new[] { 1, 2, 3 })
+            foreach (var id in firstThree)
+                Assert.InRange(counts.GetValueOrDefault((option, id)), offers / 3 - 40, offers / 3 + 40);
+    }
+
+    [Fact]
     public void A_pick_with_a_full_bench_changes_nothing_and_the_offer_stays_open()
     {
         using var game = new Game();
