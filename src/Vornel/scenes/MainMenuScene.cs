@@ -15,7 +15,10 @@ public static class MainMenuScene
         // A round stage behind the mascot.
         Ui.Panel("MascotStage", root, Place.Top(570, 540, 540), Theme.PanelInset).CornerRadius = 270;
         Ui.Picture("Mascot", root, Place.Top(630, 420, 420), "sprites/units/cat-face");
-        Ui.Label("Tagline", root, Place.Top(1120, 940, 150), "Draft cats, place them on the board, and watch them fight!", Theme.BodySize);
+        Ui.Label("Tagline", root, Place.Top(1150, 940, 150), "Draft cats, place them on the board and watch them fight!", Theme.BodySize);
+
+        // After a playthrough: how it ended.
+        Ui.Label("LastPlaythrough", root, Place.Top(1600, 940, 120), CoreLoopController.LastPlaythroughSummary ?? "", Theme.SmallSize + 4, Theme.AccentWarm);
 
         var play = Ui.Button("playScreenButton", root, Place.Top(1380, 640, 190), "Play", Theme.ButtonSize + 24);
 

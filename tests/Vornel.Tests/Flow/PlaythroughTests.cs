@@ -65,6 +65,7 @@ public class PlaythroughTests
         if (!playerWins)
         {
             Assert.Equal(GameScenes.MainMenu, game.SceneName);
+            Assert.Equal("Your cats fell in stage 1. Try again!", game.TextOf("LastPlaythrough"));
             return;
         }
         Assert.Equal(GameScenes.CoreLoop, game.SceneName);
@@ -125,6 +126,7 @@ public class PlaythroughTests
         game.Host.RunFrames(2);
         Assert.Equal(GameScenes.MainMenu, game.SceneName);
         Assert.Contains(CoreLoopController.SpaceLogLine, game.Host.Log.Infos);
+        Assert.Equal("", game.TextOf("LastPlaythrough"));
 
         // The countdown of the left scene is gone: the new game's countdown starts whole and calls back once.
         Assert.Equal(-1, CountDownTimer.GetRemainingTimeForCountDownTimer(CoreLoopController.SetupPhaseTimerId));
@@ -253,5 +255,6 @@ public class PlaythroughTests
         game.Host.RunFrames(2);
         Assert.Equal(GameScenes.MainMenu, game.SceneName);
         Assert.Empty(game.Board.pastPatterns!);
+        Assert.Equal("Champions! You cleared all " + stages + " stages.", game.TextOf("LastPlaythrough"));
     }
 }
