@@ -8,7 +8,8 @@ namespace Vornel;
 /// <summary>
 /// The game scene "CoreLoopScene", laid out for a portrait phone screen from top to bottom: the stage and
 /// progress bar with the countdown, the 6 × 6 board (enemy rows above, the player's rows below), the bench,
-/// the shop button; the draft offer and the tutorial are modal panels over everything.
+/// the shop button; the draft offer and the tutorial are modal panels over everything. Texts keep to the
+/// theme's standard sizes: the window keeps only a few font atlases per font, one per pixel size.
 /// </summary>
 public static class CoreLoopScene
 {
@@ -57,7 +58,7 @@ public static class CoreLoopScene
     {
         var bar = Ui.Panel("TopBar", root, Place.Top(30, 1020, 210)).SceneObject;
         Ui.Label("StageCaption", bar, Place.TopLeft(20, 24, 200, 50), "Stage", Theme.SmallSize, Theme.MutedText);
-        var number = Ui.Label("stageIndexText", bar, Place.TopLeft(20, 70, 200, 110), "1", Theme.HeadingSize + 24, Theme.Accent);
+        var number = Ui.Label("stageIndexText", bar, Place.TopLeft(20, 70, 200, 110), "1", Theme.HeadingSize, Theme.Accent);
 
         Ui.Label("ProgressCaption", bar, Place.TopLeft(240, 40, 470, 50), "World progress", Theme.SmallSize, Theme.MutedText, TextAnchor.MiddleLeft);
         var track = Ui.Box("slider", bar, Place.TopLeft(240, 108, 470, 44), Theme.PanelInset, cornerRadius: 22).SceneObject;
@@ -76,8 +77,8 @@ public static class CoreLoopScene
     {
         var timer = Ui.Panel("SetupPhaseTimerObject", root, Place.TopRight(50, 48, 260, 174), Theme.PanelInset).SceneObject;
         Ui.Picture("Hourglass", timer, Place.TopLeft(18, 30, 76, 76), "sprites/icons/hourglass");
-        var text = Ui.Label("SetupPhaseTimerText", timer, Place.TopLeft(100, 12, 145, 110), "30", Theme.HeadingSize + 12);
-        Ui.Label("TimerCaption", timer, Place.TopLeft(20, 118, 220, 44), "seconds left", Theme.SmallSize - 6, Theme.MutedText);
+        var text = Ui.Label("SetupPhaseTimerText", timer, Place.TopLeft(100, 12, 145, 110), "30", Theme.HeadingSize);
+        Ui.Label("TimerCaption", timer, Place.TopLeft(20, 112, 220, 50), "seconds", Theme.SmallSize, Theme.MutedText);
         timer.SetActive(false);
         return (timer, text);
     }
@@ -87,9 +88,9 @@ public static class CoreLoopScene
     {
         var badge = Ui.Panel("FightBadge", root, Place.TopRight(50, 48, 260, 174), Theme.PanelInset).SceneObject;
         Ui.Picture("FightIcon", badge, Place.TopLeft(18, 44, 86, 86), "sprites/icons/crossed-swords");
-        Ui.Label("FightText", badge, Place.TopLeft(104, 30, 146, 110), "Fight!", Theme.BodySize + 4, Theme.AccentWarm);
+        Ui.Label("FightText", badge, Place.TopLeft(104, 30, 146, 110), "Fight!", Theme.BodySize, Theme.AccentWarm);
         badge.SetActive(false);
-        var hint = Ui.Label("PhaseHint", root, Place.Top(BenchTop + 455, 1000, 60), "", Theme.SmallSize - 4, Theme.MutedText);
+        var hint = Ui.Label("PhaseHint", root, Place.Top(BenchTop + 450, 1000, 60), "", Theme.SmallSize, Theme.MutedText);
         var display = new SceneObject("PhaseDisplay").AddComponent<PhaseDisplay>();
         display.FightBadge = badge;
         display.Hint = hint;
@@ -214,7 +215,7 @@ public static class CoreLoopScene
         Ui.Dimmer("TutorialDim", panel);
         var card = Ui.Panel("TutorialCard", panel, Place.Center(940, 660)).SceneObject;
         Ui.Picture("TutorialIcon", card, Place.Top(44, 140, 140), "sprites/icons/paw-prints");
-        var text = Ui.Label("TutorialText", card, Place.Top(210, 840, 240), "", Theme.BodySize + 6);
+        var text = Ui.Label("TutorialText", card, Place.Top(210, 840, 240), "", Theme.BodySize);
         var close = Ui.Button("TutorialCloseButton", card, Place.Top(480, 420, 130), "Got it!");
         panel.SetActive(false);
 
@@ -244,7 +245,7 @@ public class CellSideLook : Component
 /// </summary>
 public class PhaseDisplay : Component
 {
-    public const string SetupHint = "Drag cats from the bench onto your side before time runs out";
+    public const string SetupHint = "Drag cats onto your side before time runs out";
     public const string CombatHint = "Your cats fight on their own";
 
     public SceneObject? FightBadge;
