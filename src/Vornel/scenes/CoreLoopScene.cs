@@ -34,6 +34,7 @@ public static class CoreLoopScene
         var bench = Bench(root);
         var shop = ShopButton(root);
         PhaseDisplay(root, shop);
+        FightPanels.AddToGameScene(root, Place.TopLeft(480, BenchTop + 285, 570, 150), Place.Top(250, 1040, 330));
         TutorialPanel(root);
 
         var combat = new SceneObject("Combat").AddComponent<CombatController>();
@@ -164,7 +165,7 @@ public static class CoreLoopScene
 
     static Button ShopButton(SceneObject root)
     {
-        var button = Ui.Button("mobShopButton", root, Place.Top(BenchTop + 285, 520, 150), "     Shop", secondary: true);
+        var button = Ui.Button("mobShopButton", root, Place.TopLeft(30, BenchTop + 285, 420, 150), "     Shop", secondary: true);
         Ui.Picture("ShopIcon", button.SceneObject, Place.TopLeft(70, 25, 100, 100), "sprites/icons/shopping-bags");
         return button;
     }
