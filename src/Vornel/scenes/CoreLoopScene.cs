@@ -34,7 +34,7 @@ public static class CoreLoopScene
         var bench = Bench(root);
         var shop = ShopButton(root);
         PhaseDisplay(root, shop);
-        FightPanels.AddToGameScene(root, Place.TopLeft(480, BenchTop + 285, 570, 150), Place.Top(250, 1040, 330));
+        FightPanels.AddToGameScene(root, Place.TopLeft(480, BenchTop + 285, 570, 150), Place.TopLeft(20, 20, 740, 300));
         TutorialPanel(root);
 
         var combat = new SceneObject("Combat").AddComponent<CombatController>();

@@ -93,7 +93,7 @@ public static class FightPanels
             units = [.. units.OrderByDescending(u => u.Contribution).Take(MaxCards).OrderBy(units.IndexOf)];
         var best = fight.Best();
         var area = cards.GetComponent<RectTransform>()!.SizeDelta;
-        float width = MathF.Min(168, (area.X - (MaxCards - 1) * 8) / MaxCards);
+        float width = MathF.Min(150, (area.X - (MaxCards - 1) * 8) / MaxCards);
         for (int i = 0; i < units.Count; i++)
         {
             var unit = units[i];
@@ -117,7 +117,7 @@ public static class FightPanels
     {
         float top = 92 + line * 40;
         Ui.Picture(name + "Icon", card, Place.TopLeft(10, top, 34, 34), icon);
-        Ui.Label(name, card, Place.TopLeft(50, top - 4, 110, 42),
+        Ui.Label(name, card, Place.TopLeft(46, top - 4, 64, 42),
             ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture), Theme.SmallSize - 6, Theme.TextColor, TextAnchor.MiddleLeft);
     }
 }
@@ -183,6 +183,8 @@ public class FightRecapPanel : Component
     {
         if (Cards != null)
             FightPanels.FillCards(Cards, fight);
+        // Over the stage's offer, which opens as a modal card in the same moment.
+        SceneObject.SetAsLastSibling();
         SceneObject.SetActive(true);
     }
 
@@ -212,7 +214,16 @@ public class FightRecapPanelDriver : Component, IUpdatable
             shown = fight;
             panel.Show(fight);
         }
-        if (panel.IsShown && (!setup || UIDrag.Dragging.Count > 0))
+        if (panel.IsShown && (!setup || AnyDragRunning()))
             panel.Hide();
+    }
+
+    // The registry keeps a finished drag's record (marked ended) until the pointer drags again.
+    static bool AnyDragRunning()
+    {
+        foreach (var record in UIDrag.Dragging.Values)
+            if (!record.OnEndDrag && record.Handle != null && record.Handle.IsBeingDragged)
+                return true;
+        return false;
     }
 }
