@@ -95,9 +95,10 @@ public class CombatSpeedController : Component, IUpdatable
 
     public void TogglePause() => SetPaused(!paused);
 
+    /// <summary>Pauses or resumes the running fight; between fights there is nothing to pause.</summary>
     public void SetPaused(bool value)
     {
-        paused = value;
+        paused = value && fighting;
         Apply();
     }
 

@@ -155,7 +155,8 @@ public class ReachPreview : Component, IUpdatable
         markRect.Stretch();
         markRect.SizeDelta = new Vector2(-14, -14);
         var markImage = mark.AddComponent<Image>();
-        markImage.Color = new Color(0, 0, 0, 0);
+        // A faint fill: the renderer draws a rectangle's outline with its fill.
+        markImage.Color = new Color(1f, 0.95f, 0.8f, 0.14f);
         markImage.CornerRadius = 68;
         markImage.OutlineWidth = 9;
         markImage.OutlineColor = Theme.ReachMark;
