@@ -95,6 +95,15 @@ public static class CoreLoopScene
         display.FightBadge = badge;
         display.Hint = hint;
         display.Shop = shop;
+
+        // Over everything, even a modal panel, and never in the pointer's way.
+        var toastCanvas = Canvas.Create("ToastCanvas");
+        toastCanvas.SortingOrder = 10;
+        var toast = Ui.Panel("StageClearedToast", toastCanvas.SceneObject, Place.Top(250, 700, 110), Theme.PrimaryButton);
+        toast.RaycastTarget = false;
+        display.StageClearedText = Ui.Label("StageClearedText", toast.SceneObject, Place.Fill(), "", Theme.BodySize);
+        display.StageClearedToast = toast.SceneObject;
+        toast.SceneObject.SetActive(false);
     }
 
     /// <summary>The 6 × 6 board: rows 0–2 are the enemy's side (dark), rows 3–5 the player's (light, outlined).</summary>
@@ -251,6 +260,14 @@ public class PhaseDisplay : Component
     public SceneObject? FightBadge;
     public Text? Hint;
     public Button? Shop;
+    public SceneObject? StageClearedToast;
+    public Text? StageClearedText;
+
+    /// <summary>Seconds the "stage cleared" note stays up after a win.</summary>
+    public float ToastSeconds = 2.5f;
+
+    int shownStage = 1;
+    double toastUntil;
 
     protected override void OnUpdate()
     {
@@ -259,6 +276,18 @@ public class PhaseDisplay : Component
             return;
         if (Shop != null)
             Shop.Interactable = loop.CurrentPhase == CoreLoopPhases.SetupPhase && loop.draftPopup != null;
+        // A higher stage number means the last one was won: say so for a moment over the new offer.
+        if (loop.CurrentStageIndex > shownStage && StageClearedToast != null)
+        {
+            if (StageClearedText != null)
+                StageClearedText.Value = "Stage " + shownStage + " cleared!";
+            StageClearedToast.SetActive(true);
+            toastUntil = GameTime.Now + ToastSeconds;
+        }
+        shownStage = loop.CurrentStageIndex;
+        if (StageClearedToast != null && StageClearedToast.ActiveSelf && GameTime.Now >= toastUntil)
+            StageClearedToast.SetActive(false);
+
         bool fighting = loop.CurrentPhase == CoreLoopPhases.CombatPhase;
         if (FightBadge != null && FightBadge.ActiveSelf != fighting)
             FightBadge.SetActive(fighting);

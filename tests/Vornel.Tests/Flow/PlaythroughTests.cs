@@ -76,6 +76,9 @@ public class PlaythroughTests
         Assert.NotNull(restored);
         Assert.Equal(unit.id, restored.id);
         Assert.Equal("Cell (2, 4)", restored.SceneObject.Parent!.Name);
+        game.Host.RunFrames(1);
+        Assert.True(game.Shows("StageClearedToast"));
+        Assert.Equal("Stage 1 cleared!", game.TextOf("StageClearedText"));
         // Stage 2 has no message: the offer and the countdown are there at once.
         Assert.False(game.Shows("TutorialPanel"));
         Assert.True(game.Shows("DraftPopup"));
