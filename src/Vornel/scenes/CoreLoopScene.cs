@@ -13,7 +13,7 @@ namespace Vornel;
 /// </summary>
 public static class CoreLoopScene
 {
-    public const string CanvasName = "CoreLoopCanvas";
+    public const string CanvasName = "mainCanvas";
     public const float CellSize = 150;
     const float CellGap = 6;
     const float BoardPadding = 12;
@@ -37,8 +37,8 @@ public static class CoreLoopScene
         PhaseDisplay(root, shop);
         TutorialPanel(root);
 
-        var combat = new SceneObject("Combat").AddComponent<CombatController>();
-        var owned = new SceneObject("PlayerOwnedMobs").AddComponent<PlayerOwnedMobsController>();
+        var combat = new SceneObject("combatController").AddComponent<CombatController>();
+        var owned = new SceneObject("playerOwnedMobsController").AddComponent<PlayerOwnedMobsController>();
         new SceneObject("Progression").AddComponent<ProgressionController>();
 
         var loop = new SceneObject("CoreLoop").AddComponent<CoreLoopController>();
@@ -114,7 +114,7 @@ public static class CoreLoopScene
         Ui.Label("PlayerSideCaption", root, Place.Top(BoardTop + BoardSize + 8, BoardSize, 56), "Your side: drag your cats here", Theme.SmallSize, PlayerCaption);
 
         var view = board.AddComponent<BoardView>();
-        var grid = Ui.Node("Grid", board, Place.Fill());
+        var grid = Ui.Node("prefabContainer", board, Place.Fill());
         var rows = grid.AddComponent<VerticalLayoutGroup>();
         rows.Padding = Padding.All(BoardPadding);
         rows.Spacing = CellGap;
@@ -140,7 +140,7 @@ public static class CoreLoopScene
         var panel = Ui.Panel("Bench", root, Place.Top(BenchTop, 1020, 250)).SceneObject;
         Ui.Label("BenchCaption", panel, Place.TopLeft(30, 8, 600, 50), "Bench", Theme.SmallSize, Theme.MutedText, TextAnchor.MiddleLeft);
         // The bench's own scale is the scale of a unit on it, so a cat has the same size here as on a cell.
-        var holder = new SceneObject("MobInventory");
+        var holder = new SceneObject("mobInventoryController");
         holder.LocalScale = new Vector3(BoardView.UnitScale, BoardView.UnitScale, 1);
         var bench = holder.AddComponent<MobInventoryController>();
         var slots = new SceneObject[5];
@@ -182,7 +182,7 @@ public static class CoreLoopScene
     /// <summary>The draft offer: a modal card with three cats to choose from (by class) and a close button.</summary>
     static SceneObject DraftPopupTemplate()
     {
-        var popup = SceneObject.CreateTemplate("DraftPopup");
+        var popup = SceneObject.CreateTemplate("draftPopup");
         Place.Fill().ApplyTo(popup.AddComponent<RectTransform>());
         var offer = popup.AddComponent<MobDraftPopup>();
         Ui.Dimmer("DraftDim", popup);
