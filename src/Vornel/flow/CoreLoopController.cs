@@ -45,6 +45,9 @@ public class CoreLoopController : Component, IUpdatable
 
     public static CoreLoopController? Instance;
 
+    /// <summary>How the last playthrough ended, for the main menu to tell the player; none after the "space" key.</summary>
+    public static string? LastPlaythroughSummary { get; private set; }
+
     public CoreLoopPhases CurrentPhase => currentPhase;
 
     public int CurrentStageIndex => currentStageIndex;
@@ -70,6 +73,7 @@ public class CoreLoopController : Component, IUpdatable
         if (Keyboard.WentDown("space"))
         {
             Log.Info(SpaceLogLine);
+            LastPlaythroughSummary = null;
             SceneLoader.Load(GameScenes.MainMenu);
         }
     }
@@ -201,6 +205,7 @@ public class CoreLoopController : Component, IUpdatable
             var world = BoardController.Instance?.worldConfig;
             if (world != null && currentStageIndex >= world.stageConfigs.Count)
             {
+                LastPlaythroughSummary = "Champions! You cleared all " + currentStageIndex + " stages.";
                 OpenTutorial(WorldClearedText, EndPlaythrough);
                 return;
             }
@@ -208,6 +213,7 @@ public class CoreLoopController : Component, IUpdatable
             StartSetupPhase();
             return;
         }
+        LastPlaythroughSummary = "Your cats fell in stage " + currentStageIndex + ". Try again!";
         EndPlaythrough();
     }
 
