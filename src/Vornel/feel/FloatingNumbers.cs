@@ -197,7 +197,7 @@ public class FloatingNumbers : Component, IUpdatable
         {
             var text = o.AddComponent<Text>();
             text.Font = Theme.Font;
-            text.FontSize = 58;
+            text.FontSize = Theme.ButtonSize;
             text.Alignment = TextAnchor.MiddleCenter;
             text.Wrap = false;
             return text;

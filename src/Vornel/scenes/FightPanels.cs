@@ -39,7 +39,7 @@ public static class FightPanels
         string[] captions = ["1×", "2×", "4×", "II"];
         for (int i = 0; i < 4; i++)
         {
-            var button = Ui.Button(names[i], bar, Place.TopLeft(i * (width + 10), 0, width, size.Y), captions[i], Theme.ButtonSize - 8, secondary: true);
+            var button = Ui.Button(names[i], bar, Place.TopLeft(i * (width + 10), 0, width, size.Y), captions[i], Theme.BodySize, secondary: true);
             control.buttons[i] = button;
         }
         return control;
@@ -71,7 +71,7 @@ public static class FightPanels
         var panel = Ui.Panel(MenuRecapName, root, place).SceneObject;
         Ui.Label("LastRunTitle", panel, Place.TopLeft(30, 12, place.Size.X - 60, 56),
             "Your last run reached stage " + FightRecorder.LastRunFurthestStage.ToString(CultureInfo.InvariantCulture),
-            Theme.BodySize - 4, Theme.Accent, TextAnchor.MiddleLeft);
+            Theme.BodySize, Theme.Accent, TextAnchor.MiddleLeft);
         var cards = Ui.Node("LastRunCards", panel, Place.TopLeft(20, 76, place.Size.X - 40, place.Size.Y - 90));
         FillCards(cards, fight);
     }
@@ -118,7 +118,7 @@ public static class FightPanels
         float top = 92 + line * 40;
         Ui.Picture(name + "Icon", card, Place.TopLeft(10, top, 34, 34), icon);
         Ui.Label(name, card, Place.TopLeft(46, top - 4, 64, 42),
-            ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture), Theme.SmallSize - 6, Theme.TextColor, TextAnchor.MiddleLeft);
+            ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture), Theme.SmallSize, Theme.TextColor, TextAnchor.MiddleLeft);
     }
 }
 
