@@ -13,7 +13,7 @@ namespace Vornel;
 /// </summary>
 public static class CoreLoopScene
 {
-    public const string CanvasName = "CoreLoopCanvas";
+    public const string CanvasName = "mainCanvas";
     public const float CellSize = 150;
     const float CellGap = 6;
     const float BoardPadding = 12;
@@ -35,10 +35,11 @@ public static class CoreLoopScene
         var bench = Bench(root);
         var shop = ShopButton(root);
         PhaseDisplay(root, shop);
+        FightPanels.AddToGameScene(root, Place.TopLeft(480, BenchTop + 285, 570, 150), Place.TopLeft(20, 20, 740, 300));
         TutorialPanel(root);
 
-        var combat = new SceneObject("Combat").AddComponent<CombatController>();
-        var owned = new SceneObject("PlayerOwnedMobs").AddComponent<PlayerOwnedMobsController>();
+        var combat = new SceneObject("combatController").AddComponent<CombatController>();
+        var owned = new SceneObject("playerOwnedMobsController").AddComponent<PlayerOwnedMobsController>();
         new SceneObject("Progression").AddComponent<ProgressionController>();
 
         var loop = new SceneObject("CoreLoop").AddComponent<CoreLoopController>();
@@ -95,6 +96,15 @@ public static class CoreLoopScene
         display.FightBadge = badge;
         display.Hint = hint;
         display.Shop = shop;
+
+        // Over everything, even a modal panel, and never in the pointer's way.
+        var toastCanvas = Canvas.Create("ToastCanvas");
+        toastCanvas.SortingOrder = 10;
+        var toast = Ui.Panel("StageClearedToast", toastCanvas.SceneObject, Place.Top(250, 700, 110), Theme.PrimaryButton);
+        toast.RaycastTarget = false;
+        display.StageClearedText = Ui.Label("StageClearedText", toast.SceneObject, Place.Fill(), "", Theme.BodySize);
+        display.StageClearedToast = toast.SceneObject;
+        toast.SceneObject.SetActive(false);
     }
 
     /// <summary>The 6 × 6 board: rows 0–2 are the enemy's side (dark), rows 3–5 the player's (light, outlined).</summary>
@@ -105,7 +115,7 @@ public static class CoreLoopScene
         Ui.Label("PlayerSideCaption", root, Place.Top(BoardTop + BoardSize + 8, BoardSize, 56), "Your side: drag your cats here", Theme.SmallSize, PlayerCaption);
 
         var view = board.AddComponent<BoardView>();
-        var grid = Ui.Node("Grid", board, Place.Fill());
+        var grid = Ui.Node("prefabContainer", board, Place.Fill());
         var rows = grid.AddComponent<VerticalLayoutGroup>();
         rows.Padding = Padding.All(BoardPadding);
         rows.Spacing = CellGap;
@@ -131,7 +141,7 @@ public static class CoreLoopScene
         var panel = Ui.Panel("Bench", root, Place.Top(BenchTop, 1020, 250)).SceneObject;
         Ui.Label("BenchCaption", panel, Place.TopLeft(30, 8, 600, 50), "Bench", Theme.SmallSize, Theme.MutedText, TextAnchor.MiddleLeft);
         // The bench's own scale is the scale of a unit on it, so a cat has the same size here as on a cell.
-        var holder = new SceneObject("MobInventory");
+        var holder = new SceneObject("mobInventoryController");
         holder.LocalScale = new Vector3(BoardView.UnitScale, BoardView.UnitScale, 1);
         var bench = holder.AddComponent<MobInventoryController>();
         var slots = new SceneObject[5];
@@ -165,7 +175,7 @@ public static class CoreLoopScene
 
     static Button ShopButton(SceneObject root)
     {
-        var button = Ui.Button("mobShopButton", root, Place.Top(BenchTop + 285, 520, 150), "     Shop", secondary: true);
+        var button = Ui.Button("mobShopButton", root, Place.TopLeft(30, BenchTop + 285, 420, 150), "     Shop", secondary: true);
         Ui.Picture("ShopIcon", button.SceneObject, Place.TopLeft(70, 25, 100, 100), "sprites/icons/shopping-bags");
         return button;
     }
@@ -173,7 +183,7 @@ public static class CoreLoopScene
     /// <summary>The draft offer: a modal card with three cats to choose from (by class) and a close button.</summary>
     static SceneObject DraftPopupTemplate()
     {
-        var popup = SceneObject.CreateTemplate("DraftPopup");
+        var popup = SceneObject.CreateTemplate("draftPopup");
         Place.Fill().ApplyTo(popup.AddComponent<RectTransform>());
         var offer = popup.AddComponent<MobDraftPopup>();
         Ui.Dimmer("DraftDim", popup);
@@ -251,6 +261,14 @@ public class PhaseDisplay : Component, IUpdatable
     public SceneObject? FightBadge;
     public Text? Hint;
     public Button? Shop;
+    public SceneObject? StageClearedToast;
+    public Text? StageClearedText;
+
+    /// <summary>Seconds the "stage cleared" note stays up after a win.</summary>
+    public float ToastSeconds = 2.5f;
+
+    int shownStage = 1;
+    double toastUntil;
 
     public void OnUpdate()
     {
@@ -259,6 +277,18 @@ public class PhaseDisplay : Component, IUpdatable
             return;
         if (Shop != null)
             Shop.Interactable = loop.CurrentPhase == CoreLoopPhases.SetupPhase && loop.draftPopup != null;
+        // A higher stage number means the last one was won: say so for a moment over the new offer.
+        if (loop.CurrentStageIndex > shownStage && StageClearedToast != null)
+        {
+            if (StageClearedText != null)
+                StageClearedText.Value = "Stage " + shownStage + " cleared!";
+            StageClearedToast.SetActive(true);
+            toastUntil = GameTime.Now + ToastSeconds;
+        }
+        shownStage = loop.CurrentStageIndex;
+        if (StageClearedToast != null && StageClearedToast.ActiveSelf && GameTime.Now >= toastUntil)
+            StageClearedToast.SetActive(false);
+
         bool fighting = loop.CurrentPhase == CoreLoopPhases.CombatPhase;
         if (FightBadge != null && FightBadge.ActiveSelf != fighting)
             FightBadge.SetActive(fighting);

@@ -22,6 +22,8 @@ public static class MainMenuScene
 
         var play = Ui.Button("playScreenButton", root, Place.Top(1380, 640, 190), "Play", Theme.HeadingSize);
 
+        FightPanels.AddToMainMenu(root, Place.Top(1600, 1040, 300));
+
         var menu = new SceneObject("MainMenu").AddComponent<MainMenuController>();
         menu.playScreenButton = play;
     }

@@ -15,11 +15,11 @@ public class PlaythroughTests
 
         // The first message comes before the offer and before any countdown.
         Assert.Equal(CoreLoopController.FirstTutorialText, game.TutorialText);
-        Assert.False(game.Shows("DraftPopup"));
+        Assert.False(game.Shows("draftPopup"));
         Assert.False(game.Shows("SetupPhaseTimerObject"));
         game.CloseTutorial(CoreLoopController.FirstTutorialText);
 
-        Assert.True(game.Shows("DraftPopup"));
+        Assert.True(game.Shows("draftPopup"));
         foreach (var n in new[] { 1, 2, 3 })
         {
             Assert.True(game.Shows("mobOption" + n + "Button"));
@@ -32,7 +32,7 @@ public class PlaythroughTests
 
         var offered = game.Loop.MobDraftPopup!.option1!;
         game.Click("mobOption1Button");
-        Assert.False(game.Shows("DraftPopup"));
+        Assert.False(game.Shows("draftPopup"));
         Assert.False(game.Shows("SetupPhaseTimerObject"));
         var unit = Assert.Single(game.BenchUnits());
         Assert.Equal(offered.id, unit.id);
@@ -76,9 +76,12 @@ public class PlaythroughTests
         Assert.NotNull(restored);
         Assert.Equal(unit.id, restored.id);
         Assert.Equal("Cell (2, 4)", restored.SceneObject.Parent!.Name);
+        game.Host.RunFrames(1);
+        Assert.True(game.Shows("StageClearedToast"));
+        Assert.Equal("Stage 1 cleared!", game.TextOf("StageClearedText"));
         // Stage 2 has no message: the offer and the countdown are there at once.
         Assert.False(game.Shows("TutorialPanel"));
-        Assert.True(game.Shows("DraftPopup"));
+        Assert.True(game.Shows("draftPopup"));
         Assert.Equal("30", game.TextOf("SetupPhaseTimerText"));
         Assert.DoesNotContain(game.Host.Log.Errors, e => !e.Contains("AreaOfEffect"));
     }
@@ -151,9 +154,9 @@ public class PlaythroughTests
         var icons = new[] { 1, 2, 3 }.Select(n => game.Object("mobOption" + n + "Image").GetComponent<Image>()!.Sprite).ToArray();
 
         game.Click("closeButton");
-        Assert.False(game.Shows("DraftPopup"));
+        Assert.False(game.Shows("draftPopup"));
         game.Click("mobShopButton");
-        Assert.True(game.Shows("DraftPopup"));
+        Assert.True(game.Shows("draftPopup"));
         Assert.Same(popup, game.Loop.MobDraftPopup);
         Assert.Equal(options, (popup.option1, popup.option2, popup.option3));
         Assert.Equal(icons, new[] { 1, 2, 3 }.Select(n => game.Object("mobOption" + n + "Image").GetComponent<Image>()!.Sprite));
@@ -163,8 +166,8 @@ public class PlaythroughTests
         game.CloseTutorial(CoreLoopController.TimeTutorialText);
         Assert.Equal(0, game.Loop.mobShopButton!.OnClick.ListenerCount);
         game.Click("mobShopButton");
-        Assert.False(game.Shows("DraftPopup"));
-        Assert.Null(SceneFinder.FindObject("DraftPopup"));
+        Assert.False(game.Shows("draftPopup"));
+        Assert.Null(SceneFinder.FindObject("draftPopup"));
         Assert.Single(game.BenchUnits());
     }
 
@@ -206,7 +209,7 @@ public class PlaythroughTests
         int unitsBefore = SceneFinder.FindObjectsOfType<Mob>().Count;
 
         game.Click("mobOption1Button");
-        Assert.True(game.Shows("DraftPopup"));
+        Assert.True(game.Shows("draftPopup"));
         Assert.Equal(unitsBefore, SceneFinder.FindObjectsOfType<Mob>().Count);
         Assert.False(game.Shows("TutorialPanel"));
         Assert.True(game.Shows("SetupPhaseTimerObject"));

@@ -34,6 +34,9 @@ public class SceneLayoutTests
         Assert.Equal("SetupPhaseTimerObject", loop.SetupPhaseTimerObject!.Name);
         Assert.Equal("SetupPhaseTimerText", loop.SetupPhaseTimerText!.Name);
         Assert.Equal("mobShopButton", loop.mobShopButton!.Name);
+        Assert.Equal(
+            ("mainCanvas", "mobInventoryController", "playerOwnedMobsController", "combatController"),
+            (loop.mainCanvas!.Name, loop.mobInventoryController!.Name, loop.playerOwnedMobsController!.Name, loop.combatController!.Name));
         var tutorial = game.Tutorial;
         Assert.Equal(("TutorialPanel", "TutorialText"), (tutorial.TutorialPanel!.Name, tutorial.TutorialText!.Name));
         Assert.NotNull(game.Object("TutorialCloseButton").GetComponent<Button>());
@@ -44,6 +47,7 @@ public class SceneLayoutTests
 
         game.Tutorial.ExitTutorial();
         game.Host.RunFrames(1);
+        Assert.Equal("draftPopup", loop.draftPopup!.Name);
         var offer = loop.MobDraftPopup!;
         Assert.Equal(
             ["closeButton", "mobOption1Button", "mobOption2Button", "mobOption3Button", "mobOption1Image", "mobOption2Image", "mobOption3Image"],
