@@ -97,10 +97,11 @@ public static class CoreLoopScene
         display.Hint = hint;
         display.Shop = shop;
 
-        // Over everything, even a modal panel, and never in the pointer's way.
+        // Over everything, even a modal panel, and never in the pointer's way; below the recap panel that a won
+        // fight opens at the top, so the two never cover each other.
         var toastCanvas = Canvas.Create("ToastCanvas");
         toastCanvas.SortingOrder = 10;
-        var toast = Ui.Panel("StageClearedToast", toastCanvas.SceneObject, Place.Top(250, 700, 110), Theme.PrimaryButton);
+        var toast = Ui.Panel("StageClearedToast", toastCanvas.SceneObject, Place.Top(400, 700, 110), Theme.PrimaryButton);
         toast.RaycastTarget = false;
         display.StageClearedText = Ui.Label("StageClearedText", toast.SceneObject, Place.Fill(), "", Theme.BodySize);
         display.StageClearedToast = toast.SceneObject;
