@@ -28,6 +28,8 @@ public static class CoreLoopScene
     {
         var root = Canvas.Create(CanvasName).SceneObject;
         Theme.Backdrop(root);
+        // Tap a cat, then tap a cell or slot: taps on the backdrop reach the selection on the root and clear it.
+        root.AddComponent<UITapSelection>().RingColor = Theme.Accent;
 
         TopBar(root);
         var (timerObject, timerText) = Countdown(root);
@@ -255,7 +257,7 @@ public class CellSideLook : Component
 /// </summary>
 public class PhaseDisplay : Component, IUpdatable
 {
-    public const string SetupHint = "Drag cats onto your side before time runs out";
+    public const string SetupHint = "Drag or tap cats onto your side before time runs out";
     public const string CombatHint = "Your cats fight on their own";
 
     public SceneObject? FightBadge;
