@@ -114,7 +114,7 @@ public static class CoreLoopScene
     {
         Ui.Label("EnemySideCaption", root, Place.Top(BoardTop - 62, BoardSize, 56), "Enemy side", Theme.SmallSize, EnemyCaption);
         var board = Ui.Panel("Board", root, Place.Top(BoardTop, BoardSize, BoardSize), Theme.PanelInset).SceneObject;
-        Ui.Label("PlayerSideCaption", root, Place.Top(BoardTop + BoardSize + 8, BoardSize, 56), "Your side: drag your cats here", Theme.SmallSize, PlayerCaption);
+        Ui.Label("PlayerSideCaption", root, Place.Top(BoardTop + BoardSize + 8, BoardSize, 56), "Your side: drag or tap your cats here", Theme.SmallSize, PlayerCaption);
 
         var view = board.AddComponent<BoardView>();
         var grid = Ui.Node("prefabContainer", board, Place.Fill());
