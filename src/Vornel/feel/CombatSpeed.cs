@@ -48,6 +48,9 @@ public class CombatSpeedController : Component, IUpdatable
 
     protected override void OnStart()
     {
+        // The pace the player chose in an earlier launch; a saved pause (0) is no pace and leaves it as it is.
+        if (PlayerRecords.Current is { } records)
+            UseSpeed((int)records.Settings.CombatSpeed);
         combatController ??= CombatController.Instance;
         if (combatController == null)
         {
@@ -89,6 +92,8 @@ public class CombatSpeedController : Component, IUpdatable
         if (Array.IndexOf(Speeds, speed) < 0)
             return;
         ChosenSpeed = speed;
+        // Remembered in memory; the records are written at the run's end and when the game closes.
+        PlayerRecords.Current?.SetCombatSpeed(speed);
         paused = false;
         Apply();
     }

@@ -61,7 +61,11 @@ public class CoreLoopController : Component, IUpdatable
         boardController = new BoardController();
     }
 
-    protected override void OnStart() => StartSetupPhase();
+    protected override void OnStart()
+    {
+        PlayerRecords.Current?.RecordRunStarted();
+        StartSetupPhase();
+    }
 
     public void OnUpdate()
     {
@@ -74,6 +78,7 @@ public class CoreLoopController : Component, IUpdatable
         {
             Log.Info(SpaceLogLine);
             LastPlaythroughSummary = null;
+            PlayerRecords.Current?.Save();
             SceneLoader.Load(GameScenes.MainMenu);
         }
     }
@@ -88,6 +93,9 @@ public class CoreLoopController : Component, IUpdatable
     {
         currentPhase = CoreLoopPhases.SetupPhase;
         boardController.InitializeNextRoom(currentWorldIndex, currentStageIndex);
+        PlayerRecords.Current?.RecordStageReached(currentStageIndex);
+        // Units the snapshot brought back can make three of a kind with units on the bench.
+        MobMerger.MergeAll();
         if (currentStageIndex != 1)
         {
             EndStartSetupPhase();
@@ -161,6 +169,8 @@ public class CoreLoopController : Component, IUpdatable
         unit.AllowMobDrag();
         if (playerOwnedMobsController != null)
             playerOwnedMobsController.RegisterOwnedMob(unit);
+        // The pick may be the third of a kind.
+        MobMerger.MergeAll();
 
         if (mobDraftPopup != null)
             mobDraftPopup.OnDraftOptionSelected -= OnDraftOptionSelected;
@@ -219,6 +229,8 @@ public class CoreLoopController : Component, IUpdatable
 
     void EndPlaythrough()
     {
+        // The run is over: its records go to the disk now, not only when the window closes.
+        PlayerRecords.Current?.Save();
         BoardController.Instance?.ResetPlaythrough();
         SceneLoader.Load(GameScenes.MainMenu);
     }

@@ -28,6 +28,8 @@ public static class CoreLoopScene
     {
         var root = Canvas.Create(CanvasName).SceneObject;
         Theme.Backdrop(root);
+        // Tap a cat, then tap a cell or slot: taps on the backdrop reach the selection on the root and clear it.
+        root.AddComponent<UITapSelection>().RingColor = Theme.Accent;
 
         TopBar(root);
         var (timerObject, timerText) = Countdown(root);
@@ -113,7 +115,7 @@ public static class CoreLoopScene
     {
         Ui.Label("EnemySideCaption", root, Place.Top(BoardTop - 62, BoardSize, 56), "Enemy side", Theme.SmallSize, EnemyCaption);
         var board = Ui.Panel("Board", root, Place.Top(BoardTop, BoardSize, BoardSize), Theme.PanelInset).SceneObject;
-        Ui.Label("PlayerSideCaption", root, Place.Top(BoardTop + BoardSize + 8, BoardSize, 56), "Your side: drag your cats here", Theme.SmallSize, PlayerCaption);
+        Ui.Label("PlayerSideCaption", root, Place.Top(BoardTop + BoardSize + 8, BoardSize, 56), "Your side: drag or tap your cats here", Theme.SmallSize, PlayerCaption);
 
         var view = board.AddComponent<BoardView>();
         var grid = Ui.Node("prefabContainer", board, Place.Fill());
@@ -256,7 +258,7 @@ public class CellSideLook : Component
 /// </summary>
 public class PhaseDisplay : Component, IUpdatable
 {
-    public const string SetupHint = "Drag cats onto your side before time runs out";
+    public const string SetupHint = "Drag or tap cats onto your side before time runs out";
     public const string CombatHint = "Your cats fight on their own";
 
     public SceneObject? FightBadge;

@@ -20,6 +20,11 @@ public static class MainMenuScene
         // After a playthrough: how it ended.
         Ui.Label("LastPlaythrough", root, Place.Top(1600, 940, 120), CoreLoopController.LastPlaythroughSummary ?? "", Theme.SmallSize, Theme.AccentWarm);
 
+        // The furthest stage any run reached, once there is one.
+        var best = PlayerRecords.Current?.Records.FurthestStage ?? 0;
+        if (best > 0)
+            Ui.Label("BestStage", root, Place.Top(1300, 940, 70), BestStageText(best), Theme.SmallSize, Theme.Accent);
+
         var play = Ui.Button("playScreenButton", root, Place.Top(1380, 640, 190), "Play", Theme.HeadingSize);
 
         FightPanels.AddToMainMenu(root, Place.Top(1600, 1040, 300));
@@ -27,4 +32,6 @@ public static class MainMenuScene
         var menu = new SceneObject("MainMenu").AddComponent<MainMenuController>();
         menu.playScreenButton = play;
     }
+
+    public static string BestStageText(int stage) => "Best: stage " + stage;
 }
