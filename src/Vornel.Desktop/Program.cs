@@ -7,7 +7,10 @@ public static class Program
 {
     public static int Main()
     {
-        var dataFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vornel");
+        // VORNEL_DATA_DIR keeps the log and the save file in another folder, so automation never touches the player's records.
+        var dataFolder = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_DATA_DIR")) is { } automationFolder
+            ? Path.GetFullPath(automationFolder)
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vornel");
         using var fileLog = new FileLogSink(Path.Combine(dataFolder, "vornel.log"));
         Log.SetSinks(new ConsoleLogSink(), fileLog);
 
@@ -24,6 +27,9 @@ public static class Program
 
         var engine = new Engine();
         GameSetup.Install(engine);
+        // Settings and records, beside the log; read once here, written at each run's end and at quit.
+        var records = PlayerRecords.Load(dataFolder);
+        records.Install(engine);
         GameScenes.Register(engine);
         GalleryScene.Register(engine);
         using var analytics = new JsonLinesAnalyticsSink(Path.Combine(dataFolder, "analytics.jsonl"));
@@ -41,8 +47,8 @@ public static class Program
             first = GameScenes.MainMenu;
         }
 
-        // VORNEL_WINDOW_SIZE=WIDTHxHEIGHT opens the window at another size than the phone's 540 × 960, for screenshots.
-        var (width, height) = ParseSize(Environment.GetEnvironmentVariable("VORNEL_WINDOW_SIZE"), 540, 960);
+        // The window opens at the size the player left it at; VORNEL_WINDOW_SIZE=WIDTHxHEIGHT opens it at another, for screenshots.
+        var (width, height) = ParseSize(Environment.GetEnvironmentVariable("VORNEL_WINDOW_SIZE"), records.Settings.WindowWidth, records.Settings.WindowHeight);
         var options = new RaylibHostOptions
         {
             Width = width,
@@ -57,6 +63,10 @@ public static class Program
         var dumpPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_UI_DUMP"));
         host.AddFrameHook(new RaylibUiHook(dumpPath is null ? null : new UiDump(dumpPath)));
         host.Run(first);
+        // A window the player resized opens at that size next time; an unchanged one leaves the saved size alone.
+        if (Screen.Width != width || Screen.Height != height)
+            records.SetWindowSize(Screen.Width, Screen.Height);
+        records.Save();
         Log.Info("Vornel closed");
         // Counts of repeated error lines still open go to the file before it closes.
         Log.Flush();

@@ -293,7 +293,7 @@ public partial class BoardController : IBoardController
             result.Add(cell);
     }
 
-    public bool IsEntityInRange(Entity fromEntity, Entity toEntity) => GetDistance(fromEntity, toEntity) <= RangeOf(fromEntity);
+    public bool IsEntityInRange(Entity fromEntity, Entity toEntity) => IsInReach(fromEntity.Position, toEntity.Position, RangeOf(fromEntity));
 
     /// <summary>Straight-line distance of the two positions, cut toward zero.</summary>
     public int GetDistance(Entity fromEntity, Entity toEntity) => (int)Vector2.Distance(fromEntity.Position, toEntity.Position);

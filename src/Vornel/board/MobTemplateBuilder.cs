@@ -59,6 +59,8 @@ public static class MobTemplateBuilder
         hitImage.Color = new Color(1f, 1f, 1f, 0.75f);
         hitImage.Sprite = Resources.LoadPicture(HitEffectPicture);
 
+        SideBadge.AddTo(root);
+
         vfx.HitVFX = hit;
         view.vfxController = vfx;
         view.MobUp = record.MobUp;

@@ -32,6 +32,9 @@ public class CombatController : Component, ICombatController
 
     public event Action<CombatResultInfo>? OnCombatFinished;
 
+    /// <summary>Raised once a combat has its units and before its first tick, for the views that follow a fight.</summary>
+    public event Action? OnCombatStarted;
+
     CombatResultInfo? combatResultInfo;
     Routine? timerCoroutine;
     bool wasCombatStarted;
@@ -66,6 +69,7 @@ public class CombatController : Component, ICombatController
         }
         wasCombatStarted = true;
         IsCombatEnabled = true;
+        OnCombatStarted?.Invoke();
     }
 
     public void StopCombat()

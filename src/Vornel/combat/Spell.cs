@@ -85,7 +85,7 @@ public class Spell : DataAsset, IContentRules
             return;
         }
         float amount = heal.Value;
-        var spellPower = AttributeSystem.GetAttributeByID(AttributeName.SpellPower);
+        var spellPower = AttributeSystem.FindAttribute(AttributeName.SpellPower);
         if (spellPower != null)
             amount *= spellPower.Value;
         target.AttributeSystem.GetAttributeByID(AttributeName.HitPoints)?.CapacityAdd(amount);

@@ -45,11 +45,12 @@ public class CoreLoopController : Component, IUpdatable
 
     public static CoreLoopController? Instance;
 
+    /// <summary>How the last playthrough ended, for the main menu to tell the player; none after the "space" key.</summary>
+    public static string? LastPlaythroughSummary { get; private set; }
+
     public CoreLoopPhases CurrentPhase => currentPhase;
 
     public int CurrentStageIndex => currentStageIndex;
-
-    public IBoardController BoardControllerOfScene => boardController;
 
     public MobDraftPopup? MobDraftPopup => mobDraftPopup;
 
@@ -60,7 +61,11 @@ public class CoreLoopController : Component, IUpdatable
         boardController = new BoardController();
     }
 
-    protected override void OnStart() => StartSetupPhase();
+    protected override void OnStart()
+    {
+        PlayerRecords.Current?.RecordRunStarted();
+        StartSetupPhase();
+    }
 
     public void OnUpdate()
     {
@@ -72,6 +77,8 @@ public class CoreLoopController : Component, IUpdatable
         if (Keyboard.WentDown("space"))
         {
             Log.Info(SpaceLogLine);
+            LastPlaythroughSummary = null;
+            PlayerRecords.Current?.Save();
             SceneLoader.Load(GameScenes.MainMenu);
         }
     }
@@ -86,6 +93,9 @@ public class CoreLoopController : Component, IUpdatable
     {
         currentPhase = CoreLoopPhases.SetupPhase;
         boardController.InitializeNextRoom(currentWorldIndex, currentStageIndex);
+        PlayerRecords.Current?.RecordStageReached(currentStageIndex);
+        // Units the snapshot brought back can make three of a kind with units on the bench.
+        MobMerger.MergeAll();
         if (currentStageIndex != 1)
         {
             EndStartSetupPhase();
@@ -159,6 +169,8 @@ public class CoreLoopController : Component, IUpdatable
         unit.AllowMobDrag();
         if (playerOwnedMobsController != null)
             playerOwnedMobsController.RegisterOwnedMob(unit);
+        // The pick may be the third of a kind.
+        MobMerger.MergeAll();
 
         if (mobDraftPopup != null)
             mobDraftPopup.OnDraftOptionSelected -= OnDraftOptionSelected;
@@ -203,6 +215,7 @@ public class CoreLoopController : Component, IUpdatable
             var world = BoardController.Instance?.worldConfig;
             if (world != null && currentStageIndex >= world.stageConfigs.Count)
             {
+                LastPlaythroughSummary = "Champions! You cleared all " + currentStageIndex + " stages.";
                 OpenTutorial(WorldClearedText, EndPlaythrough);
                 return;
             }
@@ -210,11 +223,14 @@ public class CoreLoopController : Component, IUpdatable
             StartSetupPhase();
             return;
         }
+        LastPlaythroughSummary = "Your cats fell in stage " + currentStageIndex + ". Try again!";
         EndPlaythrough();
     }
 
     void EndPlaythrough()
     {
+        // The run is over: its records go to the disk now, not only when the window closes.
+        PlayerRecords.Current?.Save();
         BoardController.Instance?.ResetPlaythrough();
         SceneLoader.Load(GameScenes.MainMenu);
     }

@@ -33,6 +33,15 @@ public sealed class PlayerRecords
         return new PlayerRecords(store, clock ?? TimeProvider.System, data);
     }
 
+    /// <summary>
+    /// The records of the running engine: the desktop program installs the player's; a headless test installs
+    /// its own (in a folder of its own) or none, and then the game remembers nothing.
+    /// </summary>
+    public static PlayerRecords? Current => Engine.Current?.GetService<PlayerRecords>();
+
+    /// <summary>Makes these the records the game on this engine reads and changes.</summary>
+    public void Install(Engine engine) => engine.SetService(this);
+
     public string FilePath => store.FilePath;
 
     public GameSettings Settings => data.Settings;

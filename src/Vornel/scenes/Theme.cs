@@ -73,6 +73,27 @@ public static class Theme
     /// <summary>Behind a life bar: the part that is lost.</summary>
     public static readonly Color LifeBarBack = new(0.05f, 0.05f, 0.1f, 0.85f);
 
+    // The fight's own marks. Each differs from its neighbours in lightness or by a shape as well as in hue,
+    // so they stay apart under the common colour-vision deficiencies (docs/colour-vision).
+
+    /// <summary>A damage number: light yellow on a dark shadow.</summary>
+    public static readonly Color DamageText = Rgb(0xFFE066);
+
+    /// <summary>A heal number ("+N"): a bluish green, apart from the yellow of damage even without red-green vision.</summary>
+    public static readonly Color HealText = Rgb(0x4CE6B4);
+
+    /// <summary>The cells a dragged unit would reach: a translucent warm shade over the cells.</summary>
+    public static readonly Color ReachShade = new(1f, 0.78f, 0.24f, 0.38f);
+
+    /// <summary>The ring around an enemy inside the reach: a thick bright outline.</summary>
+    public static readonly Color ReachMark = Rgb(0xFFF1C2);
+
+    /// <summary>The paw badge of the player's units.</summary>
+    public static readonly Color PlayerBadge = Rgb(0x2A5BD7);
+
+    /// <summary>The skull badge of the enemy's units.</summary>
+    public static readonly Color EnemyBadge = Rgb(0x3A1020);
+
     // ---------------------------------------------------------------- fonts and sizes
 
     /// <summary>A friendly rounded sans (Quicksand Bold) for titles, buttons and body text.</summary>

@@ -61,9 +61,17 @@ public class MobView : Component
 
     void OnHitPointsChanged(float newCapacity, float oldCapacity) => SetLife(newCapacity);
 
-    public void SetMobToPlayer() => ApplyLook(MobUp, PlayerFill);
+    public void SetMobToPlayer()
+    {
+        ApplyLook(MobUp, PlayerFill);
+        SideBadge.Apply(SceneObject, Teams.Player);
+    }
 
-    public void SetMobToEnemy() => ApplyLook(MobDown, EnemyFill);
+    public void SetMobToEnemy()
+    {
+        ApplyLook(MobDown, EnemyFill);
+        SideBadge.Apply(SceneObject, Teams.Enemy);
+    }
 
     void ApplyLook(Picture? picture, Color fill)
     {

@@ -80,6 +80,8 @@ static class WindowTestSupport
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
         info.WorkingDirectory = Path.GetDirectoryName(DesktopDll())!;
+        // The game's save file and log go to a fresh folder, never the player's, unless a test names one.
+        info.Environment["VORNEL_DATA_DIR"] = Directory.CreateTempSubdirectory("vornel-window-data-").FullName;
         foreach (var (key, value) in environment)
             info.Environment[key] = value;
         var process = Process.Start(info)!;

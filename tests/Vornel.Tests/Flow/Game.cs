@@ -13,10 +13,13 @@ sealed class Game : IDisposable
     public readonly PointerSimulator Pointer;
     readonly int setupSecondsBefore = GameScenes.SetupPhaseSeconds;
 
-    public Game(int seed = 5, int setupSeconds = 30)
+    /// <summary>With a data folder the game reads and writes the records kept there, as the desktop program does; without one it remembers nothing.</summary>
+    public Game(int seed = 5, int setupSeconds = 30, string? dataFolder = null)
     {
         GameScenes.SetupPhaseSeconds = setupSeconds;
         Host = GameHost.Create(seed: seed);
+        if (dataFolder != null)
+            PlayerRecords.Load(dataFolder).Install(Host.Engine);
         GameScenes.Register(Host.Engine);
         Host.Boot(GameScenes.MainMenu);
         Pointer = new PointerSimulator(Host);

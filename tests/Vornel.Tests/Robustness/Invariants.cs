@@ -120,23 +120,25 @@ static class Invariants
         return false;
     }
 
-    /// <summary>Objects alive in the active scene, counted through the whole tree.</summary>
-    public static int LiveObjects()
+    /// <summary>Objects alive in the active scene, counted through the whole tree, leaving out the subtrees with the given name.</summary>
+    public static int LiveObjects(string? except = null)
     {
         var scene = Engine.Current?.ActiveScene;
         if (scene == null)
             return 0;
         int count = 0;
         foreach (var root in scene.RootObjects)
-            count += Count(root);
+            count += Count(root, except);
         return count;
     }
 
-    static int Count(SceneObject o)
+    static int Count(SceneObject o, string? except)
     {
+        if (except != null && o.Name == except)
+            return 0;
         int n = 1;
         foreach (var child in o.Children)
-            n += Count(child);
+            n += Count(child, except);
         return n;
     }
 }

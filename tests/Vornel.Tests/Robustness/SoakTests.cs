@@ -34,7 +34,8 @@ public class SoakTests(ITestOutputHelper output)
         game.Host.Engine.TimeScale = 8f;
         var random = new Random(77);
         game.Host.RunFrames(2);
-        int baselineObjects = Invariants.LiveObjects();
+        // The menu shows the last lost fight's recap, one card per cat: the menu's own objects are counted without it.
+        int baselineObjects = Invariants.LiveObjects(except: FightPanels.MenuRecapName);
         int baselineRoutines = game.Host.Engine.PendingRoutineCount;
         long heapAtWarmUp = 0;
         int stagesPlayed = 0;
@@ -58,7 +59,7 @@ public class SoakTests(ITestOutputHelper output)
             }
             game.Host.RunFrames(2);
             Assert.Equal(GameScenes.MainMenu, game.SceneName);
-            Assert.Equal(baselineObjects, Invariants.LiveObjects());
+            Assert.Equal(baselineObjects, Invariants.LiveObjects(except: FightPanels.MenuRecapName));
             Assert.Equal(baselineRoutines, game.Host.Engine.PendingRoutineCount);
             if (run == WarmUpRuns)
                 heapAtWarmUp = Heap();
