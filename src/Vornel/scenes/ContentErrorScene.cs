@@ -26,13 +26,13 @@ public static class ContentErrorScene
     {
         var root = Canvas.Create("ContentErrorCanvas").SceneObject;
         Theme.Backdrop(root);
-        var panel = Ui.Panel("ContentErrorPanel", root, Place.Center(980, 1240)).SceneObject;
+        var panel = Ui.Panel("ContentErrorPanel", root, Place.Center(980, 1020)).SceneObject;
         Ui.Label("ContentErrorTitle", panel, Place.Top(50, 900, 170), Title, Theme.HeadingSize, Theme.AccentWarm);
         Ui.Label("ContentErrorFile", panel, Place.Top(240, 900, 90), problem.File, Theme.BodySize, Theme.Accent);
-        Ui.Label("ContentErrorText", panel, Place.Top(360, 900, 480), FaultText(problem), Theme.SmallSize, alignment: TextAnchor.UpperCenter);
+        Ui.Label("ContentErrorText", panel, Place.Top(360, 900, 320), FaultText(problem), Theme.SmallSize, alignment: TextAnchor.UpperCenter);
         var more = problem.FaultCount > 1 ? "It has " + problem.FaultCount + " faults. " : "";
-        Ui.Label("ContentErrorHint", panel, Place.Top(870, 900, 120), more + LogHint, Theme.SmallSize, Theme.MutedText);
-        var back = Ui.Button("ContentErrorBackButton", panel, Place.Top(1030, 560, 150), "Back to menu", secondary: true);
+        Ui.Label("ContentErrorHint", panel, Place.Top(690, 900, 100), more + LogHint, Theme.SmallSize, Theme.MutedText);
+        var back = Ui.Button("ContentErrorBackButton", panel, Place.Top(820, 560, 150), "Back to menu", secondary: true);
         var controller = new SceneObject("ContentError").AddComponent<ContentErrorController>();
         back.OnClick.AddListener(controller.Back);
     }

@@ -8,7 +8,7 @@ namespace Vornel.Tests.Robustness;
 /// <summary>
 /// Random player input at volume over the game's scenes: presses, moves and releases of up to three pointers
 /// (the mouse and two fingers), drags from one container to another, clicks on every button, window resizes
-/// (down to a minimised 1 × 1) and the "space" key, with the invariants checked after every frame.
+/// (down to a minimised 1 × 1), the "space" key and the fight's pace keys, with the invariants checked after every frame.
 /// Every input is written to a script, one line per action and "step" per frame, so a failing run replays
 /// exactly (the game's random source is seeded too) and can be shrunk to the few lines that matter.
 /// </summary>
@@ -16,6 +16,7 @@ sealed class FuzzDriver : IDisposable
 {
     public static readonly string[] Scenes = [GameScenes.MainMenu, GameScenes.CoreLoop, ArenaScene.Name, GalleryScene.Name];
     static readonly int[] PointerIds = [EventSystem.MousePointerId, 1, 2];
+    static readonly string[] PaceKeys = ["1", "2", "4", "p"];
 
     readonly int setupSecondsBefore = GameScenes.SetupPhaseSeconds;
     readonly HeadlessHost host;
@@ -224,6 +225,11 @@ sealed class FuzzDriver : IDisposable
         {
             Script.Add("key space");
         }
+        else if (k < 0.0044)
+        {
+            // The fight's pace keys: 1×, 2×, 4× and pause.
+            Script.Add("key " + PaceKeys[random.Next(PaceKeys.Length)]);
+        }
     }
 
     static string Line(string verb, int id, Vector2 p) =>
@@ -309,6 +315,9 @@ sealed class FuzzDriver : IDisposable
         GameScenes.SetupPhaseSeconds = setupSecondsBefore;
         BoardController.Instance = null;
         CoreLoopController.Instance = null;
+        // The pace and the last fight are kept for the game's whole run, so the next test starts from the defaults.
+        CombatSpeedController.UseSpeed(1);
+        FightRecorder.ForgetLastFight();
     }
 
     /// <summary>Replays a script from a fresh game of that seed and scene; answers the fault, or none.</summary>

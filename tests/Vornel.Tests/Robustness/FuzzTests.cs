@@ -5,15 +5,15 @@ namespace Vornel.Tests.Robustness;
 
 /// <summary>
 /// The fuzzing of player input (see <see cref="FuzzDriver"/>). CI runs a short budget; the environment sets a
-/// longer one: VORNEL_FUZZ_FRAMES frames per scene (default 6,000), over VORNEL_FUZZ_SEEDS seeds (default 3).
+/// longer one: VORNEL_FUZZ_FRAMES frames per scene (default 20,000), over VORNEL_FUZZ_SEEDS seeds (default 4).
 /// A failure prints its seed, scene and the one command that replays it, and the shrunk script to keep
 /// under Robustness/Regressions as a regression test.
 /// </summary>
 public class FuzzTests(ITestOutputHelper output)
 {
-    static long FramesPerScene => Env("VORNEL_FUZZ_FRAMES", 6_000);
+    static long FramesPerScene => Env("VORNEL_FUZZ_FRAMES", 20_000);
 
-    static int Seeds => (int)Env("VORNEL_FUZZ_SEEDS", 3);
+    static int Seeds => (int)Env("VORNEL_FUZZ_SEEDS", 4);
 
     static readonly string RegressionFolder = Path.Combine(AppContext.BaseDirectory, "Robustness", "Regressions");
 

@@ -12,19 +12,19 @@ namespace Vornel.Tests.Robustness;
 /// picks and placements through the pointer and the invariants checked every frame. After each return to
 /// "Main" the live objects and pending routines are back to the first visit's count, and the managed heap
 /// after a full collection does not grow from the 10th playthrough to the last.
-/// CI plays VORNEL_SOAK_RUNS (default 30); the full soak is VORNEL_SOAK_RUNS=500.
+/// CI plays VORNEL_SOAK_RUNS (default 40); the full soak is VORNEL_SOAK_RUNS=500.
 /// </summary>
 public class SoakTests(ITestOutputHelper output)
 {
     const int WarmUpRuns = 10;
 
     /// <summary>Managed bytes the heap may differ by between the 10th and the last playthrough (measurement noise, JIT tiers).</summary>
-    const long HeapSlack = 1_500_000;
+    const long HeapSlack = 500_000;
 
     /// <summary>Frames one playthrough may take before it counts as hung.</summary>
     const int HungAfterFrames = 200_000;
 
-    static int Runs => int.TryParse(Environment.GetEnvironmentVariable("VORNEL_SOAK_RUNS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > WarmUpRuns ? n : 30;
+    static int Runs => int.TryParse(Environment.GetEnvironmentVariable("VORNEL_SOAK_RUNS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > WarmUpRuns ? n : 40;
 
     [Fact]
     public void Playthroughs_leave_nothing_behind_and_the_heap_stays_flat()
@@ -55,7 +55,9 @@ public class SoakTests(ITestOutputHelper output)
                 var broken = Invariants.Check();
                 Assert.True(broken == null, "playthrough " + run + ", frame " + framesThisRun + ": " + broken);
                 Assert.True(++framesThisRun < HungAfterFrames, "playthrough " + run + " did not end");
+                // The test's captures would grow the heap by themselves.
                 game.Host.Log.Clear();
+                game.Host.Analytics.Clear();
             }
             game.Host.RunFrames(2);
             Assert.Equal(GameScenes.MainMenu, game.SceneName);
