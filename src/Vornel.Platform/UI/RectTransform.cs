@@ -162,14 +162,7 @@ public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCo
         AnchoredPosition3D = new Vector3(value.X - reference.X, value.Y - reference.Y, value.Z);
     }
 
-    // A changed value marks the interface's layout as out of date; setting the same value again does not.
-    static void Set<T>(ref T field, T value) where T : IEquatable<T>
-    {
-        if (field.Equals(value))
-            return;
-        field = value;
-        LayoutChanges.Touch();
-    }
+    static void Set<T>(ref T field, T value) => LayoutChanges.Set(ref field, value);
 
     void ITemplateCopyHook.AfterCopy(IReadOnlyDictionary<object, object> originalToCopy)
     {
