@@ -14,6 +14,10 @@ public static class Program
         if (!Directory.Exists(Resources.ContentRoot))
             Log.Error("[Program] -> The content folder is missing: " + Resources.ContentRoot + "; the game has no data, pictures or fonts");
 
+        // VORNEL_SETUP_SECONDS shortens (or lengthens) the setup countdown, for automation.
+        if (int.TryParse(Environment.GetEnvironmentVariable("VORNEL_SETUP_SECONDS"), out int setupSeconds) && setupSeconds > 0)
+            GameScenes.SetupPhaseSeconds = setupSeconds;
+
         var engine = new Engine();
         GameSetup.Install(engine);
         GameScenes.Register(engine);

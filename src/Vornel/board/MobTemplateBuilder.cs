@@ -31,9 +31,10 @@ public static class MobTemplateBuilder
 
         var bar = new SceneObject(LifeBarName, root);
         var barRect = bar.AddComponent<RectTransform>();
-        barRect.AnchorMin = new Vector2(0.1f, 1f);
-        barRect.AnchorMax = new Vector2(0.9f, 1f);
-        barRect.SizeDelta = new Vector2(0, 12);
+        // Above the head (y grows downwards): a bar below the feet would hide under the next row's cells.
+        barRect.AnchorMin = new Vector2(0.1f, 0f);
+        barRect.AnchorMax = new Vector2(0.9f, 0f);
+        barRect.SizeDelta = new Vector2(0, 16);
         barRect.Pivot = new Vector2(0.5f, 0f);
         var background = bar.AddComponent<Image>();
         background.Color = new Color(0.1f, 0.1f, 0.1f, 0.8f);

@@ -38,11 +38,14 @@ public class BoardView : Component
             for (int y = 0; y < board.GridY; y++)
             {
                 var row = SceneObject.Instantiate(rowPrefab);
+                row.Name = "Row " + y;
                 row.SetParent(prefabContainer, keepWorldPlacement: true);
                 row.LocalScale = rowPrefab.LocalScale;
                 for (int x = 0; x < board.GridX; x++)
                 {
                     var cellObject = SceneObject.Instantiate(cellPrefab, row);
+                    // Named by board position, so tools outside the game find a cell in the interface dump.
+                    cellObject.Name = "Cell (" + x + ", " + y + ")";
                     cellObject.LocalScale = cellPrefab.LocalScale;
                     var view = cellObject.GetComponent<CellBehaviour>();
                     if (view == null)

@@ -24,7 +24,7 @@ public class ArenaBenchDragWindowTest
             var cat = UnitOn(before, "mobInventorySlot1")!.Value;
             int catId = cat.GetProperty("id").GetInt32();
             // Row 4 from the top, column 2: free in the arena's army.
-            var cells = Elements(before).Where(e => e.GetProperty("name").GetString() == "Cell")
+            var cells = Elements(before).Where(e => e.GetProperty("name").GetString()?.StartsWith("Cell (", StringComparison.Ordinal) == true)
                 .OrderBy(e => e.GetProperty("rect").GetProperty("y").GetDouble()).ThenBy(e => e.GetProperty("rect").GetProperty("x").GetDouble()).ToList();
             Assert.Equal(36, cells.Count);
             var cell = cells[4 * 6 + 2];
@@ -49,7 +49,7 @@ public class ArenaBenchDragWindowTest
             var (red, green, blue) = Pixel(shot, r.GetProperty("x").GetDouble() + 4, r.GetProperty("y").GetDouble() + 4);
             Assert.True(green > red + 30 && green > blue + 30, $"the hovered cell is not highlighted: rgb({red}, {green}, {blue})");
 
-            var after = WaitFor(dump, d => ById(d, catId)?.GetProperty("path").GetString()?.Contains("/Cell/") == true, "the cat did not end up in a cell");
+            var after = WaitFor(dump, d => ById(d, catId)?.GetProperty("path").GetString()?.Contains("/Cell (", StringComparison.Ordinal) == true, "the cat did not end up in a cell");
             var (cx, cy) = Centre(ById(after, catId)!.Value);
             var target = Elements(after).First(e => e.GetProperty("id").GetInt32() == cell.GetProperty("id").GetInt32()).GetProperty("rect");
             Assert.InRange(cx, target.GetProperty("x").GetDouble(), target.GetProperty("x").GetDouble() + target.GetProperty("w").GetDouble());

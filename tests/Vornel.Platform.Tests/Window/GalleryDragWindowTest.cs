@@ -4,7 +4,7 @@ using System.Text.Json;
 
 namespace Vornel.Platform.Tests.Window;
 
-/// <summary>Runs where Xvfb and xdotool are present; skipped with the reason otherwise (a failure under VORNEL_WINDOW_TESTS=1).</summary>
+/// <summary>Runs where Xvfb, xdotool and ImageMagick are present; skipped with the reason otherwise (a failure under VORNEL_WINDOW_TESTS=1).</summary>
 public sealed class XdotoolFactAttribute : FactAttribute
 {
     public XdotoolFactAttribute()
@@ -15,6 +15,8 @@ public sealed class XdotoolFactAttribute : FactAttribute
             Skip = "no Xvfb on this machine (apt-get install xvfb)";
         else if (WindowTestSupport.FindOnPath("xdotool") == null)
             Skip = "no xdotool on this machine (apt-get install xdotool)";
+        else if (WindowTestSupport.FindOnPath("import") == null)
+            Skip = "no ImageMagick on this machine for the screenshots (apt-get install imagemagick)";
     }
 }
 

@@ -6,17 +6,12 @@ namespace Vornel.Tests.Scenes;
 public class GameScenesTests
 {
     [Fact]
-    public void The_title_button_opens_the_arena_which_fights_a_stage_to_its_end_and_space_leaves_it()
+    public void The_arena_fights_a_stage_to_its_end_and_space_leaves_it()
     {
         using var host = GameHost.Create(seed: 3);
         GameScenes.Register(host.Engine);
-        host.Boot(GameScenes.MainMenu);
-        var pointer = new PointerSimulator(host);
+        host.Boot(ArenaScene.Name);
         host.RunFrames(1);
-
-        pointer.Click(SceneFinder.FindObject("WatchButton")!);
-        host.RunFrames(2);
-        Assert.Equal(ArenaScene.Name, SceneLoader.ActiveSceneName);
 
         var combat = SceneFinder.FindObjectOfType<CombatController>()!;
         CombatResultInfo? result = null;

@@ -1,0 +1,243 @@
+using Vornel.Board;
+using Vornel.Combat;
+using Vornel.Platform;
+using Vornel.Tutorial;
+
+namespace Vornel;
+
+public enum CoreLoopPhases
+{
+    SetupPhase = 0,
+    CombatPhase = 1,
+    ResolutionPhase = 2,
+}
+
+/// <summary>
+/// The spine of a playthrough: each stage runs a setup phase under a countdown (draft one cat, arrange the
+/// board), then the combat, then either the next stage or the way back to the main menu.
+/// </summary>
+public class CoreLoopController : Component, IUpdatable
+{
+    public const string FirstTutorialText = "Every round, choose a cat to join your forces!";
+    public const string DragTutorialText = "Drag your chosen cat over to the battlefield!";
+    public const string TimeTutorialText = "Beware of the time you have to setup your units!";
+    public const string WorldClearedText = "You cleared the world! Your cats are the champions!";
+    public const string SpaceLogLine = "space key was pressed";
+
+    public SceneObject? mainCanvas;
+    public SceneObject? draftPopupPrefab;
+    public SceneObject? draftPopup;
+    public SceneObject? SetupPhaseTimerObject;
+    public Button? mobShopButton;
+    public Text? SetupPhaseTimerText;
+    public int SetupPhaseTimeInSeconds = 30;
+    public MobInventoryController? mobInventoryController;
+    public PlayerOwnedMobsController? playerOwnedMobsController;
+    public CombatController? combatController;
+
+    public static readonly string SetupPhaseTimerId = "StartSetupPhaseTimer";
+
+    IBoardController boardController = null!;
+    int currentWorldIndex = 1;
+    int currentStageIndex = 1;
+    CoreLoopPhases currentPhase = CoreLoopPhases.SetupPhase;
+    MobDraftPopup? mobDraftPopup;
+
+    public static CoreLoopController? Instance;
+
+    public CoreLoopPhases CurrentPhase => currentPhase;
+
+    public int CurrentStageIndex => currentStageIndex;
+
+    public IBoardController BoardControllerOfScene => boardController;
+
+    public MobDraftPopup? MobDraftPopup => mobDraftPopup;
+
+    protected override void OnCreate()
+    {
+        if (Instance == null)
+            Instance = this;
+        boardController = new BoardController();
+    }
+
+    protected override void OnStart() => StartSetupPhase();
+
+    public void OnUpdate()
+    {
+        if (currentPhase == CoreLoopPhases.SetupPhase && SetupPhaseTimerText != null)
+        {
+            int left = (int)CountDownTimer.GetRemainingTimeForCountDownTimer(SetupPhaseTimerId);
+            SetupPhaseTimerText.Value = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (Keyboard.WentDown("space"))
+        {
+            Log.Info(SpaceLogLine);
+            SceneLoader.Load(GameScenes.MainMenu);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (mobShopButton != null)
+            mobShopButton.OnClick.RemoveAllListeners();
+    }
+
+    public void StartSetupPhase()
+    {
+        currentPhase = CoreLoopPhases.SetupPhase;
+        boardController.InitializeNextRoom(currentWorldIndex, currentStageIndex);
+        if (currentStageIndex != 1)
+        {
+            EndStartSetupPhase();
+            return;
+        }
+        OpenTutorial(FirstTutorialText, EndStartSetupPhase);
+    }
+
+    public void EndStartSetupPhase()
+    {
+        SetupDraftFeatures();
+        if (playerOwnedMobsController != null)
+            playerOwnedMobsController.AllowDragOnAllOwnedMobs();
+        CountDownTimer.RegisterCountDownTimer(SetupPhaseTimerId, SetupPhaseTimeInSeconds, OnSetupPhaseEnded);
+        SetTimerShown(true);
+    }
+
+    public void CancelSetupPhase()
+    {
+        CountDownTimer.CancelCountDownTimer(SetupPhaseTimerId);
+        SetTimerShown(false);
+    }
+
+    public void ResetSetupPhase()
+    {
+        CountDownTimer.RegisterCountDownTimer(SetupPhaseTimerId, SetupPhaseTimeInSeconds, OnSetupPhaseEnded);
+        SetTimerShown(true);
+    }
+
+    public void SetupDraftFeatures()
+    {
+        if (draftPopupPrefab == null)
+        {
+            Log.Error("[CoreLoopController:SetupDraftFeatures] -> No draft offer template; this stage offers no cat", this);
+            return;
+        }
+        draftPopup = SceneObject.Instantiate(draftPopupPrefab, mainCanvas);
+        mobDraftPopup = draftPopup.GetComponent<MobDraftPopup>();
+        if (mobShopButton != null)
+            mobShopButton.OnClick.AddListener(OnMobShopButtonClicked);
+
+        var list = UnitTemplates.Of(BoardController.Instance?.mobConfig);
+        if (mobDraftPopup == null || list.Count < 3)
+        {
+            Log.Error("[CoreLoopController:SetupDraftFeatures] -> The offer needs a MobDraftPopup and at least three units in the unit list", this);
+            return;
+        }
+        // Three independent draws among the first three units: an entry may fill more than one option.
+        var mob1 = list[GameRandom.Range(0, 3)];
+        var mob2 = list[GameRandom.Range(0, 3)];
+        var mob3 = list[GameRandom.Range(0, 3)];
+        mobDraftPopup.AddMobOptions(mob1, mob2, mob3);
+        mobDraftPopup.OnDraftOptionSelected += OnDraftOptionSelected;
+    }
+
+    public void OnMobShopButtonClicked()
+    {
+        if (draftPopup != null && !draftPopup.ActiveSelf)
+            draftPopup.SetActive(true);
+    }
+
+    public void OnDraftOptionSelected(Mob selectedMob)
+    {
+        if (mobInventoryController == null || !mobInventoryController.CanAddNewMob())
+            return;
+        var unit = SceneObject.Instantiate(selectedMob);
+        mobInventoryController.AddMob(unit);
+        var view = unit.GetComponent<MobView>();
+        if (view != null)
+            view.SetMobToPlayer();
+        unit.AllowMobDrag();
+        if (playerOwnedMobsController != null)
+            playerOwnedMobsController.RegisterOwnedMob(unit);
+
+        if (mobDraftPopup != null)
+            mobDraftPopup.OnDraftOptionSelected -= OnDraftOptionSelected;
+        SceneObject.Destroy(draftPopup);
+        if (mobShopButton != null)
+            mobShopButton.OnClick.RemoveAllListeners();
+
+        if (currentStageIndex != 1)
+            return;
+        CancelSetupPhase();
+        OpenTutorial(DragTutorialText, () => OpenTutorial(TimeTutorialText, ResetSetupPhase));
+    }
+
+    public void OnSetupPhaseEnded()
+    {
+        currentPhase = CoreLoopPhases.CombatPhase;
+        if (draftPopup != null)
+            SceneObject.Destroy(draftPopup);
+        if (mobShopButton != null)
+            mobShopButton.OnClick.RemoveAllListeners();
+        SetTimerShown(false);
+        boardController.CreateBoardSnapshot();
+        if (playerOwnedMobsController != null)
+            playerOwnedMobsController.BlockDragOnAllOwnedMobs();
+        if (combatController == null)
+        {
+            Log.Error("[CoreLoopController:OnSetupPhaseEnded] -> No combat controller; the stage cannot be fought", this);
+            return;
+        }
+        combatController.StartCombatOnCurrentRoom();
+        combatController.OnCombatFinished += ResolveCombat;
+    }
+
+    public void ResolveCombat(CombatResultInfo result)
+    {
+        currentPhase = CoreLoopPhases.ResolutionPhase;
+        if (combatController != null)
+            combatController.OnCombatFinished -= ResolveCombat;
+        if (result.WinnerTeam == Teams.Player)
+        {
+            // The last stage won: there is no next one to build; the player is told and goes back to the menu.
+            var world = BoardController.Instance?.worldConfig;
+            if (world != null && currentStageIndex >= world.stageConfigs.Count)
+            {
+                OpenTutorial(WorldClearedText, EndPlaythrough);
+                return;
+            }
+            currentStageIndex++;
+            StartSetupPhase();
+            return;
+        }
+        EndPlaythrough();
+    }
+
+    void EndPlaythrough()
+    {
+        BoardController.Instance?.ResetPlaythrough();
+        SceneLoader.Load(GameScenes.MainMenu);
+    }
+
+    /// <summary>Declared for rewards; there is no coin economy yet.</summary>
+    public void AwardPlayerWithCoins(float flawlessIndex) { }
+
+    void SetTimerShown(bool shown)
+    {
+        if (SetupPhaseTimerObject != null)
+            SetupPhaseTimerObject.SetActive(shown);
+    }
+
+    void OpenTutorial(string text, Action callback)
+    {
+        var tutorial = TutorialController.Instance;
+        if (tutorial == null)
+        {
+            // Without a panel the stage still goes on, as if the player had read and closed it.
+            Log.Error("[CoreLoopController] -> No tutorial panel for \"" + text + "\"", this);
+            callback();
+            return;
+        }
+        tutorial.OpenTutorial(text, callback);
+    }
+}
