@@ -142,12 +142,18 @@ public class TargetSystem
             return null;
         int bestCount = 0;
         var chosen = enemies[0];
+        var board = Board;
+        // The board counts every square from one pass over its cells; the walk is kept for a board out of order.
+        bool counted = board != null && board.CountUnitsNotOf(self.Team);
         foreach (var enemy in enemies)
         {
             int count = 0;
-            foreach (var unit in Square(enemy, ref innerScratch))
-                if (unit != null && unit.Team != self.Team)
-                    count++;
+            if (counted)
+                count = board!.CountInRangeSquare(enemy);
+            else
+                foreach (var unit in Square(enemy, ref innerScratch))
+                    if (unit != null && unit.Team != self.Team)
+                        count++;
             if (count > bestCount)
             {
                 chosen = enemy;
