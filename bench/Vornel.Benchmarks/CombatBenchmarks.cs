@@ -15,9 +15,9 @@ sealed class CombatScene : IDisposable
     readonly FileLogSink? file;
     public bool Finished;
 
-    public CombatScene(string sink, int seed = 1)
+    public CombatScene(string sink, int seed = 1, float frameLength = 0.016f)
     {
-        Host = new HeadlessHost(frameLength: 0.016f, seed: seed);
+        Host = new HeadlessHost(frameLength: frameLength, seed: seed);
         GameSetup.Install(Host.Engine);
         if (sink == "file")
         {
@@ -150,9 +150,9 @@ public class FullBoardCombatBenchmark
 
     CombatScene? scene;
 
-    internal static CombatScene FullBoard()
+    internal static CombatScene FullBoard(float frameLength = 0.016f)
     {
-        var scene = new CombatScene("file", seed: 1);
+        var scene = new CombatScene("file", seed: 1, frameLength: frameLength);
         scene.Board.InitializeNextRoom(1, 1);
         for (int x = 0; x < 6; x++)
             for (int y = 3; y < 6; y++)

@@ -23,6 +23,16 @@ public sealed class Tween
 
     // Made by Tweens.Slide: no caller holds it, so the runner takes it back when it ends.
     internal bool Pooled;
+
+    // The previous slide of the same object: once this one runs and lasts at least as long, every value
+    // the older one writes is overwritten in the same pass, so it can stop.
+    internal Tween? Supersedes;
+
+    internal SceneObject? SlidObject => slid;
+
+    internal float Remaining => Duration - elapsed;
+
+    internal bool Started => started;
     Vector3 start;
     bool started;
     float elapsed;
@@ -64,6 +74,7 @@ public sealed class Tween
     /// <summary>Drops the references of a finished pooled record, so it keeps nothing alive while it waits.</summary>
     internal void Release()
     {
+        Supersedes = null;
         slid = null;
         target = null;
         onComplete = null;
@@ -263,11 +274,29 @@ internal sealed class TweenRunner : IFrameSystem
     // Finished slide records waiting for the next slide.
     readonly Stack<Tween> free = new();
 
+    // The newest slide of each object, so a newer one can retire the older (checked by reference: records are reused).
+    readonly Dictionary<SceneObject, Tween> latestSlide = new(ReferenceEqualityComparer.Instance);
+
     public void AddSlide(SceneObject target, Vector3 end, float duration, long createdInFrame)
     {
         var tween = free.Count > 0 ? free.Pop() : new Tween(null!, null!, end, duration, target, createdInFrame);
         tween.ResetAsSlide(target, end, duration, createdInFrame);
+        if (latestSlide.TryGetValue(target, out var previous) && previous.IsActive && ReferenceEquals(previous.SlidObject, target))
+            tween.Supersedes = previous;
+        latestSlide[target] = tween;
         tweens.Add(tween);
+    }
+
+    // A newer slide that has read its start (after the older ones wrote this frame) and ends no earlier
+    // overwrites each of the older one's later values in the same pass: the older one stops.
+    static void RetireOlder(Tween slide)
+    {
+        var older = slide.Supersedes;
+        if (older is null || !slide.Started)
+            return;
+        if (older.IsActive && ReferenceEquals(older.SlidObject, slide.SlidObject) && slide.Remaining >= older.Remaining)
+            older.Kill();
+        slide.Supersedes = null;
     }
 
     public int Kill(EngineObject target)
@@ -295,9 +324,13 @@ internal sealed class TweenRunner : IFrameSystem
             if (t.Advance(engine.DeltaTime, engine.FrameCount))
             {
                 tweens[kept++] = t;
+                if (t.Pooled)
+                    RetireOlder(t);
             }
             else if (t.Pooled)
             {
+                if (t.SlidObject is { } o && latestSlide.TryGetValue(o, out var latest) && ReferenceEquals(latest, t))
+                    latestSlide.Remove(o);
                 t.Release();
                 free.Push(t);
             }

@@ -265,6 +265,35 @@ public partial class BoardController : IBoardController
         }
     }
 
+    /// <summary>
+    /// The first unit of the range square in the order of <see cref="GetEntitiesOnRange(Entity, List{Entity})"/> that is
+    /// (with <paramref name="sameTeam"/>) or is not of <paramref name="team"/>, other than <paramref name="except"/>;
+    /// the square is walked without collecting it.
+    /// </summary>
+    public Entity? FirstOnRange(Entity entity, int team, bool sameTeam, Entity? except = null)
+    {
+        int x = (int)entity.Position.X;
+        int y = (int)entity.Position.Y;
+        int r = RangeOf(entity);
+        for (int row = y - r; row <= y + r; row++)
+        {
+            if (row < 0 || row >= GridY)
+                continue;
+            for (int column = x - r; column <= x + r; column++)
+            {
+                if (column < 0 || column >= GridX)
+                    continue;
+                var cell = CellAt(column, row);
+                if (cell == null)
+                    continue;
+                var unit = cell.entity;
+                if (unit != null && (unit.Team == team) == sameTeam && !ReferenceEquals(unit, except))
+                    return unit;
+            }
+        }
+        return null;
+    }
+
     // Built cells put (x, y) at index x * GridY + y; a list filled in another order is searched instead.
     Cell? CellAt(int x, int y)
     {

@@ -41,6 +41,9 @@ public class CombatSystem
     {
         get
         {
+            // The pool found when the unit was made is the one a lookup finds; without it the lookup reports the missing stat.
+            if (hitPointsAttr is not null)
+                return hitPointsAttr.Capacity > 0;
             var hp = attributeSystem?.GetAttributeByID(AttributeName.HitPoints);
             return hp != null && hp.Capacity > 0;
         }
