@@ -46,11 +46,12 @@ public class CoreLoopController : Component, IUpdatable
 
     public static CoreLoopController? Instance;
 
+    /// <summary>How the last playthrough ended, for the main menu to tell the player; none after the "space" key.</summary>
+    public static string? LastPlaythroughSummary { get; private set; }
+
     public CoreLoopPhases CurrentPhase => currentPhase;
 
     public int CurrentStageIndex => currentStageIndex;
-
-    public IBoardController BoardControllerOfScene => boardController;
 
     public MobDraftPopup? MobDraftPopup => mobDraftPopup;
 
@@ -78,6 +79,7 @@ public class CoreLoopController : Component, IUpdatable
         if (Keyboard.WentDown("space"))
         {
             Log.Info(SpaceLogLine);
+            LastPlaythroughSummary = null;
             SceneLoader.Load(GameScenes.MainMenu);
         }
     }
@@ -209,6 +211,7 @@ public class CoreLoopController : Component, IUpdatable
             var world = BoardController.Instance?.worldConfig;
             if (world != null && currentStageIndex >= world.stageConfigs.Count)
             {
+                LastPlaythroughSummary = "Champions! You cleared all " + currentStageIndex + " stages.";
                 OpenTutorial(WorldClearedText, EndPlaythrough);
                 return;
             }
@@ -216,6 +219,7 @@ public class CoreLoopController : Component, IUpdatable
             StartSetupPhase();
             return;
         }
+        LastPlaythroughSummary = "Your cats fell in stage " + currentStageIndex + ". Try again!";
         EndPlaythrough();
     }
 

@@ -72,10 +72,17 @@ public static class CountDownTimer
                 entry.TimeLeft = time;
                 continue;
             }
-            callback();
-            // A callback that registered this id again started a new countdown; that one stays.
-            if (registeredTimers.TryGetValue(id, out var current) && ReferenceEquals(current, entry))
-                CancelCountDownTimer(id);
+            try
+            {
+                callback();
+            }
+            finally
+            {
+                // Done even when the callback fails, so no finished countdown reads 1 for ever; a callback that
+                // registered this id again started a new countdown, and that one stays.
+                if (registeredTimers.TryGetValue(id, out var current) && ReferenceEquals(current, entry))
+                    CancelCountDownTimer(id);
+            }
             yield break;
         }
     }

@@ -8,11 +8,12 @@ namespace Vornel;
 /// <summary>
 /// The game scene "CoreLoopScene", laid out for a portrait phone screen from top to bottom: the stage and
 /// progress bar with the countdown, the 6 × 6 board (enemy rows above, the player's rows below), the bench,
-/// the shop button; the draft offer and the tutorial are modal panels over everything.
+/// the shop button; the draft offer and the tutorial are modal panels over everything. Texts keep to the
+/// theme's standard sizes: the window keeps only a few font atlases per font, one per pixel size.
 /// </summary>
 public static class CoreLoopScene
 {
-    public const string CanvasName = "CoreLoopCanvas";
+    public const string CanvasName = "mainCanvas";
     public const float CellSize = 150;
     const float CellGap = 6;
     const float BoardPadding = 12;
@@ -36,8 +37,8 @@ public static class CoreLoopScene
         PhaseDisplay(root, shop);
         TutorialPanel(root);
 
-        var combat = new SceneObject("Combat").AddComponent<CombatController>();
-        var owned = new SceneObject("PlayerOwnedMobs").AddComponent<PlayerOwnedMobsController>();
+        var combat = new SceneObject("combatController").AddComponent<CombatController>();
+        var owned = new SceneObject("playerOwnedMobsController").AddComponent<PlayerOwnedMobsController>();
         new SceneObject("Progression").AddComponent<ProgressionController>();
 
         var loop = new SceneObject("CoreLoop").AddComponent<CoreLoopController>();
@@ -57,7 +58,7 @@ public static class CoreLoopScene
     {
         var bar = Ui.Panel("TopBar", root, Place.Top(30, 1020, 210)).SceneObject;
         Ui.Label("StageCaption", bar, Place.TopLeft(20, 24, 200, 50), "Stage", Theme.SmallSize, Theme.MutedText);
-        var number = Ui.Label("stageIndexText", bar, Place.TopLeft(20, 70, 200, 110), "1", Theme.HeadingSize + 24, Theme.Accent);
+        var number = Ui.Label("stageIndexText", bar, Place.TopLeft(20, 70, 200, 110), "1", Theme.HeadingSize, Theme.Accent);
 
         Ui.Label("ProgressCaption", bar, Place.TopLeft(240, 40, 470, 50), "World progress", Theme.SmallSize, Theme.MutedText, TextAnchor.MiddleLeft);
         var track = Ui.Box("slider", bar, Place.TopLeft(240, 108, 470, 44), Theme.PanelInset, cornerRadius: 22).SceneObject;
@@ -76,8 +77,8 @@ public static class CoreLoopScene
     {
         var timer = Ui.Panel("SetupPhaseTimerObject", root, Place.TopRight(50, 48, 260, 174), Theme.PanelInset).SceneObject;
         Ui.Picture("Hourglass", timer, Place.TopLeft(18, 30, 76, 76), "sprites/icons/hourglass");
-        var text = Ui.Label("SetupPhaseTimerText", timer, Place.TopLeft(100, 12, 145, 110), "30", Theme.HeadingSize + 12);
-        Ui.Label("TimerCaption", timer, Place.TopLeft(20, 118, 220, 44), "seconds left", Theme.SmallSize - 6, Theme.MutedText);
+        var text = Ui.Label("SetupPhaseTimerText", timer, Place.TopLeft(100, 12, 145, 110), "30", Theme.HeadingSize);
+        Ui.Label("TimerCaption", timer, Place.TopLeft(20, 112, 220, 50), "seconds", Theme.SmallSize, Theme.MutedText);
         timer.SetActive(false);
         return (timer, text);
     }
@@ -87,13 +88,22 @@ public static class CoreLoopScene
     {
         var badge = Ui.Panel("FightBadge", root, Place.TopRight(50, 48, 260, 174), Theme.PanelInset).SceneObject;
         Ui.Picture("FightIcon", badge, Place.TopLeft(18, 44, 86, 86), "sprites/icons/crossed-swords");
-        Ui.Label("FightText", badge, Place.TopLeft(104, 30, 146, 110), "Fight!", Theme.BodySize + 4, Theme.AccentWarm);
+        Ui.Label("FightText", badge, Place.TopLeft(104, 30, 146, 110), "Fight!", Theme.BodySize, Theme.AccentWarm);
         badge.SetActive(false);
-        var hint = Ui.Label("PhaseHint", root, Place.Top(BenchTop + 455, 1000, 60), "", Theme.SmallSize - 4, Theme.MutedText);
+        var hint = Ui.Label("PhaseHint", root, Place.Top(BenchTop + 450, 1000, 60), "", Theme.SmallSize, Theme.MutedText);
         var display = new SceneObject("PhaseDisplay").AddComponent<PhaseDisplay>();
         display.FightBadge = badge;
         display.Hint = hint;
         display.Shop = shop;
+
+        // Over everything, even a modal panel, and never in the pointer's way.
+        var toastCanvas = Canvas.Create("ToastCanvas");
+        toastCanvas.SortingOrder = 10;
+        var toast = Ui.Panel("StageClearedToast", toastCanvas.SceneObject, Place.Top(250, 700, 110), Theme.PrimaryButton);
+        toast.RaycastTarget = false;
+        display.StageClearedText = Ui.Label("StageClearedText", toast.SceneObject, Place.Fill(), "", Theme.BodySize);
+        display.StageClearedToast = toast.SceneObject;
+        toast.SceneObject.SetActive(false);
     }
 
     /// <summary>The 6 × 6 board: rows 0–2 are the enemy's side (dark), rows 3–5 the player's (light, outlined).</summary>
@@ -104,7 +114,7 @@ public static class CoreLoopScene
         Ui.Label("PlayerSideCaption", root, Place.Top(BoardTop + BoardSize + 8, BoardSize, 56), "Your side: drag your cats here", Theme.SmallSize, PlayerCaption);
 
         var view = board.AddComponent<BoardView>();
-        var grid = Ui.Node("Grid", board, Place.Fill());
+        var grid = Ui.Node("prefabContainer", board, Place.Fill());
         var rows = grid.AddComponent<VerticalLayoutGroup>();
         rows.Padding = Padding.All(BoardPadding);
         rows.Spacing = CellGap;
@@ -130,7 +140,7 @@ public static class CoreLoopScene
         var panel = Ui.Panel("Bench", root, Place.Top(BenchTop, 1020, 250)).SceneObject;
         Ui.Label("BenchCaption", panel, Place.TopLeft(30, 8, 600, 50), "Bench", Theme.SmallSize, Theme.MutedText, TextAnchor.MiddleLeft);
         // The bench's own scale is the scale of a unit on it, so a cat has the same size here as on a cell.
-        var holder = new SceneObject("MobInventory");
+        var holder = new SceneObject("mobInventoryController");
         holder.LocalScale = new Vector3(BoardView.UnitScale, BoardView.UnitScale, 1);
         var bench = holder.AddComponent<MobInventoryController>();
         var slots = new SceneObject[5];
@@ -172,7 +182,7 @@ public static class CoreLoopScene
     /// <summary>The draft offer: a modal card with three cats to choose from (by class) and a close button.</summary>
     static SceneObject DraftPopupTemplate()
     {
-        var popup = SceneObject.CreateTemplate("DraftPopup");
+        var popup = SceneObject.CreateTemplate("draftPopup");
         Place.Fill().ApplyTo(popup.AddComponent<RectTransform>());
         var offer = popup.AddComponent<MobDraftPopup>();
         Ui.Dimmer("DraftDim", popup);
@@ -214,7 +224,7 @@ public static class CoreLoopScene
         Ui.Dimmer("TutorialDim", panel);
         var card = Ui.Panel("TutorialCard", panel, Place.Center(940, 660)).SceneObject;
         Ui.Picture("TutorialIcon", card, Place.Top(44, 140, 140), "sprites/icons/paw-prints");
-        var text = Ui.Label("TutorialText", card, Place.Top(210, 840, 240), "", Theme.BodySize + 6);
+        var text = Ui.Label("TutorialText", card, Place.Top(210, 840, 240), "", Theme.BodySize);
         var close = Ui.Button("TutorialCloseButton", card, Place.Top(480, 420, 130), "Got it!");
         panel.SetActive(false);
 
@@ -244,12 +254,20 @@ public class CellSideLook : Component
 /// </summary>
 public class PhaseDisplay : Component, IUpdatable
 {
-    public const string SetupHint = "Drag cats from the bench onto your side before time runs out";
+    public const string SetupHint = "Drag cats onto your side before time runs out";
     public const string CombatHint = "Your cats fight on their own";
 
     public SceneObject? FightBadge;
     public Text? Hint;
     public Button? Shop;
+    public SceneObject? StageClearedToast;
+    public Text? StageClearedText;
+
+    /// <summary>Seconds the "stage cleared" note stays up after a win.</summary>
+    public float ToastSeconds = 2.5f;
+
+    int shownStage = 1;
+    double toastUntil;
 
     public void OnUpdate()
     {
@@ -258,6 +276,18 @@ public class PhaseDisplay : Component, IUpdatable
             return;
         if (Shop != null)
             Shop.Interactable = loop.CurrentPhase == CoreLoopPhases.SetupPhase && loop.draftPopup != null;
+        // A higher stage number means the last one was won: say so for a moment over the new offer.
+        if (loop.CurrentStageIndex > shownStage && StageClearedToast != null)
+        {
+            if (StageClearedText != null)
+                StageClearedText.Value = "Stage " + shownStage + " cleared!";
+            StageClearedToast.SetActive(true);
+            toastUntil = GameTime.Now + ToastSeconds;
+        }
+        shownStage = loop.CurrentStageIndex;
+        if (StageClearedToast != null && StageClearedToast.ActiveSelf && GameTime.Now >= toastUntil)
+            StageClearedToast.SetActive(false);
+
         bool fighting = loop.CurrentPhase == CoreLoopPhases.CombatPhase;
         if (FightBadge != null && FightBadge.ActiveSelf != fighting)
             FightBadge.SetActive(fighting);

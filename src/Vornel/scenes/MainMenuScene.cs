@@ -10,14 +10,17 @@ public static class MainMenuScene
         var root = Canvas.Create("MainMenuCanvas").SceneObject;
         Theme.Backdrop(root);
 
-        Ui.Label("Title", root, Place.Top(230, 1000, 220), "Vornel", Theme.TitleSize + 30, Theme.Accent);
-        Ui.Label("Subtitle", root, Place.Top(450, 1000, 80), "Cat Tactics", Theme.BodySize + 8, Theme.MutedText);
+        Ui.Label("Title", root, Place.Top(230, 1000, 220), "Vornel", Theme.TitleSize, Theme.Accent);
+        Ui.Label("Subtitle", root, Place.Top(450, 1000, 80), "Cat Tactics", Theme.BodySize, Theme.MutedText);
         // A round stage behind the mascot.
         Ui.Panel("MascotStage", root, Place.Top(570, 540, 540), Theme.PanelInset).CornerRadius = 270;
         Ui.Picture("Mascot", root, Place.Top(630, 420, 420), "sprites/units/cat-face");
-        Ui.Label("Tagline", root, Place.Top(1120, 940, 150), "Draft cats, place them on the board, and watch them fight!", Theme.BodySize);
+        Ui.Label("Tagline", root, Place.Top(1150, 940, 150), "Draft cats, place them on the board and watch them fight!", Theme.BodySize);
 
-        var play = Ui.Button("playScreenButton", root, Place.Top(1380, 640, 190), "Play", Theme.ButtonSize + 24);
+        // After a playthrough: how it ended.
+        Ui.Label("LastPlaythrough", root, Place.Top(1600, 940, 120), CoreLoopController.LastPlaythroughSummary ?? "", Theme.SmallSize, Theme.AccentWarm);
+
+        var play = Ui.Button("playScreenButton", root, Place.Top(1380, 640, 190), "Play", Theme.HeadingSize);
 
         var menu = new SceneObject("MainMenu").AddComponent<MainMenuController>();
         menu.playScreenButton = play;

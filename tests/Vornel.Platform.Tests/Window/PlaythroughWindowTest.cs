@@ -98,7 +98,7 @@ public class PlaythroughWindowTest
         ui.Screenshot("7-next-stage");
         // Behind the new offer: the cat back on its cell, the stage number and the progress bar at 2.
         ui.Click("closeButton");
-        ui.WaitFor(d => !d.Shows("DraftPopup"), "the offer did not close");
+        ui.WaitFor(d => !d.Shows("draftPopup"), "the offer did not close");
         Thread.Sleep(300);
         ui.Screenshot("8-next-stage-board");
         return true;

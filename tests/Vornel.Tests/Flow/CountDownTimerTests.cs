@@ -69,6 +69,17 @@ public class CountDownTimerTests
     }
 
     [Fact]
+    public void A_failing_callback_is_reported_and_its_countdown_is_gone()
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        CountDownTimer.RegisterCountDownTimer("x", 1, static () => throw new InvalidOperationException("boom"));
+        host.AdvanceSeconds(1);
+        Assert.Contains(host.Log.Errors, e => e.Contains("boom"));
+        Assert.Equal(-1, Left("x"));
+    }
+
+    [Fact]
     public void Registering_an_id_that_still_runs_replaces_it_and_only_the_new_callback_comes()
     {
         using var host = new HeadlessHost();

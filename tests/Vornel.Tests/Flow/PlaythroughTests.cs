@@ -15,11 +15,11 @@ public class PlaythroughTests
 
         // The first message comes before the offer and before any countdown.
         Assert.Equal(CoreLoopController.FirstTutorialText, game.TutorialText);
-        Assert.False(game.Shows("DraftPopup"));
+        Assert.False(game.Shows("draftPopup"));
         Assert.False(game.Shows("SetupPhaseTimerObject"));
         game.CloseTutorial(CoreLoopController.FirstTutorialText);
 
-        Assert.True(game.Shows("DraftPopup"));
+        Assert.True(game.Shows("draftPopup"));
         foreach (var n in new[] { 1, 2, 3 })
         {
             Assert.True(game.Shows("mobOption" + n + "Button"));
@@ -32,7 +32,7 @@ public class PlaythroughTests
 
         var offered = game.Loop.MobDraftPopup!.option1!;
         game.Click("mobOption1Button");
-        Assert.False(game.Shows("DraftPopup"));
+        Assert.False(game.Shows("draftPopup"));
         Assert.False(game.Shows("SetupPhaseTimerObject"));
         var unit = Assert.Single(game.BenchUnits());
         Assert.Equal(offered.id, unit.id);
@@ -65,6 +65,7 @@ public class PlaythroughTests
         if (!playerWins)
         {
             Assert.Equal(GameScenes.MainMenu, game.SceneName);
+            Assert.Equal("Your cats fell in stage 1. Try again!", game.TextOf("LastPlaythrough"));
             return;
         }
         Assert.Equal(GameScenes.CoreLoop, game.SceneName);
@@ -75,9 +76,12 @@ public class PlaythroughTests
         Assert.NotNull(restored);
         Assert.Equal(unit.id, restored.id);
         Assert.Equal("Cell (2, 4)", restored.SceneObject.Parent!.Name);
+        game.Host.RunFrames(1);
+        Assert.True(game.Shows("StageClearedToast"));
+        Assert.Equal("Stage 1 cleared!", game.TextOf("StageClearedText"));
         // Stage 2 has no message: the offer and the countdown are there at once.
         Assert.False(game.Shows("TutorialPanel"));
-        Assert.True(game.Shows("DraftPopup"));
+        Assert.True(game.Shows("draftPopup"));
         Assert.Equal("30", game.TextOf("SetupPhaseTimerText"));
         Assert.DoesNotContain(game.Host.Log.Errors, e => !e.Contains("AreaOfEffect"));
     }
@@ -125,6 +129,7 @@ public class PlaythroughTests
         game.Host.RunFrames(2);
         Assert.Equal(GameScenes.MainMenu, game.SceneName);
         Assert.Contains(CoreLoopController.SpaceLogLine, game.Host.Log.Infos);
+        Assert.Equal("", game.TextOf("LastPlaythrough"));
 
         // The countdown of the left scene is gone: the new game's countdown starts whole and calls back once.
         Assert.Equal(-1, CountDownTimer.GetRemainingTimeForCountDownTimer(CoreLoopController.SetupPhaseTimerId));
@@ -149,9 +154,9 @@ public class PlaythroughTests
         var icons = new[] { 1, 2, 3 }.Select(n => game.Object("mobOption" + n + "Image").GetComponent<Image>()!.Sprite).ToArray();
 
         game.Click("closeButton");
-        Assert.False(game.Shows("DraftPopup"));
+        Assert.False(game.Shows("draftPopup"));
         game.Click("mobShopButton");
-        Assert.True(game.Shows("DraftPopup"));
+        Assert.True(game.Shows("draftPopup"));
         Assert.Same(popup, game.Loop.MobDraftPopup);
         Assert.Equal(options, (popup.option1, popup.option2, popup.option3));
         Assert.Equal(icons, new[] { 1, 2, 3 }.Select(n => game.Object("mobOption" + n + "Image").GetComponent<Image>()!.Sprite));
@@ -161,9 +166,33 @@ public class PlaythroughTests
         game.CloseTutorial(CoreLoopController.TimeTutorialText);
         Assert.Equal(0, game.Loop.mobShopButton!.OnClick.ListenerCount);
         game.Click("mobShopButton");
-        Assert.False(game.Shows("DraftPopup"));
-        Assert.Null(SceneFinder.FindObject("DraftPopup"));
+        Assert.False(game.Shows("draftPopup"));
+        Assert.Null(SceneFinder.FindObject("draftPopup"));
         Assert.Single(game.BenchUnits());
+    }
+
+    [Fact]
+    public void Each_option_is_drawn_alike_from_the_first_three_units_only()
+    {
+        using var game = new Game(seed: 3);
+        game.Play();
+        game.CloseTutorial(CoreLoopController.FirstTutorialText);
+        var firstThree = UnitTemplates.Of(game.Board.mobConfig).Take(3).Select(m => m.id).ToArray();
+        Assert.Equal(3, firstThree.Distinct().Count());
+        const int offers = 300;
+        var counts = new Dictionary<(int Option, int Id), int>();
+        for (int i = 0; i < offers; i++)
+        {
+            game.Loop.SetupDraftFeatures();
+            var popup = game.Loop.MobDraftPopup!;
+            foreach (var (option, mob) in new[] { (1, popup.option1!), (2, popup.option2!), (3, popup.option3!) })
+                counts[(option, mob.id)] = counts.GetValueOrDefault((option, mob.id)) + 1;
+            SceneObject.Destroy(game.Loop.draftPopup);
+        }
+        Assert.All(counts.Keys, key => Assert.Contains(key.Id, firstThree));
+        foreach (var option in new[] { 1, 2, 3 })
+            foreach (var id in firstThree)
+                Assert.InRange(counts.GetValueOrDefault((option, id)), offers / 3 - 40, offers / 3 + 40);
     }
 
     [Fact]
@@ -180,7 +209,7 @@ public class PlaythroughTests
         int unitsBefore = SceneFinder.FindObjectsOfType<Mob>().Count;
 
         game.Click("mobOption1Button");
-        Assert.True(game.Shows("DraftPopup"));
+        Assert.True(game.Shows("draftPopup"));
         Assert.Equal(unitsBefore, SceneFinder.FindObjectsOfType<Mob>().Count);
         Assert.False(game.Shows("TutorialPanel"));
         Assert.True(game.Shows("SetupPhaseTimerObject"));
@@ -229,5 +258,6 @@ public class PlaythroughTests
         game.Host.RunFrames(2);
         Assert.Equal(GameScenes.MainMenu, game.SceneName);
         Assert.Empty(game.Board.pastPatterns!);
+        Assert.Equal("Champions! You cleared all " + stages + " stages.", game.TextOf("LastPlaythrough"));
     }
 }

@@ -1,0 +1,59 @@
+using Vornel.Platform;
+using Vornel.Tests.Flow;
+
+namespace Vornel.Tests.Scenes;
+
+public class SceneLayoutTests
+{
+    static readonly float[] ThemeSizes = [Theme.TitleSize, Theme.HeadingSize, Theme.ButtonSize, Theme.BodySize, Theme.SmallSize];
+
+    // The window rasterises a font once per pixel size and keeps only a few sizes per font: a screen with
+    // more sizes than that reloads atlases every frame, which stutters and can draw unloaded glyphs.
+    [Fact]
+    public void Every_text_of_the_menu_and_the_game_scene_uses_one_of_the_themes_sizes()
+    {
+        using var game = new Game();
+        var sizes = new HashSet<(string, float)>();
+        void Collect() => SceneFinder.FindObjectsOfType<Text>(includeInactive: true).ForEach(t => sizes.Add((t.Font, t.FontSize)));
+        Collect();
+        game.Play();
+        game.Tutorial.ExitTutorial();
+        game.Host.RunFrames(2);
+        Collect();
+
+        Assert.All(sizes, s => Assert.Contains(s.Item2, ThemeSizes));
+    }
+
+    [Fact]
+    public void Every_wired_object_is_named_after_its_field_and_the_cells_after_their_position()
+    {
+        using var game = new Game();
+        Assert.Same(game.Object("playScreenButton").GetComponent<Button>(), SceneFinder.FindObjectOfType<MainMenuController>()!.playScreenButton);
+        game.Play();
+        var loop = game.Loop;
+        Assert.Equal("SetupPhaseTimerObject", loop.SetupPhaseTimerObject!.Name);
+        Assert.Equal("SetupPhaseTimerText", loop.SetupPhaseTimerText!.Name);
+        Assert.Equal("mobShopButton", loop.mobShopButton!.Name);
+        Assert.Equal(
+            ("mainCanvas", "mobInventoryController", "playerOwnedMobsController", "combatController"),
+            (loop.mainCanvas!.Name, loop.mobInventoryController!.Name, loop.playerOwnedMobsController!.Name, loop.combatController!.Name));
+        var tutorial = game.Tutorial;
+        Assert.Equal(("TutorialPanel", "TutorialText"), (tutorial.TutorialPanel!.Name, tutorial.TutorialText!.Name));
+        Assert.NotNull(game.Object("TutorialCloseButton").GetComponent<Button>());
+        var bench = game.Bench;
+        Assert.Equal(["mobInventorySlot1", "mobInventorySlot2", "mobInventorySlot3", "mobInventorySlot4", "mobInventorySlot5"], bench.Slots().Select(s => s!.Name));
+        var progress = SceneFinder.FindObjectOfType<ProgressionBarController>()!;
+        Assert.Equal(("stageIndexText", "slider"), (progress.stageIndexText!.Name, progress.slider!.Name));
+
+        game.Tutorial.ExitTutorial();
+        game.Host.RunFrames(1);
+        Assert.Equal("draftPopup", loop.draftPopup!.Name);
+        var offer = loop.MobDraftPopup!;
+        Assert.Equal(
+            ["closeButton", "mobOption1Button", "mobOption2Button", "mobOption3Button", "mobOption1Image", "mobOption2Image", "mobOption3Image"],
+            new Component[] { offer.closeButton!, offer.mobOption1Button!, offer.mobOption2Button!, offer.mobOption3Button!, offer.mobOption1Image!, offer.mobOption2Image!, offer.mobOption3Image! }.Select(c => c.Name));
+        for (int x = 0; x < 6; x++)
+            for (int y = 0; y < 6; y++)
+                Assert.Same(game.Board.GetCellAtPosition(new(x, y)), game.Cell(x, y).GetComponent<CellBehaviour>()!.cell);
+    }
+}
