@@ -131,6 +131,8 @@ public sealed class RaylibHost
                 double cpuBeforePresent = stats is not null ? ThreadCpuClock.NowMs() : 0;
                 Raylib_cs.Raylib.EndDrawing();
                 frame++;
+                if (stats is not null && frame == 1)
+                    stats.FirstFrameSeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
                 if (stats is not null)
                 {
                     var phase = options.FramePhase?.Invoke(engine) ?? engine.ActiveScene?.Name ?? "";

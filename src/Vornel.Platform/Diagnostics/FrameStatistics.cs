@@ -27,6 +27,9 @@ public sealed class FrameStatistics
 
     public int Count => count;
 
+    /// <summary>Seconds from the process's start to the end of the first frame's present, when the host measured it.</summary>
+    public double? FirstFrameSeconds { get; set; }
+
     public ReadOnlySpan<FrameSample> Samples => samples.AsSpan(0, count);
 
     /// <summary>The index of a phase name; a new name is entered once.</summary>
@@ -53,6 +56,8 @@ public sealed class FrameStatistics
         var text = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
         text.Append(c, $"Frames recorded: {count}; the first {Math.Min(skipFrames, count)} (loading) are left out of the tables below.\n");
+        if (FirstFrameSeconds is { } first)
+            text.Append(c, $"First frame presented {first:0.000} s after the process started.\n");
         for (int p = -1; p < phases.Count; p++)
         {
             var rows = new List<FrameSample>();
