@@ -50,6 +50,9 @@ public static class Program
             // VORNEL_FRAME_STATS=PATH records every frame's costs and writes their summary by phase at quit.
             FrameStatsPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_FRAME_STATS")),
             FramePhase = FramePhase,
+            FrameStatsSkip = (int)Math.Clamp(ParseLong(Environment.GetEnvironmentVariable("VORNEL_FRAME_STATS_SKIP"), 60), 0, int.MaxValue),
+            // VORNEL_DRAW_RECORD=PATH writes the drawing calls of frames 600 to 900, for bench/FrameFloor.
+            DrawRecordPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_DRAW_RECORD")),
         };
         var host = new RaylibHost(engine, options, new RaylibRenderer());
         // VORNEL_UI_DUMP writes what the interface shows, for tests and tools outside the game.

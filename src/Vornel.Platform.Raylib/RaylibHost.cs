@@ -55,6 +55,12 @@ public sealed class RaylibHostOptions
     /// <summary>When set, every frame's costs are recorded and their summary is written here when the window closes.</summary>
     public string? FrameStatsPath { get; init; }
 
+    /// <summary>Frames at the start of a run left out of the frame statistics' tables (loading).</summary>
+    public int FrameStatsSkip { get; init; } = 60;
+
+    /// <summary>When set, the raylib drawing calls of frames 600 to 900 are written here, for bench/FrameFloor to replay.</summary>
+    public string? DrawRecordPath { get; init; }
+
     /// <summary>Names the game's phase for the frame statistics (by default the active scene's name).</summary>
     public Func<Engine, string>? FramePhase { get; init; }
 }
@@ -102,6 +108,7 @@ public sealed class RaylibHost
 
         long frame = 0;
         FrameStatistics? stats = null;
+        using var recording = options.DrawRecordPath is null ? null : new DrawRecording(options.DrawRecordPath, 600, 900);
         try
         {
             stats = options.FrameStatsPath is null ? null : new FrameStatistics();
@@ -125,9 +132,11 @@ public sealed class RaylibHost
                 for (int i = 0; i < steps; i++)
                     engine.Step(clock.StepSeconds);
 
+                recording?.BeginFrame(frame + 1);
                 Raylib_cs.Raylib.BeginDrawing();
                 Raylib_cs.Raylib.ClearBackground(new RColor(18, 20, 28, 255));
                 renderer.Draw(engine, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+                recording?.EndFrame();
                 double cpuBeforePresent = stats is not null ? ThreadCpuClock.NowMs() : 0;
                 Raylib_cs.Raylib.EndDrawing();
                 frame++;
@@ -179,7 +188,7 @@ public sealed class RaylibHost
             var dir = Path.GetDirectoryName(Path.GetFullPath(options.FrameStatsPath));
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
-            File.WriteAllText(options.FrameStatsPath, stats.Summary());
+            File.WriteAllText(options.FrameStatsPath, stats.Summary(options.FrameStatsSkip));
             Log.Info("[RaylibHost] -> Frame statistics of " + stats.Count + " frames written to " + options.FrameStatsPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
