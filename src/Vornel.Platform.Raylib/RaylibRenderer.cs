@@ -25,6 +25,10 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     int lastSize;
     Font lastFont;
 
+    // The last font's advances by codepoint below 256, read from the atlas once instead of two native reads a glyph.
+    float[]? lastAdvances;
+    readonly Dictionary<(string, int), float[]> advances = [];
+
     sealed class FontFamily
     {
         public string? File;
@@ -58,6 +62,8 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             foreach (var font in f.Sizes.Values)
                 Raylib_cs.Raylib.UnloadFont(font);
         families.Clear();
+        advances.Clear();
+        lastAdvances = null;
         lastFamilyName = null;
         loaded = false;
     }
@@ -188,11 +194,36 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         if (!loaded)
             return HeadlessRenderer.AdvancePerPixel * pixelSize;
         var f = FontAt(font, pixelSize);
+        if ((uint)codepoint < 256)
+        {
+            var table = lastAdvances ??= AdvancesOf(font, lastSize, f);
+            float known = table[codepoint];
+            if (known >= 0)
+                return known * pixelSize / f.BaseSize;
+            known = table[codepoint] = AtlasAdvance(f, codepoint);
+            return known * pixelSize / f.BaseSize;
+        }
+        return AtlasAdvance(f, codepoint) * pixelSize / f.BaseSize;
+    }
+
+    float[] AdvancesOf(string font, int size, Font f)
+    {
+        if (!advances.TryGetValue((font, size), out var table) || table.Length == 0)
+        {
+            table = new float[256];
+            Array.Fill(table, -1f);
+            advances[(font, size)] = table;
+        }
+        return table;
+    }
+
+    static float AtlasAdvance(Font f, int codepoint)
+    {
         int index = Raylib_cs.Raylib.GetGlyphIndex(f, codepoint);
         float advance = f.Glyphs[index].AdvanceX;
         if (advance == 0)
             advance = f.Recs[index].Width;
-        return advance * pixelSize / f.BaseSize;
+        return advance;
     }
 
     public float LineHeight(string font, float pixelSize) => HeadlessRenderer.LineHeightPerPixel * pixelSize;
@@ -202,6 +233,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 300);
         if (ReferenceEquals(name, lastFamilyName) && size == lastSize)
             return lastFont;
+        lastAdvances = null;
 
         if (!families.TryGetValue(name, out var family))
         {
@@ -220,6 +252,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
                     family.Order.RemoveAt(0);
                     if (family.Sizes.Remove(oldest, out var old))
                         Raylib_cs.Raylib.UnloadFont(old);
+                    advances.Remove((name, oldest));
                 }
                 family.Sizes[size] = font;
                 family.Order.Add(size);
