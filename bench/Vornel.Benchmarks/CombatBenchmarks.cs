@@ -15,9 +15,9 @@ sealed class CombatScene : IDisposable
     readonly FileLogSink? file;
     public bool Finished;
 
-    public CombatScene(string sink, int seed = 1)
+    public CombatScene(string sink, int seed = 1, float frameLength = 0.016f)
     {
-        Host = new HeadlessHost(frameLength: 0.016f, seed: seed);
+        Host = new HeadlessHost(frameLength: frameLength, seed: seed);
         GameSetup.Install(Host.Engine);
         if (sink == "file")
         {
@@ -135,4 +135,75 @@ public class CombatBenchmarks
         scene?.Dispose();
         scene = null;
     }
+}
+
+/// <summary>
+/// A whole combat of a full board (18 v 18, World1 stage 1's wave topped up to a full enemy half), from
+/// the start until the finish is reported: 1369 ticks, 21.9 s of game time. Game seconds divided by the
+/// mean is the speed over real time.
+/// </summary>
+[MemoryDiagnoser]
+public class FullBoardCombatBenchmark
+{
+    static readonly int[] playerKinds = [1, 2, 3, 4, 5, 9, 8, 7, 14];
+    static readonly int[] enemyKinds = [7, 14, 4, 5, 13, 9, 16, 17, 12];
+
+    CombatScene? scene;
+
+    internal static CombatScene FullBoard(float frameLength = 0.016f)
+    {
+        var scene = new CombatScene("file", seed: 1, frameLength: frameLength);
+        scene.Board.InitializeNextRoom(1, 1);
+        for (int x = 0; x < 6; x++)
+            for (int y = 3; y < 6; y++)
+                scene.Place(playerKinds[(x * 3 + y) % playerKinds.Length], 0, x, y);
+        for (int x = 0; x < 6; x++)
+            for (int y = 0; y < 3; y++)
+                if (scene.Board.GetCellAtPosition(new Vector2(x, y))!.entity == null)
+                    scene.Place(enemyKinds[(x * 3 + y) % enemyKinds.Length], 1, x, y);
+        scene.Board.CreateBoardSnapshot();
+        return scene;
+    }
+
+    internal static int Run(CombatScene scene)
+    {
+        scene.Combat.StartCombatOnCurrentRoom();
+        int frames = 0;
+        while (!scene.Finished && frames < 10000)
+        {
+            scene.Host.RunFrames(1);
+            frames++;
+        }
+        return scene.Combat.CombatTicks;
+    }
+
+    [IterationSetup]
+    public void SetUp()
+    {
+        scene?.Dispose();
+        scene = FullBoard();
+    }
+
+    [Benchmark]
+    public int FullBoardWholeCombat() => Run(scene!);
+
+    [GlobalCleanup]
+    public void CleanUp() => scene?.Dispose();
+}
+
+/// <summary>The same whole combat, once per fresh process: the cost with the combat's code not yet compiled.</summary>
+[MemoryDiagnoser]
+[SimpleJob(BenchmarkDotNet.Engines.RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: 1)]
+public class FreshProcessCombatBenchmark
+{
+    CombatScene? scene;
+
+    [IterationSetup]
+    public void SetUp() => scene = FullBoardCombatBenchmark.FullBoard();
+
+    [Benchmark]
+    public int FullBoardWholeCombatCold() => FullBoardCombatBenchmark.Run(scene!);
+
+    [IterationCleanup]
+    public void CleanUp() => scene?.Dispose();
 }

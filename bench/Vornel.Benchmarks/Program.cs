@@ -5,5 +5,25 @@ namespace Vornel.Benchmarks;
 public static class Program
 {
     // dotnet run -c Release --project bench/Vornel.Benchmarks -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // --profile-combat N: N whole full-board combats in a loop, for a sampling profiler.
+        if (args.Length >= 2 && args[0] == "--profile-combat" && int.TryParse(args[1], out int runs))
+        {
+            float frame = args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0.016f;
+            var watch = new System.Diagnostics.Stopwatch();
+            for (int i = 0; i < runs; i++)
+            {
+                using var scene = FullBoardCombatBenchmark.FullBoard(frame);
+                if (i == runs / 2)
+                    watch.Reset();
+                watch.Start();
+                FullBoardCombatBenchmark.Run(scene);
+                watch.Stop();
+            }
+            System.Console.WriteLine(runs + " combats, the second half " + (watch.Elapsed.TotalMilliseconds / (runs - runs / 2)).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " ms each");
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

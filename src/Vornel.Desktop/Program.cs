@@ -57,6 +57,12 @@ public static class Program
             ScreenshotFrame = ParseLong(Environment.GetEnvironmentVariable("VORNEL_SCREENSHOT_FRAME"), 60),
             QuitAfterFrames = ParseLong(Environment.GetEnvironmentVariable("VORNEL_QUIT_AFTER_FRAMES"), 0),
             ReportAllocations = Environment.GetEnvironmentVariable("VORNEL_ALLOC_REPORT") == "1",
+            // VORNEL_FRAME_STATS=PATH records every frame's costs and writes their summary by phase at quit.
+            FrameStatsPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_FRAME_STATS")),
+            FramePhase = FramePhase,
+            FrameStatsSkip = (int)Math.Clamp(ParseLong(Environment.GetEnvironmentVariable("VORNEL_FRAME_STATS_SKIP"), 60), 0, int.MaxValue),
+            // VORNEL_DRAW_RECORD=PATH writes the drawing calls of frames 600 to 900, for bench/FrameFloor.
+            DrawRecordPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_DRAW_RECORD")),
         };
         var host = new RaylibHost(engine, options, new RaylibRenderer());
         // VORNEL_UI_DUMP writes what the interface shows, for tests and tools outside the game.
@@ -71,6 +77,20 @@ public static class Program
         // Counts of repeated error lines still open go to the file before it closes.
         Log.Flush();
         return 0;
+    }
+
+    // The game scene's phases apart, so setup and combat frames are summarised each on their own.
+    static string FramePhase(Engine engine)
+    {
+        var scene = engine.ActiveScene?.Name ?? "";
+        if (scene != GameScenes.CoreLoop || Vornel.CoreLoopController.Instance is not { } loop)
+            return scene;
+        return loop.CurrentPhase switch
+        {
+            CoreLoopPhases.SetupPhase => "CoreLoopScene setup",
+            CoreLoopPhases.CombatPhase => "CoreLoopScene combat",
+            _ => "CoreLoopScene resolution",
+        };
     }
 
     static string? NonEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;

@@ -51,6 +51,18 @@ public sealed class RaylibHostOptions
 
     /// <summary>Logs the managed bytes the frame loop allocated per frame, measured over frames 120 to 420.</summary>
     public bool ReportAllocations { get; init; }
+
+    /// <summary>When set, every frame's costs are recorded and their summary is written here when the window closes.</summary>
+    public string? FrameStatsPath { get; init; }
+
+    /// <summary>Frames at the start of a run left out of the frame statistics' tables (loading).</summary>
+    public int FrameStatsSkip { get; init; } = 60;
+
+    /// <summary>When set, the raylib drawing calls of frames 600 to 900 are written here, for bench/FrameFloor to replay.</summary>
+    public string? DrawRecordPath { get; init; }
+
+    /// <summary>Names the game's phase for the frame statistics (by default the active scene's name).</summary>
+    public Func<Engine, string>? FramePhase { get; init; }
 }
 
 /// <summary>
@@ -95,10 +107,23 @@ public sealed class RaylibHost
         engine.LoadScene(firstScene);
 
         long frame = 0;
+        FrameStatistics? stats = null;
+        using var recording = options.DrawRecordPath is null ? null : new DrawRecording(options.DrawRecordPath, 600, 900);
         try
         {
+            stats = options.FrameStatsPath is null ? null : new FrameStatistics();
             while (!Raylib_cs.Raylib.WindowShouldClose())
             {
+                double wallStart = 0, cpuStart = 0;
+                long allocatedStart = 0;
+                int collectionsStart = 0;
+                if (stats is not null)
+                {
+                    wallStart = WallMs();
+                    cpuStart = ThreadCpuClock.NowMs();
+                    allocatedStart = GC.GetAllocatedBytesForCurrentThread();
+                    collectionsStart = Collections();
+                }
                 PollKeyboard();
                 foreach (var hook in hooks)
                     hook.BeforeStep(engine);
@@ -107,11 +132,29 @@ public sealed class RaylibHost
                 for (int i = 0; i < steps; i++)
                     engine.Step(clock.StepSeconds);
 
+                recording?.BeginFrame(frame + 1);
                 Raylib_cs.Raylib.BeginDrawing();
                 Raylib_cs.Raylib.ClearBackground(new RColor(18, 20, 28, 255));
                 renderer.Draw(engine, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+                recording?.EndFrame();
+                double cpuBeforePresent = stats is not null ? ThreadCpuClock.NowMs() : 0;
                 Raylib_cs.Raylib.EndDrawing();
                 frame++;
+                if (stats is not null && frame == 1)
+                    stats.FirstFrameSeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+                if (stats is not null)
+                {
+                    var phase = options.FramePhase?.Invoke(engine) ?? engine.ActiveScene?.Name ?? "";
+                    stats.Add(new FrameSample
+                    {
+                        CpuBeforePresentMs = cpuBeforePresent - cpuStart,
+                        CpuInPresentMs = ThreadCpuClock.NowMs() - cpuBeforePresent,
+                        WallMs = WallMs() - wallStart,
+                        AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedStart,
+                        Collections = Collections() - collectionsStart,
+                        Phase = stats.PhaseIndex(phase),
+                    });
+                }
                 if (options.ReportAllocations)
                     MeasureAllocations(frame);
 
@@ -125,9 +168,32 @@ public sealed class RaylibHost
         }
         finally
         {
+            WriteFrameStats(stats);
             engine.Shutdown();
             renderer.Unload();
             Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    static double WallMs() => System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    static int Collections() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+
+    void WriteFrameStats(FrameStatistics? stats)
+    {
+        if (stats is null || options.FrameStatsPath is null)
+            return;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(options.FrameStatsPath));
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            File.WriteAllText(options.FrameStatsPath, stats.Summary(options.FrameStatsSkip));
+            Log.Info("[RaylibHost] -> Frame statistics of " + stats.Count + " frames written to " + options.FrameStatsPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[RaylibHost] -> Could not write the frame statistics " + options.FrameStatsPath + ": " + e.Message);
         }
     }
 

@@ -25,6 +25,10 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     int lastSize;
     Font lastFont;
 
+    // The last font's advances by codepoint below 256, read from the atlas once instead of two native reads a glyph.
+    float[]? lastAdvances;
+    readonly Dictionary<(string, int), float[]> advances = [];
+
     sealed class FontFamily
     {
         public string? File;
@@ -58,6 +62,8 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             foreach (var font in f.Sizes.Values)
                 Raylib_cs.Raylib.UnloadFont(font);
         families.Clear();
+        advances.Clear();
+        lastAdvances = null;
         lastFamilyName = null;
         loaded = false;
     }
@@ -68,10 +74,17 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     {
         var dest = new Rectangle(quad.Position.X, quad.Position.Y, quad.Size.X, quad.Size.Y);
         var tint = ToRaylib(color);
+        var record = DrawRecording.Current is { IsRecording: true } r ? r : null;
         if (picture is not null && TextureOf(picture) is { } texture)
+        {
             Raylib_cs.Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, quad.Origin, quad.RotationDegrees, tint);
+            record?.Texture(Resources.PictureFile(picture) ?? "", new Rectangle(0, 0, texture.Width, texture.Height), dest, quad.Origin, quad.RotationDegrees, tint);
+        }
         else
+        {
             Raylib_cs.Raylib.DrawRectanglePro(dest, quad.Origin, quad.RotationDegrees, tint);
+            record?.RectanglePro(dest, quad.Origin, quad.RotationDegrees, tint);
+        }
     }
 
     public void DrawRoundedRect(in ScreenQuad quad, float radius, Platform.Color fill, float outlineWidth, Platform.Color outline)
@@ -83,6 +96,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         // raylib's roundness is the radius over half the shorter side; 0 segments lets it choose by size.
         float roundness = Math.Clamp(radius * 2 / shorter, 0, 1);
         bool turned = quad.RotationDegrees != 0;
+        var record = DrawRecording.Current is { IsRecording: true } r ? r : null;
         var rec = new Rectangle(quad.Position.X - quad.Origin.X, quad.Position.Y - quad.Origin.Y, w, h);
         if (turned)
         {
@@ -90,14 +104,21 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             Rlgl.PushMatrix();
             Rlgl.Translatef(quad.Position.X, quad.Position.Y, 0);
             Rlgl.Rotatef(quad.RotationDegrees, 0, 0, 1);
+            record?.Push(quad.Position, quad.RotationDegrees);
             rec = new Rectangle(-quad.Origin.X, -quad.Origin.Y, w, h);
         }
         if (fill.A > 0)
         {
             if (roundness > 0)
+            {
                 Raylib_cs.Raylib.DrawRectangleRounded(rec, roundness, 0, ToRaylib(fill));
+                record?.Rounded(rec, roundness, ToRaylib(fill));
+            }
             else
+            {
                 Raylib_cs.Raylib.DrawRectangleRec(rec, ToRaylib(fill));
+                record?.Plain(rec, ToRaylib(fill));
+            }
         }
         if (outlineWidth > 0 && outline.A > 0)
         {
@@ -107,9 +128,13 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             float innerShorter = MathF.Min(inner.Width, inner.Height);
             float innerRoundness = innerShorter > 0 ? Math.Clamp(MathF.Max(radius - t, 0) * 2 / innerShorter, 0, 1) : 0;
             Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(inner, innerRoundness, 0, t, ToRaylib(outline));
+            record?.RoundedLines(inner, innerRoundness, t, ToRaylib(outline));
         }
         if (turned)
+        {
             Rlgl.PopMatrix();
+            record?.Pop();
+        }
     }
 
     public Vector2 PictureSize(Picture picture)
@@ -160,6 +185,8 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         // Whole pixels: a glyph rasterised at its size and drawn off the pixel grid would blur.
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
         Raylib_cs.Raylib.DrawTextCodepoint(f, codepoint, at, pixelSize, ToRaylib(color));
+        if (DrawRecording.Current is { IsRecording: true } record)
+            record.Glyph(families.TryGetValue(font, out var family) ? family.File : null, lastSize, codepoint, at, pixelSize, ToRaylib(color));
     }
 
     public float GlyphAdvance(string font, int codepoint, float pixelSize)
@@ -167,11 +194,36 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         if (!loaded)
             return HeadlessRenderer.AdvancePerPixel * pixelSize;
         var f = FontAt(font, pixelSize);
+        if ((uint)codepoint < 256)
+        {
+            var table = lastAdvances ??= AdvancesOf(font, lastSize, f);
+            float known = table[codepoint];
+            if (known >= 0)
+                return known * pixelSize / f.BaseSize;
+            known = table[codepoint] = AtlasAdvance(f, codepoint);
+            return known * pixelSize / f.BaseSize;
+        }
+        return AtlasAdvance(f, codepoint) * pixelSize / f.BaseSize;
+    }
+
+    float[] AdvancesOf(string font, int size, Font f)
+    {
+        if (!advances.TryGetValue((font, size), out var table) || table.Length == 0)
+        {
+            table = new float[256];
+            Array.Fill(table, -1f);
+            advances[(font, size)] = table;
+        }
+        return table;
+    }
+
+    static float AtlasAdvance(Font f, int codepoint)
+    {
         int index = Raylib_cs.Raylib.GetGlyphIndex(f, codepoint);
         float advance = f.Glyphs[index].AdvanceX;
         if (advance == 0)
             advance = f.Recs[index].Width;
-        return advance * pixelSize / f.BaseSize;
+        return advance;
     }
 
     public float LineHeight(string font, float pixelSize) => HeadlessRenderer.LineHeightPerPixel * pixelSize;
@@ -181,6 +233,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 300);
         if (ReferenceEquals(name, lastFamilyName) && size == lastSize)
             return lastFont;
+        lastAdvances = null;
 
         if (!families.TryGetValue(name, out var family))
         {
@@ -199,6 +252,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
                     family.Order.RemoveAt(0);
                     if (family.Sizes.Remove(oldest, out var old))
                         Raylib_cs.Raylib.UnloadFont(old);
+                    advances.Remove((name, oldest));
                 }
                 family.Sizes[size] = font;
                 family.Order.Add(size);

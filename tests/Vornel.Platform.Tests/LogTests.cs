@@ -52,8 +52,45 @@ public class LogTests
         "E A|E B|E C|E D|E E|E F|E G|E H|E I|E J|E K|E L|E M|E N|E O|E P|E A (repeated once in 0 s)|E Q|E A")]
     public void Repeated_error_lines_are_written_once_and_counted(string sequence, string expected)
     {
-        var lines = Run(sequence.Split(';', StringSplitOptions.TrimEntries));
-        Assert.Equal(expected.Split('|'), lines);
+        var steps = sequence.Split(';', StringSplitOptions.TrimEntries);
+        Assert.Equal(expected.Split('|'), Run(steps));
+        // Lines formatted into a caller's buffer are counted and summarised the same way.
+        Assert.Equal(expected.Split('|'), Run(steps, spans: true));
+    }
+
+    [Fact]
+    public void A_line_from_a_reused_buffer_reaches_the_file_and_capture_sinks_whole()
+    {
+        var folder = Directory.CreateTempSubdirectory("vornel-log-");
+        var path = Path.Combine(folder.FullName, "vornel.log");
+        var capture = new CaptureLogSink();
+        try
+        {
+            using (var file = new FileLogSink(path))
+            {
+                var previous = Log.SetSinks(file, capture);
+                try
+                {
+                    var buffer = Log.LineBuffer;
+                    Assert.True(buffer.TryWrite(CultureInfo.InvariantCulture, $"Enemy: Tom received {12.5f} damage.", out int n));
+                    Log.Info(buffer[..n]);
+                    // The next line reuses the buffer; the first one was copied by every sink that keeps it.
+                    Assert.True(buffer.TryWrite(CultureInfo.InvariantCulture, $"Tom has died.", out n));
+                    Log.Info(buffer[..n]);
+                    Log.Write(LogLevel.Error, "broken".AsSpan(), null);
+                }
+                finally
+                {
+                    Log.SetSinks(previous);
+                }
+            }
+            Assert.Equal(["I Enemy: Tom received 12.5 damage.", "I Tom has died.", "E broken"], File.ReadAllLines(path));
+            Assert.Equal(["Enemy: Tom received 12.5 damage.", "Tom has died.", "broken"], capture.Lines);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 
     [Fact]
@@ -81,7 +118,7 @@ public class LogTests
         Assert.Equal("broken every frame (repeated 59 times in 1 s)", log.Errors.Last());
     }
 
-    static List<string> Run(IEnumerable<string> steps)
+    static List<string> Run(IEnumerable<string> steps, bool spans = false)
     {
         double now = 0;
         var capture = new CaptureLogSink();
@@ -93,7 +130,17 @@ public class LogTests
             {
                 var parts = step.Split(' ', 3);
                 now = double.Parse(parts[0], CultureInfo.InvariantCulture);
-                Log.Write(parts[1] == "E" ? LogLevel.Error : LogLevel.Info, parts[2], null);
+                var level = parts[1] == "E" ? LogLevel.Error : LogLevel.Info;
+                if (spans)
+                {
+                    var buffer = Log.LineBuffer;
+                    parts[2].AsSpan().CopyTo(buffer);
+                    Log.Write(level, (ReadOnlySpan<char>)buffer[..parts[2].Length], null);
+                }
+                else
+                {
+                    Log.Write(level, parts[2], null);
+                }
             }
             Log.Flush();
         }

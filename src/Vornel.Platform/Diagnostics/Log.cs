@@ -13,6 +13,9 @@ public interface ILogSink
 {
     void Write(LogLevel level, string message, object? context);
 
+    /// <summary>A line formatted into a reused buffer, valid only during the call; a sink that keeps it copies it.</summary>
+    void Write(LogLevel level, ReadOnlySpan<char> message, object? context) => Write(level, message.ToString(), context);
+
     /// <summary>Pushes buffered lines to where they go (a file sink writes its buffer out).</summary>
     void Flush() { }
 }
@@ -39,6 +42,42 @@ public static class Log
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
 
     public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
+
+    /// <summary>An information line formatted by the caller into a reused buffer: nothing is allocated on the way to span-taking sinks.</summary>
+    public static void Info(ReadOnlySpan<char> message, object? context = null) => Write(LogLevel.Info, message, context);
+
+    /// <summary>
+    /// A line in a caller's buffer. A repeated error line is counted without allocating; a new distinct
+    /// error line is copied once, to be recognised when it repeats.
+    /// </summary>
+    public static void Write(LogLevel level, ReadOnlySpan<char> message, object? context)
+    {
+        lock (gate)
+        {
+            var current = sinks;
+            double now = clock();
+            repeats.CloseDue(now, current);
+            if (level == LogLevel.Error)
+            {
+                if (repeats.Swallow(message, now))
+                    return;
+                var kept = message.ToString();
+                repeats.Remember(kept, context, now, current);
+                for (int i = 0; i < current.Length; i++)
+                    current[i].Write(level, kept, context);
+                return;
+            }
+            for (int i = 0; i < current.Length; i++)
+                current[i].Write(level, message, context);
+        }
+    }
+
+    // The buffer lines are formatted into on the thread that writes them (the game's own thread).
+    [ThreadStatic]
+    static char[]? lineBuffer;
+
+    /// <summary>A buffer to format one line into before <see cref="Info(ReadOnlySpan{char}, object?)"/>; reused by the next line.</summary>
+    public static Span<char> LineBuffer => lineBuffer ??= new char[1024];
 
     public static void Write(LogLevel level, string message, object? context)
     {
@@ -127,12 +166,12 @@ internal sealed class RepeatedErrorLines
     readonly Window[] windows = new Window[Capacity];
 
     /// <summary>True when <paramref name="message"/> repeats a line whose window is still open; it is counted.</summary>
-    public bool Swallow(string message, double now)
+    public bool Swallow(ReadOnlySpan<char> message, double now)
     {
         for (int i = 0; i < windows.Length; i++)
         {
             ref var w = ref windows[i];
-            if (w.Message is not null && string.Equals(w.Message, message, StringComparison.Ordinal))
+            if (w.Message is not null && message.SequenceEqual(w.Message))
             {
                 w.Repeats++;
                 w.LastAt = now;
@@ -179,15 +218,38 @@ internal sealed class RepeatedErrorLines
                 Close(ref windows[i], sinks);
     }
 
+    [ThreadStatic]
+    static char[]? summaryBuffer;
+
     static void Close(ref Window w, ILogSink[] sinks)
     {
         if (w.Repeats > 0)
         {
-            var line = Summary(w.Message!, w.Repeats, w.LastAt - w.FirstAt);
-            for (int i = 0; i < sinks.Length; i++)
-                sinks[i].Write(LogLevel.Error, line, w.Context);
+            // Formatted into a buffer of its own (a caller's line may be waiting in the log's), so a summary
+            // allocates nothing on its way to span-taking sinks.
+            var buffer = summaryBuffer ??= new char[1024];
+            if (TrySummary(buffer, w.Message!, w.Repeats, w.LastAt - w.FirstAt, out int written))
+            {
+                for (int i = 0; i < sinks.Length; i++)
+                    sinks[i].Write(LogLevel.Error, (ReadOnlySpan<char>)buffer[..written], w.Context);
+            }
+            else
+            {
+                var line = Summary(w.Message!, w.Repeats, w.LastAt - w.FirstAt);
+                for (int i = 0; i < sinks.Length; i++)
+                    sinks[i].Write(LogLevel.Error, line, w.Context);
+            }
         }
         w = default;
+    }
+
+    static bool TrySummary(Span<char> buffer, string message, long repeats, double seconds, out int written)
+    {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        double shown = Math.Max(seconds, 0);
+        return repeats == 1
+            ? buffer.TryWrite(culture, $"{message} (repeated once in {shown:0.#} s)", out written)
+            : buffer.TryWrite(culture, $"{message} (repeated {repeats:N0} times in {shown:0.#} s)", out written);
     }
 
     internal static string Summary(string message, long repeats, double seconds)
@@ -205,11 +267,24 @@ public sealed class ConsoleLogSink : ILogSink
         var writer = level == LogLevel.Error ? Console.Error : Console.Out;
         writer.WriteLine(level == LogLevel.Error ? "[error] " + message : message);
     }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message, object? context)
+    {
+        var writer = level == LogLevel.Error ? Console.Error : Console.Out;
+        lock (writer)
+        {
+            if (level == LogLevel.Error)
+                writer.Write("[error] ");
+            writer.WriteLine(message);
+        }
+    }
 }
 
 public sealed class NullLogSink : ILogSink
 {
     public void Write(LogLevel level, string message, object? context) { }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message, object? context) { }
 }
 
 /// <summary>Keeps every line in memory, for tests.</summary>
@@ -247,6 +322,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     public void Write(LogLevel level, string message, object? context)
+    {
+        writer.Write(level == LogLevel.Error ? "E " : "I ");
+        writer.WriteLine(message);
+        if (level == LogLevel.Error)
+            writer.Flush();
+    }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message, object? context)
     {
         writer.Write(level == LogLevel.Error ? "E " : "I ");
         writer.WriteLine(message);

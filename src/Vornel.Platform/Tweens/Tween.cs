@@ -12,11 +12,27 @@ namespace Vornel.Platform;
 /// </summary>
 public sealed class Tween
 {
-    readonly Func<Vector3> getter;
-    readonly Action<Vector3> setter;
-    readonly EngineObject? target;
-    readonly bool hasTarget;
-    readonly long createdInFrame;
+    Func<Vector3>? getter;
+    Action<Vector3>? setter;
+    EngineObject? target;
+    bool hasTarget;
+    long createdInFrame;
+
+    // A slide of this object's local position: no getter or setter closures are needed.
+    SceneObject? slid;
+
+    // Made by Tweens.Slide: no caller holds it, so the runner takes it back when it ends.
+    internal bool Pooled;
+
+    // The previous slide of the same object: once this one runs and lasts at least as long, every value
+    // the older one writes is overwritten in the same pass, so it can stop.
+    internal Tween? Supersedes;
+
+    internal SceneObject? SlidObject => slid;
+
+    internal float Remaining => Duration - elapsed;
+
+    internal bool Started => started;
     Vector3 start;
     bool started;
     float elapsed;
@@ -34,9 +50,49 @@ public sealed class Tween
         this.createdInFrame = createdInFrame;
     }
 
-    public Vector3 End { get; }
+    /// <summary>Readies a pooled record for a slide of an object's local position.</summary>
+    internal void ResetAsSlide(SceneObject target, Vector3 end, float duration, long createdInFrame)
+    {
+        getter = null;
+        setter = null;
+        slid = target;
+        this.target = target;
+        hasTarget = true;
+        End = end;
+        Duration = MathF.Max(duration, 0);
+        this.createdInFrame = createdInFrame;
+        start = default;
+        started = false;
+        elapsed = 0;
+        onComplete = null;
+        Ease = Easing.Default;
+        IsActive = true;
+        IsComplete = false;
+        Pooled = true;
+    }
 
-    public float Duration { get; }
+    /// <summary>Drops the references of a finished pooled record, so it keeps nothing alive while it waits.</summary>
+    internal void Release()
+    {
+        Supersedes = null;
+        slid = null;
+        target = null;
+        onComplete = null;
+    }
+
+    Vector3 Read() => slid is not null ? slid.LocalPosition : getter!();
+
+    void Write(Vector3 value)
+    {
+        if (slid is not null)
+            slid.LocalPosition = value;
+        else
+            setter!(value);
+    }
+
+    public Vector3 End { get; private set; }
+
+    public float Duration { get; private set; }
 
     public Ease Ease { get; private set; } = Easing.Default;
 
@@ -79,7 +135,7 @@ public sealed class Tween
             if (!started)
             {
                 started = true;
-                start = getter();
+                start = Read();
                 // Made during this frame: it starts here and takes its first step next frame.
                 if (createdInFrame != frame)
                     elapsed += deltaTime;
@@ -100,7 +156,7 @@ public sealed class Tween
                 IsActive = false;
                 return false;
             }
-            setter(value);
+            Write(value);
             if (t < 1)
                 return true;
         }
@@ -162,6 +218,24 @@ public static class Tweens
         return tween;
     }
 
+    /// <summary>
+    /// Slides an object's local position to <paramref name="end"/> like <see cref="LocalMove"/>, with the default
+    /// easing, from a pool of records and without closures: for slides made every step of a fight, whose
+    /// handle nobody keeps (stop them with <see cref="Kill(EngineObject)"/>).
+    /// </summary>
+    public static void Slide(SceneObject target, Vector3 end, float duration)
+    {
+        var runner = TweenRunner.Current;
+        if (!Tween.IsFinite(end) || !float.IsFinite(duration) || runner is null)
+        {
+            // The checks and their error lines of an ordinary tween.
+            LocalMove(target, end, duration);
+            return;
+        }
+        var engine = Engine.Current;
+        runner.AddSlide(target, end, duration, engine is { InFrame: true } ? engine.FrameCount : -1);
+    }
+
     /// <summary>Slides an object's local position (relative to its parent) to <paramref name="end"/>.</summary>
     public static Tween LocalMove(SceneObject target, Vector3 end, float duration)
         => To(() => target.LocalPosition, v => target.LocalPosition = v, end, duration, target);
@@ -197,6 +271,34 @@ internal sealed class TweenRunner : IFrameSystem
 
     public void Add(Tween tween) => tweens.Add(tween);
 
+    // Finished slide records waiting for the next slide.
+    readonly Stack<Tween> free = new();
+
+    // The newest slide of each object, so a newer one can retire the older (checked by reference: records are reused).
+    readonly Dictionary<SceneObject, Tween> latestSlide = new(ReferenceEqualityComparer.Instance);
+
+    public void AddSlide(SceneObject target, Vector3 end, float duration, long createdInFrame)
+    {
+        var tween = free.Count > 0 ? free.Pop() : new Tween(null!, null!, end, duration, target, createdInFrame);
+        tween.ResetAsSlide(target, end, duration, createdInFrame);
+        if (latestSlide.TryGetValue(target, out var previous) && previous.IsActive && ReferenceEquals(previous.SlidObject, target))
+            tween.Supersedes = previous;
+        latestSlide[target] = tween;
+        tweens.Add(tween);
+    }
+
+    // A newer slide that has read its start (after the older ones wrote this frame) and ends no earlier
+    // overwrites each of the older one's later values in the same pass: the older one stops.
+    static void RetireOlder(Tween slide)
+    {
+        var older = slide.Supersedes;
+        if (older is null || !slide.Started)
+            return;
+        if (older.IsActive && ReferenceEquals(older.SlidObject, slide.SlidObject) && slide.Remaining >= older.Remaining)
+            older.Kill();
+        slide.Supersedes = null;
+    }
+
     public int Kill(EngineObject target)
     {
         int n = 0;
@@ -220,7 +322,18 @@ internal sealed class TweenRunner : IFrameSystem
         {
             var t = tweens[i];
             if (t.Advance(engine.DeltaTime, engine.FrameCount))
+            {
                 tweens[kept++] = t;
+                if (t.Pooled)
+                    RetireOlder(t);
+            }
+            else if (t.Pooled)
+            {
+                if (t.SlidObject is { } o && latestSlide.TryGetValue(o, out var latest) && ReferenceEquals(latest, t))
+                    latestSlide.Remove(o);
+                t.Release();
+                free.Push(t);
+            }
         }
         int added = tweens.Count - count;
         for (int i = 0; i < added; i++)

@@ -25,14 +25,7 @@ public abstract class LayoutGroup : Component
     public Padding Padding
     {
         get => padding;
-        set
-        {
-            if (!padding.Equals(value))
-            {
-                padding = value;
-                LayoutChanges.Touch();
-            }
-        }
+        set => LayoutChanges.Set(ref padding, value);
     }
 
     [Authored]
@@ -41,14 +34,7 @@ public abstract class LayoutGroup : Component
     public TextAnchor ChildAlignment
     {
         get => childAlignment;
-        set
-        {
-            if (!childAlignment.Equals(value))
-            {
-                childAlignment = value;
-                LayoutChanges.Touch();
-            }
-        }
+        set => LayoutChanges.Set(ref childAlignment, value);
     }
 
     public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
@@ -95,14 +81,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public float Spacing
     {
         get => spacing;
-        set
-        {
-            if (!spacing.Equals(value))
-            {
-                spacing = value;
-                LayoutChanges.Touch();
-            }
-        }
+        set => LayoutChanges.Set(ref spacing, value);
     }
 
     internal abstract bool Horizontal { get; }
@@ -163,14 +142,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 CellSize
     {
         get => cellSize;
-        set
-        {
-            if (!cellSize.Equals(value))
-            {
-                cellSize = value;
-                LayoutChanges.Touch();
-            }
-        }
+        set => LayoutChanges.Set(ref cellSize, value);
     }
 
     [Authored]
@@ -179,14 +151,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 Spacing
     {
         get => spacing;
-        set
-        {
-            if (!spacing.Equals(value))
-            {
-                spacing = value;
-                LayoutChanges.Touch();
-            }
-        }
+        set => LayoutChanges.Set(ref spacing, value);
     }
 
     /// <summary>Cells per row; 0 fits as many as the width allows.</summary>
@@ -196,14 +161,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public int ColumnCount
     {
         get => columnCount;
-        set
-        {
-            if (!columnCount.Equals(value))
-            {
-                columnCount = value;
-                LayoutChanges.Touch();
-            }
-        }
+        set => LayoutChanges.Set(ref columnCount, value);
     }
 
     internal override void Apply()

@@ -184,13 +184,7 @@ public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCo
         Set(ref field, value);
     }
 
-    static void Set<T>(ref T field, T value) where T : IEquatable<T>
-    {
-        if (field.Equals(value))
-            return;
-        field = value;
-        LayoutChanges.Touch();
-    }
+    static void Set<T>(ref T field, T value) => LayoutChanges.Set(ref field, value);
 
     void ITemplateCopyHook.AfterCopy(IReadOnlyDictionary<object, object> originalToCopy)
     {

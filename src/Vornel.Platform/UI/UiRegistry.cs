@@ -9,6 +9,15 @@ internal static class LayoutChanges
     internal static long Version { get; private set; }
 
     internal static void Touch() => Version++;
+
+    /// <summary>Stores a layout setting, counting a change only when the value differs.</summary>
+    internal static void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        Touch();
+    }
 }
 
 /// <summary>The canvases and layout groups of an engine, in the order the frame walks them.</summary>

@@ -35,8 +35,22 @@ public sealed class AttributeSystem
     {
         var found = FindAttribute(attributeName);
         if (found is null)
-            Log.Error("[AttributeSystem:GetAttributeByID(" + attributeName + ") -> Not found", Parent);
+            Log.Error(NotFoundLine(attributeName), Parent);
         return found;
+    }
+
+    // One line text per stat, made once: a lookup repeated every tick (a single-target heal asks its spell
+    // for an area) writes its line through the log's repeat counting without allocating.
+    static readonly Dictionary<AttributeName, string> notFoundLines = [];
+
+    static string NotFoundLine(AttributeName attributeName)
+    {
+        lock (notFoundLines)
+        {
+            if (!notFoundLines.TryGetValue(attributeName, out var line))
+                notFoundLines[attributeName] = line = "[AttributeSystem:GetAttributeByID(" + attributeName + ") -> Not found";
+            return line;
+        }
     }
 
     /// <summary>

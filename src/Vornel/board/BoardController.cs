@@ -205,6 +205,21 @@ public partial class BoardController : IBoardController
     {
         if (entity == null)
             return null;
+        // A unit on the board stands on the cell of its position: one index lookup before the scan.
+        var x = entity.Position.X;
+        var y = entity.Position.Y;
+        if (x >= 0 && y >= 0 && x < GridX && y < GridY && x == (int)x && y == (int)y)
+        {
+            int index = (int)x * GridY + (int)y;
+            if (index < cellList.Count)
+            {
+                var atPosition = cellList[index];
+                // A unit stands on one cell at most, so the cell of its position is the one a scan would find.
+                if (ReferenceEquals(atPosition.entity, entity) && atPosition.entity != null
+                    && (int)atPosition.position.X == (int)x && (int)atPosition.position.Y == (int)y)
+                    return atPosition;
+            }
+        }
         foreach (var cell in cellList)
             if (cell.entity != null && ReferenceEquals(cell.entity, entity))
                 return cell;
@@ -250,6 +265,35 @@ public partial class BoardController : IBoardController
         }
     }
 
+    /// <summary>
+    /// The first unit of the range square in the order of <see cref="GetEntitiesOnRange(Entity, List{Entity})"/> that is
+    /// (with <paramref name="sameTeam"/>) or is not of <paramref name="team"/>, other than <paramref name="except"/>;
+    /// the square is walked without collecting it.
+    /// </summary>
+    public Entity? FirstOnRange(Entity entity, int team, bool sameTeam, Entity? except = null)
+    {
+        int x = (int)entity.Position.X;
+        int y = (int)entity.Position.Y;
+        int r = RangeOf(entity);
+        for (int row = y - r; row <= y + r; row++)
+        {
+            if (row < 0 || row >= GridY)
+                continue;
+            for (int column = x - r; column <= x + r; column++)
+            {
+                if (column < 0 || column >= GridX)
+                    continue;
+                var cell = CellAt(column, row);
+                if (cell == null)
+                    continue;
+                var unit = cell.entity;
+                if (unit != null && (unit.Team == team) == sameTeam && !ReferenceEquals(unit, except))
+                    return unit;
+            }
+        }
+        return null;
+    }
+
     // Built cells put (x, y) at index x * GridY + y; a list filled in another order is searched instead.
     Cell? CellAt(int x, int y)
     {
@@ -264,6 +308,53 @@ public partial class BoardController : IBoardController
             if ((int)cell.position.X == x && (int)cell.position.Y == y)
                 return cell;
         return null;
+    }
+
+    // Units not of one side, summed over the cells from the board's low corner, so any range square's
+    // count is four reads; rebuilt by every crowded search, so it never outlives a move or a death.
+    int[] occupancySums = [];
+
+    /// <summary>
+    /// Prepares <see cref="CountInRangeSquare"/> to count the units not of <paramref name="team"/>; false when the
+    /// cell list is not in board order (then the squares must be walked).
+    /// </summary>
+    internal bool CountUnitsNotOf(int team)
+    {
+        int w = GridX, h = GridY;
+        if (w <= 0 || h <= 0 || cellList.Count != w * h)
+            return false;
+        int stride = h + 1;
+        if (occupancySums.Length != (w + 1) * stride)
+            occupancySums = new int[(w + 1) * stride];
+        var sums = occupancySums;
+        for (int x = 0; x < w; x++)
+        {
+            for (int y = 0; y < h; y++)
+            {
+                var cell = cellList[x * h + y];
+                if ((int)cell.position.X != x || (int)cell.position.Y != y)
+                    return false;
+                var unit = cell.entity;
+                int here = unit != null && unit.Team != team ? 1 : 0;
+                sums[(x + 1) * stride + y + 1] = here + sums[x * stride + y + 1] + sums[(x + 1) * stride + y] - sums[x * stride + y];
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The units counted by the last <see cref="CountUnitsNotOf"/> in a unit's range square.</summary>
+    internal int CountInRangeSquare(Entity entity)
+    {
+        int x = (int)entity.Position.X;
+        int y = (int)entity.Position.Y;
+        int r = RangeOf(entity);
+        int x1 = Math.Max(x - r, 0), x2 = Math.Min(x + r, GridX - 1);
+        int y1 = Math.Max(y - r, 0), y2 = Math.Min(y + r, GridY - 1);
+        if (x1 > x2 || y1 > y2)
+            return 0;
+        int stride = GridY + 1;
+        var sums = occupancySums;
+        return sums[(x2 + 1) * stride + y2 + 1] - sums[x1 * stride + y2 + 1] - sums[(x2 + 1) * stride + y1] + sums[x1 * stride + y1];
     }
 
     /// <summary>The orthogonal neighbours on the board: right, left, up a row, down a row.</summary>

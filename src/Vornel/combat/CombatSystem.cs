@@ -31,6 +31,9 @@ public class CombatSystem
     readonly List<AttributeName> requiredAttributes =
         [AttributeName.HitPoints, AttributeName.Damage, AttributeName.Range, AttributeName.AttackSpeed, AttributeName.AreaOfEffect];
 
+    // The record of this unit's hits, reused by each one.
+    DamageApplication? hit;
+
     // One list reused by every area attack, so a full board allocates nothing per tick.
     List<Entity>? aoeScratch;
 
@@ -38,6 +41,9 @@ public class CombatSystem
     {
         get
         {
+            // The pool found when the unit was made is the one a lookup finds; without it the lookup reports the missing stat.
+            if (hitPointsAttr is not null)
+                return hitPointsAttr.Capacity > 0;
             var hp = attributeSystem?.GetAttributeByID(AttributeName.HitPoints);
             return hp != null && hp.Capacity > 0;
         }
@@ -101,7 +107,7 @@ public class CombatSystem
         var damage = attributeSystem.GetAttributeByID(AttributeName.Damage);
         if (damage == null)
             return;
-        var damageApplication = new DamageApplication(Parent, target);
+        var damageApplication = (hit ??= new DamageApplication(Parent, target)).Reset(Parent, target);
         damageApplication.DamagesByTypes[AttributeName.Damage] = damage.Value;
         target.CombatSystem.ReceiveDamage(damageApplication);
     }
@@ -131,8 +137,9 @@ public class CombatSystem
         var defense = attributeSystem.GetAttributeByID(AttributeName.Defense);
         float d = defense?.Value ?? 0;
         float total = 0;
-        foreach (var amount in damageApplication.DamagesByTypes.Values)
-            total += Math.Clamp(amount - d, 0f, float.MaxValue);
+        var amounts = damageApplication.DamagesByTypes;
+        for (int i = 0; i < amounts.Count; i++)
+            total += Math.Clamp(amounts.AmountAt(i) - d, 0f, float.MaxValue);
 
         if (total > hitPointsAttr.Capacity)
         {
@@ -141,7 +148,11 @@ public class CombatSystem
         else
         {
             hitPointsAttr.CapacityRemove(total);
-            Log.Info((Parent.Team != 0 ? "Enemy: " : "Player: ") + Parent.Name + " received " + total.ToString(CultureInfo.InvariantCulture) + " damage.", Parent);
+            var line = Log.LineBuffer;
+            if (line.TryWrite(CultureInfo.InvariantCulture, $"{(Parent.Team != 0 ? "Enemy: " : "Player: ")}{Parent.Name} received {total} damage.", out int written))
+                Log.Info(line[..written], Parent);
+            else
+                Log.Info((Parent.Team != 0 ? "Enemy: " : "Player: ") + Parent.Name + " received " + total.ToString(CultureInfo.InvariantCulture) + " damage.", Parent);
         }
 
         OnTakeDamage?.Invoke(damageApplication);
@@ -150,7 +161,13 @@ public class CombatSystem
         {
             OnDie?.Invoke();
             if (Parent != null)
-                Log.Info(Parent.Name + " has died.", Parent);
+            {
+                var line = Log.LineBuffer;
+                if (line.TryWrite(CultureInfo.InvariantCulture, $"{Parent.Name} has died.", out int written))
+                    Log.Info(line[..written], Parent);
+                else
+                    Log.Info(Parent.Name + " has died.", Parent);
+            }
         }
     }
 

@@ -12,7 +12,6 @@ public class TargetSystem
     public Entity? CurrentTarget;
 
     // Scratch lists, so the per-tick queries allocate nothing.
-    List<Entity>? squareScratch;
     List<Entity>? enemiesScratch;
     List<Entity>? innerScratch;
 
@@ -37,30 +36,18 @@ public class TargetSystem
     /// <summary>The first enemy in the range square, in scan order; the range argument is not consulted.</summary>
     public Entity? GetFirstTargetInRange(Entity startingEntity, Attribute? range)
     {
-        var square = Square(startingEntity, ref squareScratch);
-        foreach (var unit in square)
-        {
-            if (unit != null && unit.Team != startingEntity.Team)
-            {
-                CurrentTarget = unit;
-                return unit;
-            }
-        }
-        return null;
+        var unit = Board?.FirstOnRange(startingEntity, startingEntity.Team, sameTeam: false);
+        if (unit != null)
+            CurrentTarget = unit;
+        return unit;
     }
 
     public Entity? GetFirstAllyInRange(Mob self, Attribute? range)
     {
-        var square = Square(self, ref squareScratch);
-        foreach (var unit in square)
-        {
-            if (unit != null && unit.Team == self.Team && !ReferenceEquals(unit, self))
-            {
-                CurrentTarget = unit;
-                return unit;
-            }
-        }
-        return null;
+        var unit = Board?.FirstOnRange(self, self.Team, sameTeam: true, except: self);
+        if (unit != null)
+            CurrentTarget = unit;
+        return unit;
     }
 
     /// <summary>The units on the board, in board order, of the other side.</summary>
@@ -121,17 +108,7 @@ public class TargetSystem
             CurrentTarget = GetTheNearestEnemy(self, Enemies(self));
             return;
         }
-        int team = CurrentTarget.Team;
-        Entity? next = null;
-        foreach (var unit in Square(self, ref squareScratch))
-        {
-            if (unit != null && unit.Team == team)
-            {
-                next = unit;
-                break;
-            }
-        }
-        CurrentTarget = next;
+        CurrentTarget = Board?.FirstOnRange(self, CurrentTarget.Team, sameTeam: true);
     }
 
     /// <summary>The enemy whose own range square holds the most of its side; ties go to the earliest in board order.</summary>
@@ -142,12 +119,18 @@ public class TargetSystem
             return null;
         int bestCount = 0;
         var chosen = enemies[0];
+        var board = Board;
+        // The board counts every square from one pass over its cells; the walk is kept for a board out of order.
+        bool counted = board != null && board.CountUnitsNotOf(self.Team);
         foreach (var enemy in enemies)
         {
             int count = 0;
-            foreach (var unit in Square(enemy, ref innerScratch))
-                if (unit != null && unit.Team != self.Team)
-                    count++;
+            if (counted)
+                count = board!.CountInRangeSquare(enemy);
+            else
+                foreach (var unit in Square(enemy, ref innerScratch))
+                    if (unit != null && unit.Team != self.Team)
+                        count++;
             if (count > bestCount)
             {
                 chosen = enemy;

@@ -42,6 +42,7 @@ public class CoreLoopController : Component, IUpdatable
     int currentStageIndex = 1;
     CoreLoopPhases currentPhase = CoreLoopPhases.SetupPhase;
     MobDraftPopup? mobDraftPopup;
+    int shownSeconds = int.MinValue;
 
     public static CoreLoopController? Instance;
 
@@ -72,7 +73,12 @@ public class CoreLoopController : Component, IUpdatable
         if (currentPhase == CoreLoopPhases.SetupPhase && SetupPhaseTimerText != null)
         {
             int left = (int)CountDownTimer.GetRemainingTimeForCountDownTimer(SetupPhaseTimerId);
-            SetupPhaseTimerText.Value = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // The text is made only when the number changes, not every frame.
+            if (left != shownSeconds || SetupPhaseTimerText.Value.Length == 0)
+            {
+                shownSeconds = left;
+                SetupPhaseTimerText.Value = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
         }
         if (Keyboard.WentDown("space"))
         {
@@ -138,7 +144,7 @@ public class CoreLoopController : Component, IUpdatable
             mobShopButton.OnClick.AddListener(OnMobShopButtonClicked);
 
         var list = UnitTemplates.Of(BoardController.Instance?.mobConfig);
-        if (mobDraftPopup == null || list == null || list.Count < 3)
+        if (mobDraftPopup == null || list.Count < 3)
         {
             Log.Error("[CoreLoopController:SetupDraftFeatures] -> The offer needs a MobDraftPopup and at least three units in the unit list", this);
             return;

@@ -3,7 +3,7 @@ using Vornel.Platform;
 
 namespace Vornel;
 
-/// <summary>One registered countdown: the whole seconds left and the routine of its pending one-second wait.</summary>
+/// <summary>One registered countdown: the whole seconds left and the routine that waits out its seconds.</summary>
 public class TimerEntry
 {
     public float TimeLeft;
@@ -17,8 +17,8 @@ public class CoroutineCenter : Component
 }
 
 /// <summary>
-/// Named countdowns of whole seconds that call back when they reach zero. Each second runs in a routine
-/// of its own on a host object of the active scene, and the entry keeps the handle of the pending wait.
+/// Named countdowns of whole seconds that call back when they reach zero. The seconds run in one routine
+/// on a host object of the active scene, and the entry keeps the handle of that routine.
 /// </summary>
 public static class CountDownTimer
 {
@@ -60,29 +60,34 @@ public static class CountDownTimer
     /// <summary>One second of the countdown of <paramref name="id"/>, with <paramref name="time"/> seconds left before it.</summary>
     public static IEnumerator TimerLoop(string id, float time, Action callback)
     {
-        yield return new WaitSeconds(1f);
-        if (!registeredTimers.TryGetValue(id, out var entry))
+        // One routine waits out every second of the countdown, with one wait object for all of them.
+        while (true)
+        {
+            yield return OneSecond;
+            if (!registeredTimers.TryGetValue(id, out var entry))
+                yield break;
+            time -= 1;
+            if (time > 0)
+            {
+                entry.TimeLeft = time;
+                continue;
+            }
+            try
+            {
+                callback();
+            }
+            finally
+            {
+                // Done even when the callback fails, so no finished countdown reads 1 for ever; a callback that
+                // registered this id again started a new countdown, and that one stays.
+                if (registeredTimers.TryGetValue(id, out var current) && ReferenceEquals(current, entry))
+                    CancelCountDownTimer(id);
+            }
             yield break;
-        time -= 1;
-        if (time > 0)
-        {
-            entry.TimeLeft = time;
-            var host = hostOf[id];
-            entry.TimerCouroutine = host.StartRoutine(TimerLoop(id, time, callback));
-            yield break;
-        }
-        try
-        {
-            callback();
-        }
-        finally
-        {
-            // Done even when the callback fails, so no finished countdown reads 1 for ever; a callback that
-            // registered this id again started a new countdown, and that one stays.
-            if (registeredTimers.TryGetValue(id, out var current) && ReferenceEquals(current, entry))
-                CancelCountDownTimer(id);
         }
     }
+
+    static readonly WaitSeconds OneSecond = new(1f);
 
     internal static void ForgetTimersOf(CoroutineCenter host)
     {

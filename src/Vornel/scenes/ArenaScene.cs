@@ -57,7 +57,7 @@ public static class ArenaScene
         cell.AddComponent<RectTransform>().SizeDelta = new Vector2(CellSize - 8, CellSize - 8);
         var cellImage = cell.AddComponent<Image>();
         cellImage.Color = cell.AddComponent<CellBehaviour>().defaultColor;
-        Container(cell.AddComponent<UIBoardCellDrop>());
+        cell.AddComponent<UIBoardCellDrop>().HoldOneUnit();
         view.cellPrefab = cell;
 
         var resultText = Theme.Label("Result", root, "", Theme.HeadingSize, new Vector2(1000, 120), top: 1420);
@@ -73,7 +73,7 @@ public static class ArenaScene
         {
             slots[i] = Element("mobInventorySlot" + (i + 1), benchObject, new Vector2(SlotSize, SlotSize));
             slots[i].AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.12f);
-            Container(slots[i].AddComponent<UIMobInventoryDrop>()).Bench = bench;
+            slots[i].AddComponent<UIMobInventoryDrop>().HoldOneUnit().Bench = bench;
         }
         bench.mobInventorySlot1 = slots[0];
         bench.mobInventorySlot2 = slots[1];
@@ -92,20 +92,6 @@ public static class ArenaScene
         draft.OnClick.AddListener(director.DraftOne);
     }
 
-    /// <summary>
-    /// Cells and slots hold one unit each and never swap (a container that replaces would destroy a
-    /// player's unit); a dropped unit becomes the container's child, centred on it.
-    /// </summary>
-    static T Container<T>(T drop) where T : UIDrop
-    {
-        drop.Exclusive = true;
-        drop.SwapItems = false;
-        drop.ParentWithContainer = true;
-        drop.RestoreAnchorAndPivot = true;
-        drop.SnapAnchoring = false;
-        drop.SnapTransformPosition = true;
-        return drop;
-    }
 }
 
 /// <summary>Builds a stage, places the arena's army, fights, shows the result, and goes on.</summary>

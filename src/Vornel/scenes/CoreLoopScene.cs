@@ -134,7 +134,7 @@ public static class CoreLoopScene
         cell.AddComponent<Image>();
         cell.AddComponent<CellBehaviour>();
         cell.AddComponent<CellSideLook>();
-        Holder(cell.AddComponent<UIBoardCellDrop>());
+        cell.AddComponent<UIBoardCellDrop>().HoldOneUnit();
         view.cellPrefab = cell;
     }
 
@@ -153,7 +153,7 @@ public static class CoreLoopScene
             var slot = Ui.Box("mobInventorySlot" + (i + 1), panel, Place.CentredAt(121 + i * 194, 147, 174, 174), Theme.PanelInset, catchesPointer: true, cornerRadius: Theme.CellRadius);
             slot.OutlineWidth = Theme.OutlineWidth;
             slot.OutlineColor = Theme.PanelOutline;
-            Holder(slot.SceneObject.AddComponent<UIMobInventoryDrop>()).Bench = bench;
+            slot.SceneObject.AddComponent<UIMobInventoryDrop>().HoldOneUnit().Bench = bench;
             slots[i] = slot.SceneObject;
         }
         bench.mobInventorySlot1 = slots[0];
@@ -164,17 +164,6 @@ public static class CoreLoopScene
         return bench;
     }
 
-    /// <summary>Cells and slots hold one cat each and never swap; a dropped cat becomes the holder's child, centred on it.</summary>
-    static T Holder<T>(T drop) where T : UIDrop
-    {
-        drop.Exclusive = true;
-        drop.SwapItems = false;
-        drop.ParentWithContainer = true;
-        drop.RestoreAnchorAndPivot = true;
-        drop.SnapAnchoring = false;
-        drop.SnapTransformPosition = true;
-        return drop;
-    }
 
     static Button ShopButton(SceneObject root)
     {

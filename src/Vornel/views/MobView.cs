@@ -86,7 +86,7 @@ public class MobView : Component
     public void MoveMobToCurrentCell()
     {
         var obj = SceneObject;
-        Tweens.To(() => obj.LocalPosition, v => obj.LocalPosition = v, Vector3.Zero, SlideSeconds, obj);
+        Tweens.Slide(obj, Vector3.Zero, SlideSeconds);
     }
 
     public void SetMobToAttack(Entity target) { }
@@ -94,7 +94,7 @@ public class MobView : Component
     public void SetMobToBeAttacked(DamageApplication dmgApp)
     {
         if (vfxController != null)
-            vfxController.StartRoutine(vfxController.PlayVFX(null));
+            vfxController.PlayHit();
         if (hitPoints != null)
             SetLife(hitPoints.Capacity);
     }

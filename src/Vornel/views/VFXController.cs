@@ -2,16 +2,38 @@ using System.Collections;
 using Vornel.Platform;
 
 /// <summary>Plays a unit's hit effect: hidden at once, shown again after a while.</summary>
-public class VFXController : Component
+public class VFXController : Component, IUpdatable
 {
     public SceneObject? HitVFX;
 
     /// <summary>Seconds the hit effect stays hidden.</summary>
     const float HiddenSeconds = 1.5f;
 
-    public void PlayHit() => StartRoutine(PlayVFX(HitVFX));
+    // Game time lost in summing frame steps, as the routine scheduler allows.
+    const double TimeTolerance = 1e-7;
 
-    /// <summary>The hit-effect routine; the argument is ignored, it always uses <see cref="HitVFX"/>.</summary>
+    // When each hit's effect shows again, oldest first: every hit shows it after its own wait, as one
+    // routine per hit would, but without a routine, an iterator and a wait made per hit.
+    readonly Queue<double> showAt = new();
+
+    public void PlayHit()
+    {
+        if (HitVFX != null)
+            HitVFX.SetActive(false);
+        showAt.Enqueue(GameTime.Now + HiddenSeconds);
+    }
+
+    public void OnUpdate()
+    {
+        while (showAt.Count > 0 && GameTime.Now + TimeTolerance >= showAt.Peek())
+        {
+            showAt.Dequeue();
+            if (HitVFX != null)
+                HitVFX.SetActive(true);
+        }
+    }
+
+    /// <summary>The hit-effect routine, for a caller that wants to wait for it; the argument is ignored, it always uses <see cref="HitVFX"/>.</summary>
     public IEnumerator PlayVFX(SceneObject? obj)
     {
         if (HitVFX != null)

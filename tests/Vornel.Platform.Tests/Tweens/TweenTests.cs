@@ -160,4 +160,39 @@ public class TweenTests
         Assert.Equal(end, value);
         Assert.Empty(host.Log.Errors);
     }
+
+    [Fact]
+    public void Pooled_slides_stand_where_closure_tweens_would_every_frame_even_when_a_second_slide_starts_midway()
+    {
+        // Two objects, one moved by ordinary tweens, one by pooled slides: same steps, same positions each frame.
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var plain = new SceneObject("Plain");
+        var pooled = new SceneObject("Pooled");
+        var trace = new List<(Vector3 plain, Vector3 pooled)>();
+        for (int round = 0; round < 3; round++)
+        {
+            plain.LocalPosition = pooled.LocalPosition = new Vector3(100 * (round + 1), -40, 0);
+            Platform.Tweens.LocalMove(plain, Vector3.Zero, 1f);
+            Platform.Tweens.Slide(pooled, Vector3.Zero, 1f);
+            host.RunFrames(20);
+            // A second slide while the first runs, from wherever the object stands now: one that outlasts
+            // the first (the first is overwritten from then on) and one that ends before it.
+            plain.LocalPosition += new Vector3(30, 30, 0);
+            pooled.LocalPosition += new Vector3(30, 30, 0);
+            float seconds = round == 1 ? 0.5f : 1f;
+            Platform.Tweens.LocalMove(plain, new Vector3(5, 5, 0), seconds);
+            Platform.Tweens.Slide(pooled, new Vector3(5, 5, 0), seconds);
+            for (int f = 0; f < 70; f++)
+            {
+                host.RunFrames(1);
+                trace.Add((plain.LocalPosition, pooled.LocalPosition));
+            }
+        }
+        Assert.All(trace, t => Assert.Equal(t.plain, t.pooled));
+        host.RunFrames(30);
+        Assert.Equal(plain.LocalPosition, pooled.LocalPosition);
+        Assert.Equal(new Vector3(5, 5, 0), pooled.LocalPosition);
+        Assert.Equal(0, Platform.Tweens.RunningCount);
+    }
 }

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Vornel.Board;
+using Vornel.Combat;
+using Vornel.Platform;
+using Vornel.Tutorial;
+
+namespace Vornel.Benchmarks;
+
+/// <summary>
+/// The game scene booted headless as a player finds it: the first message closed, a full bench, and
+/// either the setup countdown running over a full player half or a combat of a full board
+/// (18 v 18). In the combat every unit's defence is so high that nobody dies, so every frame does the
+/// full work and every hit still writes its damage line.
+/// </summary>
+sealed class GameSceneDriver : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly HeadlessRenderer Renderer = new();
+    readonly FileLogSink file;
+    readonly int setupSecondsBefore = GameScenes.SetupPhaseSeconds;
+
+    static readonly int[] kinds = [1, 2, 3, 4, 5, 6];
+
+    public GameSceneDriver(int seed = 1)
+    {
+        GameScenes.SetupPhaseSeconds = 1_000_000;
+        Host = new HeadlessHost(seed: seed);
+        GameSetup.Install(Host.Engine);
+        GameScenes.Register(Host.Engine);
+        file = new FileLogSink(Path.Combine(Path.GetTempPath(), "vornel-bench-game.log"));
+        Log.SetSinks(file);
+        Screen.SetSize(540, 960);
+        Host.Boot(GameScenes.CoreLoop);
+        Host.RunFrames(2);
+        TutorialController.Instance!.ExitTutorial();
+        Host.RunFrames(2);
+    }
+
+    public BoardController Board => BoardController.Instance!;
+
+    public CoreLoopController Loop => CoreLoopController.Instance!;
+
+    public MobInventoryController Bench => SceneFinder.FindObjectOfType<MobInventoryController>(includeInactive: true)!;
+
+    Mob Make(int id, int team)
+    {
+        var template = UnitTemplates.Find(Board.mobConfig, id)!;
+        template.Team = team;
+        var unit = SceneObject.Instantiate(template);
+        template.Team = 0;
+        return unit;
+    }
+
+    /// <summary>Five cats on the bench and 18 on the player's half: the setup phase at its busiest.</summary>
+    public void FillPlayerSide()
+    {
+        var owned = Loop.playerOwnedMobsController!;
+        while (Bench.CanAddNewMob())
+        {
+            var unit = Make(kinds[Bench.MobsOnInventoryCount % kinds.Length], 0);
+            Bench.AddMob(unit);
+            owned.RegisterOwnedMob(unit);
+        }
+        for (int x = 0; x < 6; x++)
+        {
+            for (int y = BoardController.FirstPlayerRow; y < 6; y++)
+            {
+                var cell = Board.GetCellAtPosition(new Vector2(x, y))!;
+                if (cell.entity != null)
+                    continue;
+                var unit = Make(kinds[(x + y) % kinds.Length], 0);
+                Board.boardView!.SetMobOnCell(cell, unit.SceneObject);
+                Board.AddMobToBoard(new Vector2(x, y), unit, false);
+                unit.SceneObject.LocalPosition = Vector3.Zero;
+                owned.RegisterOwnedMob(unit);
+            }
+        }
+        Host.RunFrames(2);
+    }
+
+    /// <summary>The enemy half filled too, nobody able to die, and the countdown ended: a full-board combat.</summary>
+    public void StartFullBoardCombat()
+    {
+        for (int x = 0; x < 6; x++)
+        {
+            for (int y = 0; y < BoardController.FirstPlayerRow; y++)
+            {
+                var cell = Board.GetCellAtPosition(new Vector2(x, y))!;
+                if (cell.entity != null)
+                    continue;
+                var unit = Make(kinds[(x + y) % kinds.Length], 1);
+                Board.boardView!.SetMobOnCell(cell, unit.SceneObject);
+                Board.AddMobToBoard(new Vector2(x, y), unit, false);
+                unit.SceneObject.LocalPosition = Vector3.Zero;
+            }
+        }
+        foreach (var unit in Board.GetEntitiesOnBoard())
+            unit.AttributeSystem.GetAttributeByID(AttributeName.Defense)!.Flat = 100000;
+        CombatController.Instance!.MaxCombatSeconds = float.MaxValue;
+        Loop.OnSetupPhaseEnded();
+        Host.RunFrames(2);
+    }
+
+    /// <summary>One frame as the window runs it, headless: the engine step and the draw submission.</summary>
+    public int Frame()
+    {
+        Host.Engine.Step(1f / 60f);
+        Renderer.ResetCounts();
+        UiDrawPass.Draw(Renderer);
+        return Renderer.QuadCount;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        file.Dispose();
+        GameScenes.SetupPhaseSeconds = setupSecondsBefore;
+        BoardController.Instance = null;
+        CombatController.Instance = null;
+    }
+}

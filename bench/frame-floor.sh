@@ -1,0 +1,37 @@
+#!/usr/bin/env bash
+# Runs the game's arena combat and the bare raylib floor alternately under one Xvfb server and prints
+# two ratios of main-thread CPU per frame: before the present, and the whole frame (before + in it).
+# Usage: bench/frame-floor.sh [ROUNDS]   (default 3; each run is 1800 frames, the game's first 600 left out)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+rounds="${1:-3}"
+out="${TMPDIR:-/tmp}/vornel-floor"
+mkdir -p "$out"
+dotnet build -c Release src/Vornel.Desktop >/dev/null
+dotnet build -c Release bench/FrameFloor >/dev/null
+game_dir="src/Vornel.Desktop/bin/Release/net10.0"
+floor="bench/FrameFloor/bin/Release/net10.0/FrameFloor"
+
+# The software driver allocates every frame; without pinned thresholds glibc trims or maps by chance and
+# one of the two pays page faults the other does not.
+export MALLOC_TRIM_THRESHOLD_=268435456 MALLOC_MMAP_THRESHOLD_=268435456
+
+xvfb-run -a -s '-screen 0 1280x1024x24' bash -c "
+  set -e
+  # The arena's combat frames, recorded once from the game's own draw calls.
+  (cd '$game_dir' && VORNEL_SCENE=Arena VORNEL_DRAW_RECORD='$out/draws.txt' VORNEL_QUIT_AFTER_FRAMES=905 ./Vornel.Desktop >/dev/null 2>&1)
+  for i in \$(seq 1 $rounds); do
+    (cd '$game_dir' && VORNEL_SCENE=Arena VORNEL_FRAME_STATS='$out/game-'\$i'.txt' VORNEL_FRAME_STATS_SKIP=600 VORNEL_QUIT_AFTER_FRAMES=1800 ./Vornel.Desktop >/dev/null 2>&1)
+    '$floor' '$out/draws.txt' '$out/floor-'\$i'.txt' 1800
+  done
+"
+
+# Mean of a row of the first table ([all]) in a summary.
+mean() { awk -v row="$2" '$0 ~ row { print $(NF-3); exit }' "$1"; }
+for i in $(seq 1 "$rounds"); do
+  gb=$(mean "$out/game-$i.txt" "cpu before present"); gp=$(mean "$out/game-$i.txt" "cpu in present")
+  fb=$(mean "$out/floor-$i.txt" "cpu before present"); fp=$(mean "$out/floor-$i.txt" "cpu in present")
+  awk -v i="$i" -v gb="$gb" -v gp="$gp" -v fb="$fb" -v fp="$fp" 'BEGIN {
+    printf "round %d: game %.3f + %.3f ms, floor %.3f + %.3f ms; before the present %.2f x, whole frame %.2f x\n",
+      i, gb, gp, fb, fp, gb / fb, (gb + gp) / (fb + fp) }'
+done

@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Text;
+
+namespace Vornel.Platform;
+
+/// <summary>What one window frame cost: main-thread CPU before the present and in it, wall time, managed bytes, collections.</summary>
+public struct FrameSample
+{
+    public double CpuBeforePresentMs;
+    public double CpuInPresentMs;
+    public double WallMs;
+    public long AllocatedBytes;
+    public int Collections;
+    public int Phase;
+}
+
+/// <summary>
+/// Records every frame's costs into a preallocated table (nothing is allocated per frame) and writes a
+/// summary by phase when the game quits: mean, median, 99th percentile and maximum of each time, the
+/// frames over 16.7 ms, and the frames that allocated or collected.
+/// </summary>
+public sealed class FrameStatistics
+{
+    FrameSample[] samples = new FrameSample[1 << 16];
+    readonly List<string> phases = [];
+    int count;
+
+    public int Count => count;
+
+    /// <summary>Seconds from the process's start to the end of the first frame's present, when the host measured it.</summary>
+    public double? FirstFrameSeconds { get; set; }
+
+    public ReadOnlySpan<FrameSample> Samples => samples.AsSpan(0, count);
+
+    /// <summary>The index of a phase name; a new name is entered once.</summary>
+    public int PhaseIndex(string name)
+    {
+        for (int i = 0; i < phases.Count; i++)
+            if (ReferenceEquals(phases[i], name) || phases[i] == name)
+                return i;
+        phases.Add(name);
+        return phases.Count - 1;
+    }
+
+    public void Add(in FrameSample sample)
+    {
+        // Doubling is rare (past 18 minutes at 60 frames a second) and is itself counted as an allocation.
+        if (count == samples.Length)
+            Array.Resize(ref samples, samples.Length * 2);
+        samples[count++] = sample;
+    }
+
+    /// <summary>The summary, by phase and for all frames after the first <paramref name="skipFrames"/> (loading).</summary>
+    public string Summary(int skipFrames = 60)
+    {
+        var text = new StringBuilder();
+        var c = CultureInfo.InvariantCulture;
+        text.Append(c, $"Frames recorded: {count}; the first {Math.Min(skipFrames, count)} (loading) are left out of the tables below.\n");
+        if (FirstFrameSeconds is { } first)
+            text.Append(c, $"First frame presented {first:0.000} s after the process started.\n");
+        for (int p = -1; p < phases.Count; p++)
+        {
+            var rows = new List<FrameSample>();
+            for (int i = skipFrames; i < count; i++)
+                if (p < 0 || samples[i].Phase == p)
+                    rows.Add(samples[i]);
+            if (rows.Count == 0)
+                continue;
+            text.Append(c, $"\n[{(p < 0 ? "all" : phases[p])}] {rows.Count} frames\n");
+            text.Append("                        mean   median      p99      max\n");
+            Row(text, "cpu before present ms", rows.Select(r => r.CpuBeforePresentMs));
+            Row(text, "cpu in present ms    ", rows.Select(r => r.CpuInPresentMs));
+            Row(text, "wall ms              ", rows.Select(r => r.WallMs));
+            Row(text, "allocated bytes      ", rows.Select(r => (double)r.AllocatedBytes));
+            text.Append(c, $"frames over 16.7 ms wall: {rows.Count(r => r.WallMs > 16.7)}; over 20 ms: {rows.Count(r => r.WallMs > 20)}; ");
+            text.Append(c, $"before the present over 8 ms: {rows.Count(r => r.CpuBeforePresentMs > 8)}\n");
+            text.Append(c, $"frames that allocated: {rows.Count(r => r.AllocatedBytes > 0)}; collections: {rows.Sum(r => r.Collections)}\n");
+        }
+        return text.ToString();
+    }
+
+    static void Row(StringBuilder text, string name, IEnumerable<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        double Pick(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1 < 0 ? 0 : (int)Math.Ceiling(q * sorted.Length) - 1)];
+        text.Append(CultureInfo.InvariantCulture, $"{name} {sorted.Average(),8:0.000} {Pick(0.5),8:0.000} {Pick(0.99),8:0.000} {sorted[^1],8:0.000}\n");
+    }
+}
