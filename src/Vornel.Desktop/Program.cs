@@ -14,6 +14,10 @@ public static class Program
         using var fileLog = new FileLogSink(Path.Combine(dataFolder, "vornel.log"));
         Log.SetSinks(new ConsoleLogSink(), fileLog);
 
+        // VORNEL_CONTENT_ROOT reads the content from another folder, for automation (a broken copy in a test).
+        var contentRoot = Environment.GetEnvironmentVariable("VORNEL_CONTENT_ROOT");
+        if (!string.IsNullOrEmpty(contentRoot))
+            Resources.ContentRoot = contentRoot;
         if (!Directory.Exists(Resources.ContentRoot))
             Log.Error("[Program] -> The content folder is missing: " + Resources.ContentRoot + "; the game has no data, pictures or fonts");
 

@@ -266,15 +266,9 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
 
     static string? ResolveFont(string name)
     {
-        var key = name.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? name[..^4] : name;
-        var file = Resources.ResolvePath(key, ".ttf");
+        var file = Resources.FontFile(name);
         if (file is null)
-            return null;
-        if (!File.Exists(file))
-        {
-            Log.Error("[RaylibRenderer] -> Missing font \"" + name + "\" (" + file + "); its labels use the built-in font");
-            return null;
-        }
+            Log.Error("[RaylibRenderer] -> Font \"" + name + "\" is not usable; its labels use the built-in font");
         return file;
     }
 

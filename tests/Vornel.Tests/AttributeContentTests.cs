@@ -154,15 +154,15 @@ public class AttributeContentTests
     // resource, json, fragments the single error line must contain
     public static TheoryData<string, string, string[]> Malformed => new()
     {
-        { "Configs/Attributes/Bad", """{ "Name": "HitPoint", "MinMaxValue": [0, 1] }""", ["field $.Name", "unknown stat name \"HitPoint\""] },
-        { "Configs/Attributes/Bad", """{ "Name": 14, "MinMaxValue": [0, 1] }""", ["field $.Name", "unknown stat number 14"] },
-        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinMaxValue": [0] }""", ["field $.MinMaxValue", "pair"] },
-        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinMaxValue": [0, 1, 2] }""", ["field $.MinMaxValue", "more than two"] },
-        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinMaxValue": { "x": 0, "y": 1 } }""", ["field $.MinMaxValue", "pair"] },
-        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinMaxValue": [0, "10"] }""", ["field $.MinMaxValue", "entry 1"] },
-        { "Configs/Attributes/Bad", """{ "Name": "Damage", "HasCapacity": "yes" }""", ["field $.HasCapacity", "Boolean"] },
-        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinCapacity": null }""", ["field $.MinCapacity"] },
-        { "Configs/Attributes/Bad", """{ "Name": "Damage", "StackPenaults": 1 }""", ["field $.StackPenaults"] },
+        { "Configs/Attributes/Bad", """{ "Name": "HitPoint", "MinMaxValue": [0, 1] }""", ["$.Name", "unknown stat name \"HitPoint\""] },
+        { "Configs/Attributes/Bad", """{ "Name": 14, "MinMaxValue": [0, 1] }""", ["$.Name", "unknown stat number 14"] },
+        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinMaxValue": [0] }""", ["$.MinMaxValue", "pair"] },
+        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinMaxValue": [0, 1, 2] }""", ["$.MinMaxValue", "more than two"] },
+        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinMaxValue": { "x": 0, "y": 1 } }""", ["$.MinMaxValue", "pair"] },
+        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinMaxValue": [0, "10"] }""", ["$.MinMaxValue", "entry 1"] },
+        { "Configs/Attributes/Bad", """{ "Name": "Damage", "HasCapacity": "yes" }""", ["$.HasCapacity", "Boolean"] },
+        { "Configs/Attributes/Bad", """{ "Name": "Damage", "MinCapacity": null }""", ["$.MinCapacity"] },
+        { "Configs/Attributes/Bad", """{ "Name": "Damage", "StackPenaults": 1 }""", ["$.StackPenaults"] },
         { "Configs/Attributes/Bad", """{ "Name": "Damage", "Bounds": [0, 1] }""", ["'Bounds'"] },
         { "Units/Bad", """{ "AttributeSystem": { "Attributes": [ { "AttributeInfo": 5 } ] } }""", ["Attributes[0].AttributeInfo", "resource path"] },
         { "Units/Bad", """{ "AttributeSystem": { "Attributes": [ { "Flat": "many" } ] } }""", ["Attributes[0].Flat"] },
@@ -171,7 +171,7 @@ public class AttributeContentTests
         { "Units/Bad", """{ "AttributeSystem": { "Attributes": [ { "Type": "Buff" } ] } }""", ["Attributes[0].Type"] },
         { "Grids/Bad", """{ "width": 2, "height": 2, "values": [true, false, true] }""", ["grid member values", "has 3 entries, width × height is 4"] },
         { "Grids/Bad", """{ "width": -1, "height": 2, "values": [] }""", ["grid member width"] },
-        { "Grids/Bad", """{ "width": 1, "height": 1, "values": [1] }""", ["field $.values"] },
+        { "Grids/Bad", """{ "width": 1, "height": 1, "values": [1] }""", ["$.values"] },
     };
 
     [Theory]
@@ -186,24 +186,24 @@ public class AttributeContentTests
 
         Assert.Null(loaded);
         var line = Assert.Single(content.Host.Log.Errors);
-        Assert.Contains("\"" + resource + "\"", line);
+        Assert.Contains(resource + ".json $", line);
         foreach (var fragment in fragments)
             Assert.Contains(fragment, line);
     }
 
     [Fact]
-    public void A_missing_configuration_path_leaves_the_attribute_without_configuration()
+    public void A_missing_configuration_path_refuses_the_file_that_names_it()
     {
         using var content = new ContentFolder()
             .With("Units/Lost", """{ "AttributeSystem": { "Attributes": [ { "AttributeInfo": "Configs/Attributes/Nowhere", "Flat": 5 } ] } }""");
 
-        var unit = Resources.Load<StatsAsset>("Units/Lost")!;
-        unit.AttributeSystem.Init(Kit.Owner("Lost"));
+        Assert.Null(Resources.Load<StatsAsset>("Units/Lost"));
+        Assert.Null(Resources.Load<StatsAsset>("Units/Lost"));
 
-        Assert.Equal(0f, unit.AttributeSystem.Attributes[0].Value);
         Assert.Equal(2, content.Host.Log.Errors.Count());
         Assert.Contains("Missing resource \"Configs/Attributes/Nowhere\"", content.Host.Log.Errors.First());
-        Assert.Equal("[AttributeSystem:Init()] -> Lost: attribute 0 has no configuration; it reads 0", content.Host.Log.Errors.Last());
+        Assert.Contains("Units/Lost.json $.AttributeSystem.Attributes[0].AttributeInfo", content.Host.Log.Errors.Last());
+        Assert.Contains("\"Configs/Attributes/Nowhere\" could not be loaded", content.Host.Log.Errors.Last());
     }
 
     [Fact]

@@ -43,9 +43,10 @@ static class AssetReferences
         if (reader.TokenType != JsonTokenType.String)
             throw new JsonException("expected a resource path string for a " + typeof(T).Name);
         var path = reader.GetString()!;
+        // A reference that does not load refuses the file that holds it; the referred file's own line says why.
         if (typeof(T) == typeof(Picture))
-            return Resources.LoadPicture(path) as T;
-        return Resources.Load<T>(path);
+            return Resources.LoadPicture(path) as T ?? throw new JsonException("the picture \"" + path + "\" is missing, not a PNG or outside the content folder");
+        return Resources.Load<T>(path) ?? throw new JsonException("the " + typeof(T).Name + " \"" + path + "\" could not be loaded");
     }
 
     internal static List<T> ReadList<T>(ref Utf8JsonReader reader) where T : Asset
@@ -55,10 +56,14 @@ static class AssetReferences
         var list = new List<T>();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            // A path that does not load was reported by the loader; the list keeps the others.
-            var item = ReadOne<T>(ref reader);
-            if (item != null)
-                list.Add(item);
+            try
+            {
+                list.Add(ReadOne<T>(ref reader) ?? throw new JsonException("must not be null"));
+            }
+            catch (JsonException e)
+            {
+                throw new JsonException("entry " + list.Count + ": " + e.Message);
+            }
         }
         return list;
     }

@@ -13,6 +13,8 @@ public static class Resources
     static readonly Dictionary<string, object> cache = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Picture> pictures = new(StringComparer.Ordinal);
     static readonly HashSet<string> loading = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Refusal> refused = new(StringComparer.Ordinal);
+    static readonly List<Refusal> refusals = [];
     static string? contentRoot;
     static JsonSerializerOptions? options;
     static readonly List<Action<JsonSerializerOptions>> optionConfigurators = [];
@@ -41,6 +43,28 @@ public static class Resources
     {
         cache.Clear();
         pictures.Clear();
+        refused.Clear();
+        refusals.Clear();
+    }
+
+    /// <summary>The content files refused so far, in the order they were refused, each with its first fault.</summary>
+    public static IReadOnlyList<Refusal> Refusals => refusals;
+
+    /// <summary>The refusal of a resource path, or null when it was not refused (or not loaded yet).</summary>
+    public static Refusal? RefusalOf(string resourcePath) => refused.GetValueOrDefault(resourcePath);
+
+    /// <summary>
+    /// Refuses a loaded resource for a fault found by what uses it (a rule across files): it is dropped from the
+    /// cache and later loads answer none without another line. The caller has written the fault's error line.
+    /// </summary>
+    public static void Refuse(string resourcePath, string firstFault, int faultCount = 1)
+    {
+        cache.Remove(resourcePath);
+        if (refused.ContainsKey(resourcePath))
+            return;
+        var refusal = new Refusal(resourcePath + ".json", firstFault, faultCount);
+        refused[resourcePath] = refusal;
+        refusals.Add(refusal);
     }
 
     /// <summary>Answers the full file path of a resource, or null (with an error line) when the path is not allowed.</summary>
@@ -83,12 +107,16 @@ public static class Resources
             return null;
         }
 
+        // A refused file said why once; what asks for it again hears none.
+        if (refused.ContainsKey(resourcePath))
+            return null;
         var file = ResolvePath(resourcePath, ".json");
         if (file == null)
             return null;
         if (!File.Exists(file))
         {
             Log.Error("[Resources] -> Missing resource \"" + resourcePath + "\" (" + file + ")");
+            Refuse(resourcePath, "the file is missing");
             return null;
         }
 
@@ -105,14 +133,17 @@ public static class Resources
         }
         catch (JsonException e)
         {
-            var where = e.LineNumber.HasValue ? " at line " + (e.LineNumber + 1) + ", position " + (e.BytePositionInLine + 1) : "";
-            var field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : ", field " + e.Path;
-            Log.Error("[Resources] -> Malformed resource \"" + resourcePath + "\"" + where + field + ": " + FirstSentence(e.Message));
+            var where = e.LineNumber.HasValue ? " (line " + (e.LineNumber + 1) + ", position " + (e.BytePositionInLine + 1) + ")" : "";
+            var check = new ContentCheck(resourcePath + ".json");
+            check.Fault((string.IsNullOrEmpty(e.Path) ? "$" : e.Path) + where, "malformed: " + FirstSentence(e.Message));
+            Refuse(resourcePath, check.Faults[0]);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error("[Resources] -> Could not read resource \"" + resourcePath + "\": " + e.Message);
+            var check = new ContentCheck(resourcePath + ".json");
+            check.Fault("$", "could not be read: " + FirstSentence(e.Message));
+            Refuse(resourcePath, check.Faults[0]);
             return null;
         }
         finally
@@ -122,11 +153,21 @@ public static class Resources
 
         if (asset == null)
         {
-            Log.Error("[Resources] -> Resource \"" + resourcePath + "\" is empty (null)");
+            var empty = new ContentCheck(resourcePath + ".json");
+            empty.Fault("$", "must be a JSON object, not null");
+            Refuse(resourcePath, empty.Faults[0]);
             return null;
         }
         if (asset is Asset a)
             a.ResourcePath = resourcePath;
+        // Every rule is checked and every fault written; one fault refuses the file whole.
+        var content = new ContentCheck(resourcePath + ".json");
+        content.Walk(asset);
+        if (content.HasFaults)
+        {
+            Refuse(resourcePath, content.Faults[0], content.Faults.Count);
+            return null;
+        }
         cache[resourcePath] = asset;
         if (asset is DataAsset data)
         {
@@ -161,7 +202,8 @@ public static class Resources
             return null;
         }
         picture = new Picture(key);
-        ReadPngSize(file, picture);
+        if (!ReadPngSize(file, picture))
+            return null;
         pictures[key] = picture;
         return picture;
     }
@@ -169,8 +211,42 @@ public static class Resources
     /// <summary>The full file path of a picture, for the backend; null (with an error line) when its path is not allowed.</summary>
     public static string? PictureFile(Picture picture) => ResolvePath(picture.ResourcePath ?? "", ".png");
 
+    /// <summary>
+    /// The file of a font ("fonts/Quicksand-Bold", with or without ".ttf"), or null after an error line naming it when
+    /// it is missing, outside the content folder or not a TrueType or OpenType font (its first four bytes say which).
+    /// </summary>
+    public static string? FontFile(string name)
+    {
+        var key = name.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? name[..^4] : name;
+        var file = ResolvePath(key, ".ttf");
+        if (file is null)
+            return null;
+        if (!File.Exists(file))
+        {
+            Log.Error("[Resources] -> Missing font \"" + name + "\" (" + file + ")");
+            return null;
+        }
+        try
+        {
+            Span<byte> tag = stackalloc byte[4];
+            using var stream = File.OpenRead(file);
+            bool font = stream.Read(tag) == 4 && (tag.SequenceEqual((ReadOnlySpan<byte>)[0, 1, 0, 0]) || tag.SequenceEqual("OTTO"u8) || tag.SequenceEqual("true"u8) || tag.SequenceEqual("ttcf"u8));
+            if (!font)
+            {
+                Log.Error("[Resources] -> Font \"" + name + "\" (" + file + ") is not a TrueType or OpenType font");
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[Resources] -> Could not read font \"" + name + "\": " + e.Message);
+            return null;
+        }
+        return file;
+    }
+
     // The PNG header gives the size, so layout is true without a graphics device.
-    static void ReadPngSize(string file, Picture picture)
+    static bool ReadPngSize(string file, Picture picture)
     {
         try
         {
@@ -180,17 +256,20 @@ public static class Resources
             {
                 picture.Width = (header[16] << 24) | (header[17] << 16) | (header[18] << 8) | header[19];
                 picture.Height = (header[20] << 24) | (header[21] << 16) | (header[22] << 8) | header[23];
+                return true;
             }
-            else
-            {
-                Log.Error("[Resources] -> Picture \"" + picture.ResourcePath + "\" is not a PNG file");
-            }
+            Log.Error("[Resources] -> Picture \"" + picture.ResourcePath + "\" is not a PNG file");
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("[Resources] -> Could not read picture \"" + picture.ResourcePath + "\": " + e.Message);
+            return false;
         }
     }
+
+    /// <summary>A content file refused as it loaded: its name, its first fault line and how many faults it had.</summary>
+    public sealed record Refusal(string File, string FirstFault, int FaultCount);
 
     static string FirstSentence(string message)
     {

@@ -112,12 +112,19 @@ public sealed class SceneObject : EngineObject
         {
             if (destroyed)
                 return;
+            if (!Finite(value))
+            {
+                Log.Error("[SceneObject] -> " + Name + ": refused a position that is not finite (" + value + ")");
+                return;
+            }
             if (positionSource != null)
                 positionSource.SetLocalPosition(value);
             else
                 localPosition = value;
         }
     }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     internal Vector3 RawLocalPosition
     {
@@ -130,8 +137,14 @@ public sealed class SceneObject : EngineObject
         get => localRotation;
         set
         {
-            if (!destroyed)
-                localRotation = value;
+            if (destroyed)
+                return;
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z) || !float.IsFinite(value.W))
+            {
+                Log.Error("[SceneObject] -> " + Name + ": refused a rotation that is not finite (" + value + ")");
+                return;
+            }
+            localRotation = value;
         }
     }
 
@@ -140,8 +153,14 @@ public sealed class SceneObject : EngineObject
         get => localScale;
         set
         {
-            if (!destroyed)
-                localScale = value;
+            if (destroyed)
+                return;
+            if (!Finite(value))
+            {
+                Log.Error("[SceneObject] -> " + Name + ": refused a scale that is not finite (" + value + ")");
+                return;
+            }
+            localScale = value;
         }
     }
 

@@ -49,8 +49,16 @@ public sealed class Image : Graphic
     [field: Authored]
     public Color OutlineColor { get; set; } = Color.Black;
 
-    /// <summary>Loads the picture at a content path ("sprites/cat"); a missing one leaves the image plain after an error line.</summary>
-    public void SetSprite(string resourcePath) => Sprite = Resources.LoadPicture(resourcePath);
+    /// <summary>
+    /// Loads the picture at a content path ("sprites/cat"); a missing one leaves the image plain after the loader's
+    /// error line and one naming the object that asked for it.
+    /// </summary>
+    public void SetSprite(string resourcePath)
+    {
+        Sprite = Resources.LoadPicture(resourcePath);
+        if (Sprite is null)
+            Log.Error("[Image] -> " + Name + ": the picture \"" + resourcePath + "\" did not load; it is drawn plain", this);
+    }
 
     /// <summary>Sizes the rectangle to the picture's pixel size in canvas units.</summary>
     public void SetNativeSize()

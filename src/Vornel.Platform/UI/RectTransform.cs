@@ -25,38 +25,38 @@ public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCo
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set => Set(ref anchorMin, value);
+        set => Set(ref anchorMin, value, nameof(AnchorMin));
     }
 
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set => Set(ref anchorMax, value);
+        set => Set(ref anchorMax, value, nameof(AnchorMax));
     }
 
     public Vector2 Pivot
     {
         get => pivot;
-        set => Set(ref pivot, value);
+        set => Set(ref pivot, value, nameof(Pivot));
     }
 
     /// <summary>The size beyond the distance between the anchors.</summary>
     public Vector2 SizeDelta
     {
         get => sizeDelta;
-        set => Set(ref sizeDelta, value);
+        set => Set(ref sizeDelta, value, nameof(SizeDelta));
     }
 
     public Vector2 AnchoredPosition
     {
         get => new(anchoredPosition.X, anchoredPosition.Y);
-        set => Set(ref anchoredPosition, new Vector3(value, anchoredPosition.Z));
+        set => Set(ref anchoredPosition, new Vector3(value, anchoredPosition.Z), nameof(AnchoredPosition));
     }
 
     public Vector3 AnchoredPosition3D
     {
         get => anchoredPosition;
-        set => Set(ref anchoredPosition, value);
+        set => Set(ref anchoredPosition, value, nameof(AnchoredPosition3D));
     }
 
     /// <summary>The rectangle in the element's own space, relative to its pivot.</summary>
@@ -160,6 +160,28 @@ public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCo
     {
         var reference = AnchorReference(ParentRect());
         AnchoredPosition3D = new Vector3(value.X - reference.X, value.Y - reference.Y, value.Z);
+    }
+
+    // A changed value marks the interface's layout as out of date; setting the same value again does not.
+    // Layout reads these on every rectangle; a number that is not finite is refused here, where it comes in.
+    void Set(ref Vector2 field, Vector2 value, string member)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
+        {
+            Log.Error("[RectTransform] -> " + Name + ": refused a " + member + " that is not finite (" + value + "); it stays " + field, this);
+            return;
+        }
+        Set(ref field, value);
+    }
+
+    void Set(ref Vector3 field, Vector3 value, string member)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+        {
+            Log.Error("[RectTransform] -> " + Name + ": refused a " + member + " that is not finite (" + value + "); it stays " + field, this);
+            return;
+        }
+        Set(ref field, value);
     }
 
     static void Set<T>(ref T field, T value) => LayoutChanges.Set(ref field, value);

@@ -12,7 +12,7 @@ public delegate void OnAttributeCapacityChangeEventHandler(float newCapacity, fl
 /// One stat of a unit or spell: a base value and multiplier, attached modifiers,
 /// clamping to the configuration's bounds, and an optional capacity pool.
 /// </summary>
-public sealed class Attribute
+public sealed class Attribute : IContentRules
 {
     // Largest factor first; cached so that sorting on every read allocates nothing.
     static readonly Comparison<Attribute> byFactorDescending = CompareByFactorDescending;
@@ -241,6 +241,12 @@ public sealed class Attribute
         if (b is null)
             return -1;
         return b.Factor.CompareTo(a.Factor);
+    }
+
+    void IContentRules.CheckContent(ContentCheck check, string path)
+    {
+        if (AttributeInfo is null)
+            check.Fault(path + ".AttributeInfo", "must name a stat configuration such as \"Configs/Attributes/HitPoints\"");
     }
 
     public override string ToString() => "Attribute(" + (AttributeInfo is null ? "no configuration" : AttributeInfo.Name.ToString()) + ", " + Flat + ")";

@@ -8,7 +8,7 @@ namespace Vornel;
 /// The shared configuration of one kind of stat, stored as JSON, for example
 /// content/Configs/Attributes/HitPoints.json. Never changed at run time.
 /// </summary>
-public sealed class AttributeConfig : DataAsset
+public sealed class AttributeConfig : DataAsset, IContentRules
 {
     /// <summary>Which stat this is; the lookup key of the attribute set.</summary>
     public AttributeName Name;
@@ -46,4 +46,17 @@ public sealed class AttributeConfig : DataAsset
 
     [JsonIgnore]
     public bool HasStackPenault => StackPenaults != null && StackPenaults.Length > 0;
+
+    /// <summary>A stat's rules: bounds not negative, the minimum not above the maximum, a pool floor inside the bounds.</summary>
+    void IContentRules.CheckContent(ContentCheck check, string path)
+    {
+        if (MinMaxValue.X < 0 || MinMaxValue.Y < 0)
+            check.Fault(path + ".MinMaxValue", "bounds must not be negative, not [" + MinMaxValue.X + ", " + MinMaxValue.Y + "]");
+        if (MinMaxValue.X > MinMaxValue.Y)
+            check.Fault(path + ".MinMaxValue", "the minimum " + MinMaxValue.X + " must not be above the maximum " + MinMaxValue.Y);
+        if (MinCapacity < 0)
+            check.Fault(path + ".MinCapacity", "must not be negative, not " + MinCapacity);
+        if (FlagOptions.Count > 31)
+            check.Fault(path + ".FlagOptions", "holds " + FlagOptions.Count + " flags; a stat has at most 31");
+    }
 }

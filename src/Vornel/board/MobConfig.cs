@@ -6,7 +6,7 @@ namespace Vornel;
 /// The unit list ("Configs/MobListConfig"): plain unit records and the class icons, checked as the list
 /// loads. The engine templates made from the records come from <see cref="UnitTemplates"/>.
 /// </summary>
-public class MobConfig : DataAsset
+public class MobConfig : DataAsset, IContentRules
 {
     /// <summary>The authored records, as stored.</summary>
     public List<MobRecord> mobs = [];
@@ -16,7 +16,21 @@ public class MobConfig : DataAsset
     /// <summary>The Flat of a template's Level, or null when it has none; quiet, since the load check reports it once.</summary>
     internal static float? LevelOf(Entity mob) => mob.AttributeSystem.FindAttribute(AttributeName.Level)?.Flat;
 
-    protected override void OnLoaded() => Validate();
+    /// <summary>The unit list's rules as it loads: at least one unit, ids unique; each record checks itself.</summary>
+    void IContentRules.CheckContent(ContentCheck check, string path)
+    {
+        if (mobs.Count == 0)
+            check.Fault(path + ".mobs", "must hold at least one unit");
+        var ids = new Dictionary<int, int>();
+        for (int i = 0; i < mobs.Count; i++)
+        {
+            var record = mobs[i];
+            if (record == null)
+                continue;
+            if (record.id != 0 && !ids.TryAdd(record.id, i))
+                check.Fault(path + ".mobs[" + i + "].id", "unit id " + record.id + " is already used by $.mobs[" + ids[record.id] + "]; ids must be unique");
+        }
+    }
 
     /// <summary>Checks the unit list; every broken condition gets an error line naming the asset.</summary>
     public bool Validate()
@@ -74,7 +88,7 @@ public class MobConfig : DataAsset
 }
 
 /// <summary>One authored unit kind, as stored in the unit list.</summary>
-public class MobRecord
+public class MobRecord : IContentRules
 {
     public int id;
 
@@ -108,6 +122,41 @@ public class MobRecord
 
     /// <summary>The Flat of the record's Level, or null when it has none.</summary>
     public float? Level => FindStat(AttributeName.Level)?.Flat;
+
+    /// <summary>A unit kind's rules: an id, a name, every fighting stat once, a Level of 1 to 4, hit points ≥ 1, values inside their stat's bounds.</summary>
+    void IContentRules.CheckContent(ContentCheck check, string path)
+    {
+        if (id <= 0)
+            check.Fault(path + ".id", "must be a whole number ≥ 1 (0 marks an empty cell), not " + id);
+        if (string.IsNullOrWhiteSpace(name))
+            check.Fault(path + ".name", "must not be empty");
+        var seen = new Dictionary<AttributeName, int>();
+        for (int i = 0; i < attributes.Count; i++)
+        {
+            var attribute = attributes[i];
+            var config = attribute?.AttributeInfo;
+            if (config == null)
+                continue;
+            var at = path + ".attributes[" + i + "]";
+            if (!seen.TryAdd(config.Name, i))
+                check.Fault(at + ".AttributeInfo", config.Name + " is already given at attributes[" + seen[config.Name] + "]; a unit has each stat once");
+            if (config.HasFlags || !float.IsFinite(attribute!.Flat))
+                continue;
+            var bounds = config.MinMaxValue;
+            if (config.Name == AttributeName.HitPoints && !(attribute.Flat >= 1))
+                check.Fault(at + ".Flat", "hit points must be a finite number ≥ 1, not " + attribute.Flat);
+            else if (config.Name == AttributeName.Level && attribute.Flat is not (1f or 2f or 3f or 4f))
+                check.Fault(at + ".Flat", "a level must be 1, 2, 3 or 4, not " + attribute.Flat);
+            else if (attribute.Flat < bounds.X || attribute.Flat > bounds.Y)
+                check.Fault(at + ".Flat", config.Name + " must be between " + bounds.X + " and " + bounds.Y + ", not " + attribute.Flat);
+        }
+        foreach (var stat in RequiredStats)
+            if (!seen.ContainsKey(stat))
+                check.Fault(path + ".attributes", "must hold a " + stat + " attribute");
+    }
+
+    internal static readonly AttributeName[] RequiredStats =
+        [AttributeName.HitPoints, AttributeName.Damage, AttributeName.Defense, AttributeName.Range, AttributeName.AttackSpeed, AttributeName.AreaOfEffect, AttributeName.Level];
 }
 
 /// <summary>The icon of one unit class.</summary>

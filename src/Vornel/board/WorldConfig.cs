@@ -6,7 +6,7 @@ using Vornel.Platform;
 namespace Vornel;
 
 /// <summary>A world ("Configs/Levels/Worlds/World" + number): its stages and its enemy patterns by difficulty.</summary>
-public class WorldConfig : DataAsset
+public class WorldConfig : DataAsset, IContentRules
 {
     public List<StageConfig> stageConfigs = [];
     public List<PatternSectionConfig> mobPatternSections = [];
@@ -95,38 +95,79 @@ public class WorldConfig : DataAsset
     void Error(int index, string what) =>
         Log.Error("[WorldConfig:GetStageByIndex(" + index + ")] -> " + (ResourcePath ?? "world") + ": " + what + "; the stage gets no enemies", this);
 
-    /// <summary>Checks the world against the board and the unit list; every broken condition gets an error line.</summary>
-    public bool Validate(MobConfig? mobConfig, int gridX = 6, int gridY = 6)
+    /// <summary>A world's own rules: stages, a section for each stage's difficulty with a pattern per stage, sections levels once each.</summary>
+    void IContentRules.CheckContent(ContentCheck check, string path)
+    {
+        if (stageConfigs.Count == 0)
+            check.Fault(path + ".stageConfigs", "a world must hold at least one stage");
+        if (mobPatternSections.Count == 0)
+            check.Fault(path + ".mobPatternSections", "a world must hold at least one pattern section");
+        var sectionByLevel = new Dictionary<int, int>();
+        for (int s = 0; s < mobPatternSections.Count; s++)
+        {
+            var section = mobPatternSections[s];
+            if (section == null)
+                continue;
+            if (!sectionByLevel.TryAdd(section.sectionLevel, s))
+                check.Fault(path + ".mobPatternSections[" + s + "].sectionLevel", "level " + section.sectionLevel + " is already the level of mobPatternSections[" + sectionByLevel[section.sectionLevel] + "]");
+        }
+        var stagesPerLevel = new Dictionary<int, int>();
+        for (int i = 0; i < stageConfigs.Count; i++)
+        {
+            var stage = stageConfigs[i];
+            if (stage == null)
+                continue;
+            stagesPerLevel[stage.stageDifficultyLevel] = stagesPerLevel.GetValueOrDefault(stage.stageDifficultyLevel) + 1;
+            if (!sectionByLevel.ContainsKey(stage.stageDifficultyLevel))
+                check.Fault(path + ".stageConfigs[" + i + "].stageDifficultyLevel", "no pattern section has level " + stage.stageDifficultyLevel);
+        }
+        foreach (var (level, stages) in stagesPerLevel)
+        {
+            if (sectionByLevel.TryGetValue(level, out int s) && mobPatternSections[s].mobPatterns is { } patterns && patterns.Count < stages)
+                check.Fault(path + ".mobPatternSections[" + s + "].mobPatterns", "holds " + patterns.Count + " patterns for " + stages + " stages; a pattern is used once per playthrough");
+        }
+    }
+
+    /// <summary>
+    /// Checks the world against the board and the unit list; every broken condition gets an error line
+    /// (with a content check given, a fault at the member's JSON path).
+    /// </summary>
+    public bool Validate(MobConfig? mobConfig, int gridX = 6, int gridY = 6, ContentCheck? check = null)
     {
         bool ok = true;
-        void Fail(string what)
+        void Fail(string path, string what)
         {
-            Log.Error("[WorldConfig:Validate] -> " + (ResourcePath ?? "world") + ": " + what, this);
+            if (check != null)
+                check.Fault(path, what);
+            else
+                Log.Error("[WorldConfig:Validate] -> " + (ResourcePath ?? "world") + ": " + what, this);
             ok = false;
         }
         if (stageConfigs.Count == 0)
-            Fail("the world has no stages");
+            Fail("$.stageConfigs", "the world has no stages");
         var stagesPerLevel = new Dictionary<int, int>();
         for (int i = 0; i < stageConfigs.Count; i++)
         {
             int level = stageConfigs[i].stageDifficultyLevel;
             stagesPerLevel[level] = stagesPerLevel.GetValueOrDefault(level) + 1;
             if (FindSection(level) == null)
-                Fail("stage " + (i + 1) + " asks for difficulty " + level + ", but no pattern section has that level");
+                Fail("$.stageConfigs[" + i + "].stageDifficultyLevel", "stage " + (i + 1) + " asks for difficulty " + level + ", but no pattern section has that level");
         }
         foreach (var (level, stages) in stagesPerLevel)
         {
             var section = FindSection(level);
             if (section != null && section.mobPatterns.Count < stages)
-                Fail("section of level " + level + " holds " + section.mobPatterns.Count + " patterns for " + stages + " stages; a pattern is used once per playthrough");
+                Fail("$.mobPatternSections[" + mobPatternSections.IndexOf(section) + "].mobPatterns", "section of level " + level + " holds " + section.mobPatterns.Count + " patterns for " + stages + " stages; a pattern is used once per playthrough");
         }
-        foreach (var section in mobPatternSections)
+        for (int s = 0; s < mobPatternSections.Count; s++)
         {
-            foreach (var pattern in section.mobPatterns)
+            var section = mobPatternSections[s];
+            for (int p = 0; p < section.mobPatterns.Count; p++)
             {
+                var pattern = section.mobPatterns[p];
                 var problem = pattern?.FindProblem(gridX, gridY, mobConfig);
                 if (problem != null)
-                    Fail("pattern \"" + pattern!.name + "\" of section " + section.sectionLevel + " " + problem);
+                    Fail("$.mobPatternSections[" + s + "].mobPatterns[" + p + "]", "pattern \"" + pattern!.name + "\" of section " + section.sectionLevel + " " + problem);
             }
         }
         return ok;
@@ -150,7 +191,7 @@ public class PatternSectionConfig
 /// An enemy pattern. Stored as text rows, row 0 first, one character per column ('X' marks an
 /// enemy, '.' an empty cell); the placement grid is built from them when the asset loads.
 /// </summary>
-public class MobPatternConfig : IJsonOnDeserialized
+public class MobPatternConfig : IJsonOnDeserialized, IContentRules
 {
     /// <summary>For error lines and authoring only.</summary>
     public string name = "";
@@ -167,7 +208,8 @@ public class MobPatternConfig : IJsonOnDeserialized
 
     void IJsonOnDeserialized.OnDeserialized()
     {
-        if (rows.Count == 0)
+        // A null list or row is refused by the load check; the grid stays empty meanwhile.
+        if (rows == null || rows.Count == 0)
             return;
         int width = 0;
         foreach (var row in rows)
@@ -176,6 +218,38 @@ public class MobPatternConfig : IJsonOnDeserialized
         for (int y = 0; y < rows.Count; y++)
             for (int x = 0; x < (rows[y]?.Length ?? 0); x++)
                 mobPositions[x, y] = rows[y][x] is 'X' or 'x';
+    }
+
+    /// <summary>A pattern's rules: rows of equal length inside the enemy's rows of a 6 × 6 board, made of 'X' and '.', enough marks, no negative counts.</summary>
+    void IContentRules.CheckContent(ContentCheck check, string path)
+    {
+        if (rows.Count == 0)
+            check.Fault(path + ".rows", "a pattern must have at least one row");
+        for (int y = 0; y < rows.Count; y++)
+        {
+            var row = rows[y];
+            if (row == null)
+                continue;
+            if (row.Length != (rows[0]?.Length ?? row.Length))
+                check.Fault(path + ".rows[" + y + "]", "has " + row.Length + " cells, row 0 has " + rows[0]!.Length + "; every row must be as long");
+            foreach (char c in row)
+            {
+                if (c is not ('X' or 'x' or '.'))
+                {
+                    check.Fault(path + ".rows[" + y + "]", "holds '" + c + "'; a cell is 'X' (an enemy) or '.' (empty)");
+                    break;
+                }
+            }
+        }
+        (string member, int count)[] counts = [("Level1Characters", Level1Characters), ("Level2Characters", Level2Characters), ("Level3Characters", Level3Characters), ("BossCharacters", BossCharacters)];
+        foreach (var (member, count) in counts)
+            if (count < 0)
+                check.Fault(path + "." + member, "must not be negative, not " + count);
+        if (rows.Exists(r => r == null) || counts.Any(c => c.count < 0))
+            return;
+        var problem = FindProblem(6, 6, null, requireUnitList: false);
+        if (problem != null)
+            check.Fault(path + ".rows", "the pattern " + problem);
     }
 
     /// <summary>One new empty record per marked cell, column by column, each column from row 0 up.</summary>
@@ -189,13 +263,13 @@ public class MobPatternConfig : IJsonOnDeserialized
         return result;
     }
 
-    int Asked => Level1Characters + Level2Characters + Level3Characters + BossCharacters;
+    long Asked => (long)Level1Characters + Level2Characters + Level3Characters + BossCharacters;
 
     /// <summary>The enemies asked for at levels 1 to 4, in the order the wave is filled.</summary>
     internal int[] CountsByLevel => [Level1Characters, Level2Characters, Level3Characters, BossCharacters];
 
     /// <summary>What makes this pattern unusable on a board of that size with that unit list, or null.</summary>
-    internal string? FindProblem(int gridX, int gridY, MobConfig? mobConfig)
+    internal string? FindProblem(int gridX, int gridY, MobConfig? mobConfig, bool requireUnitList = true)
     {
         if (Level1Characters < 0 || Level2Characters < 0 || Level3Characters < 0 || BossCharacters < 0)
             return "asks for a negative number of enemies";
@@ -215,6 +289,8 @@ public class MobPatternConfig : IJsonOnDeserialized
         }
         if (marked < Asked)
             return "marks " + marked + " cells for " + Asked + " enemies";
+        if (!requireUnitList)
+            return null;
         if (mobConfig == null)
         {
             if (Asked > 0)

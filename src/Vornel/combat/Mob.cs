@@ -54,5 +54,8 @@ public class Mob : Entity
             group = SceneObject.AddComponent<InputGroup>();
         group.Interactable = allowed;
         group.BlocksRaycasts = allowed;
+        // A unit a pointer is carrying when dragging stops goes back to where it was picked up.
+        if (!allowed)
+            GetComponent<UIDrag>()?.CancelDrag();
     }
 }

@@ -13,11 +13,27 @@ public enum SpellEffect
 }
 
 /// <summary>A spell asset: a name, its own stats and an effect. Of the effects only healing does something.</summary>
-public class Spell : DataAsset
+public class Spell : DataAsset, IContentRules
 {
     public string Name = "";
     public AttributeSystem AttributeSystem = new();
+
+    /// <summary>What the spell does; a spell file must say it.</summary>
+    [JsonRequired]
     public SpellEffect Effect;
+
+    /// <summary>A spell's rules: a name, and a heal carries its amount and reach.</summary>
+    void IContentRules.CheckContent(ContentCheck check, string path)
+    {
+        if (string.IsNullOrWhiteSpace(Name))
+            check.Fault(path + ".Name", "must not be empty");
+        var attributes = AttributeSystem?.Attributes;
+        if (Effect != SpellEffect.Heal || attributes == null)
+            return;
+        foreach (var stat in (ReadOnlySpan<AttributeName>)[AttributeName.Heal, AttributeName.Range])
+            if (!attributes.Exists(a => a?.AttributeInfo?.Name == stat))
+                check.Fault(path + ".AttributeSystem.Attributes", "a Heal spell must hold a " + stat + " attribute");
+    }
 
     // The affected list is reused between casts; a cast keeps nothing else in the asset.
     [JsonIgnore]
@@ -25,7 +41,8 @@ public class Spell : DataAsset
 
     public void ResolveSpell(Entity source, Entity target)
     {
-        var aoe = AttributeSystem.GetAttributeByID(AttributeName.AreaOfEffect);
+        // A single-target spell has no area: it is optional, so asking for it writes no error line.
+        var aoe = AttributeSystem.FindAttribute(AttributeName.AreaOfEffect);
         var range = AttributeSystem.GetAttributeByID(AttributeName.Range);
         bool selfCast = ReferenceEquals(source, target);
         if (range == null && !selfCast)
@@ -68,7 +85,7 @@ public class Spell : DataAsset
             return;
         }
         float amount = heal.Value;
-        var spellPower = AttributeSystem.GetAttributeByID(AttributeName.SpellPower);
+        var spellPower = AttributeSystem.FindAttribute(AttributeName.SpellPower);
         if (spellPower != null)
             amount *= spellPower.Value;
         target.AttributeSystem.GetAttributeByID(AttributeName.HitPoints)?.CapacityAdd(amount);

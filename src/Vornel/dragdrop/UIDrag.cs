@@ -160,6 +160,25 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
         OnDragStart(eventData);
     }
 
+    /// <summary>
+    /// Ends a drag in progress as a refused release: no container takes the element and it goes back to
+    /// where it started. The pointer's own release later finds the drag ended and does nothing.
+    /// Called when dragging is switched off (a fight begins), so no unit stays in a player's hand.
+    /// </summary>
+    public void CancelDrag()
+    {
+        if (!draggingPointer.HasValue)
+            return;
+        int id = draggingPointer.Value;
+        if (!StillDragging(id))
+        {
+            draggingPointer = null;
+            return;
+        }
+        OnEndDrag(new PointerEventData { PointerId = id });
+        draggingPointer = null;
+    }
+
     bool StillDragging(int pointerId) => Dragging.TryGetValue(pointerId, out var r) && ReferenceEquals(r.Handle, this) && !r.OnEndDrag;
 
     void SetDraggedPosition(PointerEventData eventData)

@@ -18,7 +18,7 @@ public static class ArenaScene
     const float CellSize = 160f;
     const float SlotSize = 180f;
 
-    public static void Register(Engine engine) => engine.RegisterScene(Name, Build);
+    public static void Register(Engine engine) => engine.RegisterScene(Name, ContentErrorScene.Guard(Build));
 
     static SceneObject Element(string name, SceneObject parent, Vector2? size = null, float? top = null) => GameScenes.Element(name, parent, size, top);
 

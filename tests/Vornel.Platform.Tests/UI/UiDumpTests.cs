@@ -5,13 +5,12 @@ namespace Vornel.Platform.Tests.UI;
 
 public class UiDumpTests
 {
-    // Position, size and scale of an element (the last edge overflows); any number that is not finite spreads through its placement.
+    // Position, size and scale of an element, each finite (the setters refuse the others) but overflowing once combined.
     [Theory]
-    [InlineData(float.NaN, 0f, 100f, 40f, 1f)]
-    [InlineData(10f, float.PositiveInfinity, 100f, 40f, 1f)]
-    [InlineData(10f, 0f, float.NegativeInfinity, 40f, 1f)]
-    [InlineData(10f, 0f, 100f, 40f, float.NaN)]
     [InlineData(3e38f, 0f, 3e38f, 40f, 1f)]
+    [InlineData(10f, 0f, 3e38f, 40f, 10f)]
+    [InlineData(10f, 0f, 100f, 40f, 3e37f)]
+    [InlineData(10f, 3e38f, 100f, 3e38f, 1f)]
     public void A_rectangle_that_is_not_finite_is_written_as_nulls_and_the_rest_of_the_dump_stays(float x, float y, float w, float h, float scale)
     {
         using var host = new HeadlessHost();
@@ -44,7 +43,8 @@ public class UiDumpTests
         try
         {
             var dumper = new UiDump(path, everyFrames: 1);
-            bar.LocalScale = new Vector3(float.PositiveInfinity, 1, 1);
+            // Finite, but the rectangle overflows.
+            bar.LocalScale = new Vector3(1e37f, 1, 1);
             for (int frame = 1; frame <= 3; frame++)
             {
                 host.RunFrames(1);

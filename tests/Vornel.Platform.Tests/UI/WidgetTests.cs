@@ -281,4 +281,20 @@ public class WidgetTests
         Assert.Equal(2, registry.LayoutPasses);
         Assert.Equal(0, second.Rect().AnchoredPosition.X);
     }
+
+    [Theory]
+    [InlineData("sprites/no-such-picture", "Missing picture")]
+    [InlineData("../../etc/passwd", "leaves the content folder")]
+    public void A_picture_that_does_not_load_is_named_with_the_object_that_asked_for_it(string path, string loaderSays)
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var image = Box("Mascot", Canvas().SceneObject, 0, 0, 100, 100).GetComponent<Image>()!;
+        image.SetSprite(path);
+
+        Assert.Null(image.Sprite);
+        Assert.Collection(host.Log.Errors,
+            e => Assert.Contains(loaderSays, e),
+            e => Assert.Equal("[Image] -> Mascot: the picture \"" + path + "\" did not load; it is drawn plain", e));
+    }
 }

@@ -19,15 +19,6 @@ static class BalanceAutoplay
     /// <summary>Frames (one combat tick each) after which a combat that has not reported counts as stuck.</summary>
     const int StuckAfterFrames = 10_000;
 
-    /// <summary>
-    /// Lines the rules write by design (and the log's count of their repeats): a single-target heal looks up its AreaOfEffect on every cast
-    /// and, not having one, reports the miss.
-    /// </summary>
-    static readonly string[] ExpectedLines = ["[AttributeSystem:GetAttributeByID(AreaOfEffect) -> Not found"];
-
-    static bool IsExpected(string error) =>
-        ExpectedLines.Any(line => error == line || error.StartsWith(line + " (repeated ", StringComparison.Ordinal));
-
     public sealed class Table(int stages)
     {
         public readonly int[] Reached = new int[stages];
@@ -106,7 +97,7 @@ static class BalanceAutoplay
                 table.Problems.Add("seed " + seed + ", stage " + stage + ": " + results.Count + " results");
                 return;
             }
-            foreach (var error in s.Log.Errors.Where(e => !IsExpected(e)))
+            foreach (var error in s.Log.Errors)
                 table.Problems.Add("seed " + seed + ", stage " + stage + ": " + error);
             s.Log.Clear();
             if (results[0].WinnerTeam != Teams.Player)

@@ -43,6 +43,8 @@ public class SpellTests
         var ally = Wounded(a, 3, 2, before);
         caster.SpellSystem.Cast(caster.SpellSystem.LearnedSpells[0], ally);
         Assert.Equal(after, Hp(ally).Capacity);
+        // A single-target heal has no area, and that is no fault: a cast writes no error line.
+        Assert.Empty(a.Log.Errors);
     }
 
     [Fact]

@@ -126,11 +126,18 @@ public sealed class GalleryDrag : Component, IBeginDragHandler, IDragHandler, IE
 {
     SceneObject? home;
 
+    /// <summary>The pointer carrying the picture, or none; a second pointer on it takes nothing.</summary>
+    public int? CarriedBy { get; private set; }
+
+    /// <summary>The pointer whose drag ended last, whose drop may follow.</summary>
+    public int? LastCarrier { get; private set; }
+
     public void OnBeginDrag(PointerEventData eventData)
     {
         var canvas = GetComponentInParent<Canvas>();
-        if (canvas == null)
+        if (canvas == null || CarriedBy.HasValue)
             return;
+        CarriedBy = eventData.PointerId;
         home = SceneObject.Parent;
         Group.BlocksRaycasts = false;
         SceneObject.SetParent(canvas.SceneObject, keepWorldPlacement: true);
@@ -138,10 +145,18 @@ public sealed class GalleryDrag : Component, IBeginDragHandler, IDragHandler, IE
         Follow(eventData);
     }
 
-    public void OnDrag(PointerEventData eventData) => Follow(eventData);
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (CarriedBy == eventData.PointerId)
+            Follow(eventData);
+    }
 
     public void OnEndDrag(PointerEventData eventData)
     {
+        if (CarriedBy != eventData.PointerId)
+            return;
+        CarriedBy = null;
+        LastCarrier = eventData.PointerId;
         Group.BlocksRaycasts = true;
         // The drop, if any, comes right after and places the picture in its slot.
         if (home != null)
@@ -173,7 +188,8 @@ public sealed class GalleryDrop : Component, IDropHandler
     {
         var dragged = eventData.PointerDrag;
         var drag = dragged == null ? null : dragged.GetComponent<GalleryDrag>();
-        if (drag == null)
+        // Only the release of the pointer that carried the picture drops it (its end of drag ran just before).
+        if (drag == null || drag.CarriedBy.HasValue || eventData.PointerId != drag.LastCarrier)
             return;
         drag.PlaceIn(SceneObject);
         Log.Info("Gallery: " + drag.Name + " dropped on " + Name);

@@ -1,0 +1,113 @@
+using Vornel.Board;
+using Vornel.Platform;
+
+namespace Vornel.Tests.Content;
+
+/// <summary>
+/// The broken-content corpus (Content/Broken): each file replaces one content file of a copy of the game's
+/// content. Its first line names the file it replaces and what the error line must name ("// target | file and
+/// JSON path"). Loading must write that line, refuse the file, never throw, and the game scene must show the
+/// message panel instead of a half-built board.
+/// </summary>
+public class BrokenContentTests
+{
+    static readonly string CorpusFolder = Path.Combine(AppContext.BaseDirectory, "Content", "Broken");
+
+    public static TheoryData<string> Corpus()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(CorpusFolder).Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileName(file));
+        return data;
+    }
+
+    [Fact]
+    public void The_corpus_holds_at_least_thirty_files() => Assert.True(Corpus().Count >= 30, "only " + Corpus().Count + " broken files");
+
+    [Theory]
+    [MemberData(nameof(Corpus))]
+    public void A_broken_file_is_named_with_its_field_refused_and_shown_to_the_player(string name)
+    {
+        var text = File.ReadAllText(Path.Combine(CorpusFolder, name));
+        var header = text[..text.IndexOf('\n')].TrimStart('/', ' ').Split('|', StringSplitOptions.TrimEntries);
+        var (target, expected) = (header[0], header[1]);
+        using var content = new BrokenCopy(target, Path.GetExtension(name), text);
+        var host = content.Host;
+
+        if (name.EndsWith(".ttf", StringComparison.Ordinal))
+        {
+            Assert.Null(Resources.FontFile(target));
+            Assert.Contains(host.Log.Errors, e => e.Contains("\"" + expected + "\"", StringComparison.Ordinal) && e.Contains("not a TrueType or OpenType font", StringComparison.Ordinal));
+            return;
+        }
+
+        var problem = GameContent.FirstProblem();
+        // Files the game reaches only through the unit list (a spell no unit learns) are loaded on their own too.
+        object? loaded = target.StartsWith("Configs/Spells/", StringComparison.Ordinal) ? Resources.Load<Spell>(target)
+            : target.StartsWith("Configs/Attributes/", StringComparison.Ordinal) ? Resources.Load<AttributeConfig>(target)
+            : null;
+        Assert.Null(loaded);
+        Assert.True(host.Log.Errors.Any(e => e.Contains("[Content] -> " + expected, StringComparison.Ordinal)), "no line names " + expected + "; the lines:\n" + string.Join("\n", host.Log.Errors));
+
+        if (problem == null)
+        {
+            Assert.StartsWith("Configs/Spells/", target, StringComparison.Ordinal);
+            return;
+        }
+        // The player sees the panel in place of the game scene, and "space" goes back to the menu.
+        int errorsBefore = host.Log.Errors.Count();
+        host.Boot(GameScenes.CoreLoop);
+        host.RunFrames(3);
+        Assert.NotNull(SceneFinder.FindObject("ContentErrorPanel"));
+        Assert.Null(SceneFinder.FindObjectOfType<CoreLoopController>());
+        Assert.Equal(problem.File, SceneFinder.FindObject("ContentErrorFile")!.GetComponent<Text>()!.Value);
+        Assert.Equal(errorsBefore, host.Log.Errors.Count());
+        host.PressKey("space");
+        host.RunFrames(2);
+        Assert.Equal(GameScenes.MainMenu, SceneLoader.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_real_content_loads_without_a_fault()
+    {
+        using var host = GameHost.Create();
+        Assert.Null(GameContent.FirstProblem());
+        foreach (var spell in Directory.GetFiles(Path.Combine(Resources.ContentRoot, "Configs", "Spells")))
+            Assert.NotNull(Resources.Load<Spell>("Configs/Spells/" + Path.GetFileNameWithoutExtension(spell)));
+        foreach (var font in Directory.GetFiles(Path.Combine(Resources.ContentRoot, "fonts")))
+            Assert.NotNull(Resources.FontFile("fonts/" + Path.GetFileName(font)));
+        Assert.Empty(host.Log.Errors);
+    }
+
+    /// <summary>A copy of the game's data files with one file replaced; pictures and fonts are linked, not copied.</summary>
+    sealed class BrokenCopy : IDisposable
+    {
+        readonly string root = Path.Combine(Path.GetTempPath(), "vornel-broken-" + Guid.NewGuid().ToString("N"));
+
+        public BrokenCopy(string target, string extension, string text)
+        {
+            var real = Path.Combine(AppContext.BaseDirectory, "content");
+            foreach (var file in Directory.GetFiles(Path.Combine(real, "Configs"), "*", SearchOption.AllDirectories))
+            {
+                var copy = Path.Combine(root, Path.GetRelativePath(real, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                File.Copy(file, copy);
+            }
+            Directory.CreateSymbolicLink(Path.Combine(root, "sprites"), Path.Combine(real, "sprites"));
+            Directory.CreateDirectory(Path.Combine(root, "fonts"));
+            var replaced = Path.Combine(root, target + extension);
+            Directory.CreateDirectory(Path.GetDirectoryName(replaced)!);
+            File.WriteAllText(replaced, text);
+            Host = GameHost.Create(contentRoot: root);
+            GameScenes.Register(Host.Engine);
+        }
+
+        public HeadlessHost Host { get; }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}
