@@ -99,13 +99,37 @@ public class TargetSystem
         return chosen;
     }
 
-    public void TargetNearestEnemy(Mob self) => CurrentTarget = GetTheNearestEnemy(self, Enemies(self));
+    public void TargetNearestEnemy(Mob self) => CurrentTarget = NearestEnemyOnBoard(self);
+
+    // The same choice as the nearest of the enemy list (board order, the first of equal distances), from one
+    // walk over the board without collecting the list: a unit with no free step asks for it every tick.
+    Entity? NearestEnemyOnBoard(Mob self)
+    {
+        var board = Board;
+        if (board == null)
+            return null;
+        Entity? chosen = null;
+        int best = int.MaxValue;
+        foreach (var cell in board.cellList)
+        {
+            var unit = cell.entity;
+            if (unit == null || unit.Team == self.Team)
+                continue;
+            int d = board.GetDistance(self, unit);
+            if (d < best)
+            {
+                chosen = unit;
+                best = d;
+            }
+        }
+        return chosen;
+    }
 
     public void Retarget(Mob self)
     {
         if (CurrentTarget == null)
         {
-            CurrentTarget = GetTheNearestEnemy(self, Enemies(self));
+            CurrentTarget = NearestEnemyOnBoard(self);
             return;
         }
         CurrentTarget = Board?.FirstOnRange(self, CurrentTarget.Team, sameTeam: true);
