@@ -2,19 +2,41 @@
 # Runs the game's arena combat and the bare raylib floor alternately under one Xvfb server and prints
 # two ratios of main-thread CPU per frame: before the present, and the whole frame (before + in it).
 # Usage: bench/frame-floor.sh [ROUNDS]   (default 3; each run is 1800 frames, the game's first 600 left out)
+#        bench/frame-floor.sh --two-minutes   (the published ReadyToRun build for 7200 frames, then the floor for
+#                                              7200; prints the frames over 20 ms of each after the first second)
 set -euo pipefail
 cd "$(dirname "$0")/.."
-rounds="${1:-3}"
 out="${TMPDIR:-/tmp}/vornel-floor"
 mkdir -p "$out"
-dotnet build -c Release src/Vornel.Desktop >/dev/null
 dotnet build -c Release bench/FrameFloor >/dev/null
-game_dir="src/Vornel.Desktop/bin/Release/net10.0"
 floor="bench/FrameFloor/bin/Release/net10.0/FrameFloor"
-
-# The software driver allocates every frame; without pinned thresholds glibc trims or maps by chance and
-# one of the two pays page faults the other does not.
 export MALLOC_TRIM_THRESHOLD_=268435456 MALLOC_MMAP_THRESHOLD_=268435456
+
+if [ "${1:-}" = "--two-minutes" ]; then
+  game_dir="$out/publish"
+  dotnet publish src/Vornel.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$game_dir" >/dev/null
+  xvfb-run -a -s '-screen 0 1280x1024x24' bash -c "
+    set -e
+    cd '$game_dir'
+    VORNEL_DATA_DIR='$out/data' VORNEL_SCENE=Arena VORNEL_DRAW_RECORD='$out/draws.txt' VORNEL_QUIT_AFTER_FRAMES=905 ./Vornel.Desktop >/dev/null 2>&1
+    VORNEL_DATA_DIR='$out/data' VORNEL_SCENE=Arena VORNEL_FRAME_STATS='$out/game-2min.txt' VORNEL_QUIT_AFTER_FRAMES=7200 ./Vornel.Desktop >/dev/null 2>&1
+    cd - >/dev/null
+    '$floor' '$out/draws.txt' '$out/floor-2min.txt' 7200
+  "
+  for who in game floor; do
+    printf '%-5s ' "$who"; grep -m1 'over 20 ms' "$out/$who-2min.txt"
+    printf '      '; grep -m1 'wall ms' "$out/$who-2min.txt"
+  done
+  echo "(summaries: $out/game-2min.txt, $out/floor-2min.txt)"
+  exit 0
+fi
+
+rounds="${1:-3}"
+dotnet build -c Release src/Vornel.Desktop >/dev/null
+game_dir="src/Vornel.Desktop/bin/Release/net10.0"
+
+# (glibc's thresholds are pinned above: the software driver allocates every frame; without them glibc trims
+# or maps by chance and one of the two pays page faults the other does not.)
 
 xvfb-run -a -s '-screen 0 1280x1024x24' bash -c "
   set -e

@@ -64,6 +64,10 @@ public static class Program
             // VORNEL_DRAW_RECORD=PATH writes the drawing calls of frames 600 to 900, for bench/FrameFloor.
             DrawRecordPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_DRAW_RECORD")),
         };
+        // The game's code is compiled in the background once the first frame is up, while the menu and the first
+        // setup show, so the first fight does not compile on the main thread. VORNEL_WARMUP=0 turns it off, for measuring.
+        if (Environment.GetEnvironmentVariable("VORNEL_WARMUP") != "0")
+            CodeWarmup.StartInBackground(TimeSpan.FromSeconds(1), typeof(GameSetup).Assembly, typeof(Engine).Assembly, typeof(RaylibHost).Assembly);
         var host = new RaylibHost(engine, options, new RaylibRenderer());
         // VORNEL_UI_DUMP writes what the interface shows, for tests and tools outside the game.
         var dumpPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_UI_DUMP"));
@@ -83,6 +87,8 @@ public static class Program
     static string FramePhase(Engine engine)
     {
         var scene = engine.ActiveScene?.Name ?? "";
+        if (scene == ArenaScene.Name)
+            return Vornel.Combat.CombatController.Instance is { IsCombatEnabled: true } ? "Arena combat" : "Arena";
         if (scene != GameScenes.CoreLoop || Vornel.CoreLoopController.Instance is not { } loop)
             return scene;
         return loop.CurrentPhase switch

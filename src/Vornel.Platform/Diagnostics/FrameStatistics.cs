@@ -75,8 +75,32 @@ public sealed class FrameStatistics
             text.Append(c, $"frames over 16.7 ms wall: {rows.Count(r => r.WallMs > 16.7)}; over 20 ms: {rows.Count(r => r.WallMs > 20)}; ");
             text.Append(c, $"before the present over 8 ms: {rows.Count(r => r.CpuBeforePresentMs > 8)}\n");
             text.Append(c, $"frames that allocated: {rows.Count(r => r.AllocatedBytes > 0)}; collections: {rows.Sum(r => r.Collections)}\n");
+            if (p >= 0)
+                FirstFramesOfPhase(text, p);
         }
         return text.ToString();
+    }
+
+    // The first frames after the game enters a phase, its first and second time (skipped frames included):
+    // where first-use costs such as compiling a fight's code show, which the phase's totals average away,
+    // beside the same frames once that code is warm.
+    void FirstFramesOfPhase(StringBuilder text, int phase)
+    {
+        const int shown = 8;
+        int start = 0;
+        for (int entry = 1; entry <= 2; entry++)
+        {
+            while (start < count && (samples[start].Phase != phase || (start > 0 && samples[start - 1].Phase == phase)))
+                start++;
+            if (start >= count)
+                break;
+            text.Append(CultureInfo.InvariantCulture, $"entry {entry}, first frames before the present ms:");
+            int i = start;
+            for (; i < count && i < start + shown && samples[i].Phase == phase; i++)
+                text.Append(CultureInfo.InvariantCulture, $" {samples[i].CpuBeforePresentMs:0.00}");
+            text.Append('\n');
+            start = i;
+        }
     }
 
     static void Row(StringBuilder text, string name, IEnumerable<double> values)

@@ -25,13 +25,17 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? obj) => Exists(obj);
 
+    // Two objects are equal when they are the same one, or when neither exists (a destroyed object equals none).
+    // The comparison with null comes first: it is by far the most frequent, and needs one destroyed check.
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
-        bool aNone = !Exists(a);
-        bool bNone = !Exists(b);
-        if (aNone || bNone)
-            return aNone && bNone;
-        return ReferenceEquals(a, b);
+        if (b is null)
+            return a is null || a.IsDestroyed;
+        if (a is null)
+            return b.IsDestroyed;
+        if (ReferenceEquals(a, b))
+            return true;
+        return a.IsDestroyed && b.IsDestroyed;
     }
 
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);

@@ -27,6 +27,7 @@ internal static class Templates
 {
     static readonly Dictionary<Type, FieldInfo[]> authoredFields = [];
     static readonly Dictionary<Type, FieldInfo[]> allFields = [];
+    static readonly Dictionary<Type, CopyPlan> plans = [];
 
     internal static T Instantiate<T>(T template, SceneObject? parent, Vector3? position, Quaternion? rotation) where T : Component
     {
@@ -129,8 +130,7 @@ internal static class Templates
 
     static void CopyFields(object original, object copy, Dictionary<object, object> map)
     {
-        foreach (var field in AuthoredFieldsOf(original.GetType()))
-            field.SetValue(copy, CloneValue(field.GetValue(original), map));
+        CopyPlanOf(original.GetType()).CopyAuthored(original, copy, map);
         if (copy is ITemplateCopyHook hook)
             hook.AfterCopy(map);
     }
@@ -162,6 +162,16 @@ internal static class Templates
         return cached;
     }
 
+    static CopyPlan CopyPlanOf(Type type)
+    {
+        if (!plans.TryGetValue(type, out var plan))
+        {
+            plan = new CopyPlan(type);
+            plans[type] = plan;
+        }
+        return plan;
+    }
+
     static object? CloneValue(object? value, Dictionary<object, object> map)
     {
         switch (value)
@@ -175,84 +185,178 @@ internal static class Templates
             case EngineObject eo:
                 return map.TryGetValue(eo, out var inTree) ? inTree : eo;
         }
-        var type = value.GetType();
-        if (type.IsValueType)
-            return value;
-        if (type.IsDefined(typeof(SharedAttribute)))
+        var plan = CopyPlanOf(value.GetType());
+        if (plan.Kind == CopyKind.Shared)
             return value;
         if (map.TryGetValue(value, out var already))
             return already;
 
-        if (value is Array array)
+        switch (plan.Kind)
         {
-            var copyArray = (Array)array.Clone();
-            map[value] = copyArray;
-            if (!type.GetElementType()!.IsValueType)
-                for (int i = 0; i < array.Length; i++)
-                    copyArray.SetValue(CloneValue(array.GetValue(i), map), i);
-            return copyArray;
+            case CopyKind.Array:
+                {
+                    var array = (Array)value;
+                    var copyArray = (Array)array.Clone();
+                    map[value] = copyArray;
+                    if (plan.ElementsNeedCloning)
+                        for (int i = 0; i < array.Length; i++)
+                            copyArray.SetValue(CloneValue(array.GetValue(i), map), i);
+                    return copyArray;
+                }
+            case CopyKind.List:
+                {
+                    var list = (IList)value;
+                    var copyList = (IList)Activator.CreateInstance(plan.Type, list.Count)!;
+                    map[value] = copyList;
+                    foreach (var item in list)
+                        copyList.Add(CloneValue(item, map));
+                    return copyList;
+                }
+            case CopyKind.Dictionary:
+                {
+                    var dictionary = (IDictionary)value;
+                    var copyDictionary = (IDictionary)plan.WithSameComparer(value);
+                    map[value] = copyDictionary;
+                    foreach (DictionaryEntry entry in dictionary)
+                        copyDictionary[CloneValue(entry.Key, map)!] = CloneValue(entry.Value, map);
+                    return copyDictionary;
+                }
+            case CopyKind.Set:
+                {
+                    var copySet = plan.WithSameComparer(value);
+                    map[value] = copySet;
+                    foreach (var item in (IEnumerable)value)
+                        plan.Add!.Invoke(copySet, [CloneValue(item, map)]);
+                    return copySet;
+                }
+            case CopyKind.Whole:
+                {
+                    var whole = RuntimeHelpers.GetUninitializedObject(plan.Type);
+                    map[value] = whole;
+                    plan.CopyFields(value, whole, map);
+                    return whole;
+                }
+            default:
+                {
+                    var copy = plan.Constructor!.Invoke(null);
+                    map[value] = copy;
+                    plan.CopyFields(value, copy, map);
+                    return copy;
+                }
         }
-        if (type.IsGenericType)
-        {
-            var definition = type.GetGenericTypeDefinition();
-            if (definition == typeof(List<>) && value is IList list)
-            {
-                var copyList = (IList)Activator.CreateInstance(type, list.Count)!;
-                map[value] = copyList;
-                foreach (var item in list)
-                    copyList.Add(CloneValue(item, map));
-                return copyList;
-            }
-            if (value is IDictionary dictionary)
-            {
-                var copyDictionary = (IDictionary)WithSameComparer(type, value);
-                map[value] = copyDictionary;
-                foreach (DictionaryEntry entry in dictionary)
-                    copyDictionary[CloneValue(entry.Key, map)!] = CloneValue(entry.Value, map);
-                return copyDictionary;
-            }
-            if (definition == typeof(HashSet<>))
-            {
-                var copySet = WithSameComparer(type, value);
-                map[value] = copySet;
-                var add = type.GetMethod("Add")!;
-                foreach (var item in (IEnumerable)value)
-                    add.Invoke(copySet, [CloneValue(item, map)]);
-                return copySet;
-            }
-        }
-
-        // A plain owned object: constructed, then given the original's authored state.
-        // Without a parameterless constructor there is nothing to start from, so such a record is copied whole,
-        // and so are the runtime library's own types, whose state is all private.
-        var constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (constructor is null || type.Assembly == typeof(object).Assembly)
-        {
-            var whole = RuntimeHelpers.GetUninitializedObject(type);
-            map[value] = whole;
-            foreach (var f in AllFieldsOf(type))
-                f.SetValue(whole, CloneValue(f.GetValue(value), map));
-            return whole;
-        }
-        var copy = constructor.Invoke(null);
-        map[value] = copy;
-        foreach (var f in AuthoredFieldsOf(type))
-            f.SetValue(copy, CloneValue(f.GetValue(value), map));
-        return copy;
     }
 
-    // A new empty collection of the same type that compares its keys the way the original does.
-    static object WithSameComparer(Type type, object original)
+    enum CopyKind
     {
-        var comparer = type.GetProperty("Comparer")?.GetValue(original);
-        if (comparer is not null)
-            foreach (var constructor in type.GetConstructors())
+        // Given back as it is: value types and classes marked shared.
+        Shared,
+        Array,
+        List,
+        Dictionary,
+        Set,
+        // Without a parameterless constructor, or a runtime library type: every field is copied.
+        Whole,
+        // Constructed, then given the original's authored fields.
+        Authored,
+    }
+
+    /// <summary>
+    /// How objects of one type are copied, found once by reflection: the kind of copy, the fields it takes
+    /// over (those of a value type copied as they are, the rest cloned), the constructor and, for
+    /// collections, how an empty one with the same comparer is made.
+    /// </summary>
+    sealed class CopyPlan
+    {
+        public readonly Type Type;
+        public readonly CopyKind Kind;
+        public readonly bool ElementsNeedCloning;
+        public readonly ConstructorInfo? Constructor;
+        public readonly MethodInfo? Add;
+        readonly FieldInfo[] fields = [];
+        readonly bool[] cloned = [];
+        readonly FieldInfo[] authored = [];
+        readonly bool[] authoredCloned = [];
+        readonly PropertyInfo? comparer;
+        readonly (ConstructorInfo Constructor, Type Comparer)[] comparerConstructors = [];
+
+        public CopyPlan(Type type)
+        {
+            Type = type;
+            if (typeof(Component).IsAssignableFrom(type))
             {
-                var parameters = constructor.GetParameters();
-                if (parameters.Length == 1 && parameters[0].ParameterType.IsInstanceOfType(comparer) && parameters[0].ParameterType != typeof(object))
-                    return constructor.Invoke([comparer]);
+                // Components are constructed by the tree copy; only their authored fields are planned here.
+                Kind = CopyKind.Authored;
+                (authored, authoredCloned) = Split(AuthoredFieldsOf(type));
+                return;
             }
-        return Activator.CreateInstance(type)!;
+            if (type.IsValueType || type.IsDefined(typeof(SharedAttribute)))
+            {
+                Kind = CopyKind.Shared;
+                return;
+            }
+            if (type.IsArray)
+            {
+                Kind = CopyKind.Array;
+                ElementsNeedCloning = !type.GetElementType()!.IsValueType;
+                return;
+            }
+            if (type.IsGenericType)
+            {
+                var definition = type.GetGenericTypeDefinition();
+                if (definition == typeof(List<>))
+                {
+                    Kind = CopyKind.List;
+                    return;
+                }
+                if (typeof(IDictionary).IsAssignableFrom(type) || definition == typeof(HashSet<>))
+                {
+                    Kind = typeof(IDictionary).IsAssignableFrom(type) ? CopyKind.Dictionary : CopyKind.Set;
+                    Add = Kind == CopyKind.Set ? type.GetMethod("Add") : null;
+                    comparer = type.GetProperty("Comparer");
+                    comparerConstructors = [.. type.GetConstructors().Where(c => c.GetParameters() is [var p] && p.ParameterType != typeof(object)).Select(c => (c, c.GetParameters()[0].ParameterType))];
+                    return;
+                }
+            }
+            Constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            if (Constructor is null || type.Assembly == typeof(object).Assembly)
+            {
+                Kind = CopyKind.Whole;
+                (fields, cloned) = Split(AllFieldsOf(type));
+            }
+            else
+            {
+                Kind = CopyKind.Authored;
+                (fields, cloned) = Split(AuthoredFieldsOf(type));
+            }
+        }
+
+        static (FieldInfo[], bool[]) Split(FieldInfo[] fields) => (fields, [.. fields.Select(f => !f.FieldType.IsValueType)]);
+
+        /// <summary>The planned fields of a plain object (all of them, or the authored ones).</summary>
+        public void CopyFields(object original, object copy, Dictionary<object, object> map) => Copy(fields, cloned, original, copy, map);
+
+        /// <summary>The authored fields of a component.</summary>
+        public void CopyAuthored(object original, object copy, Dictionary<object, object> map) => Copy(authored, authoredCloned, original, copy, map);
+
+        static void Copy(FieldInfo[] fields, bool[] cloned, object original, object copy, Dictionary<object, object> map)
+        {
+            for (int i = 0; i < fields.Length; i++)
+            {
+                var value = fields[i].GetValue(original);
+                fields[i].SetValue(copy, cloned[i] ? CloneValue(value, map) : value);
+            }
+        }
+
+        // A new empty collection of the same type that compares its keys the way the original does.
+        public object WithSameComparer(object original)
+        {
+            var keys = comparer?.GetValue(original);
+            if (keys is not null)
+                foreach (var (constructor, comparerType) in comparerConstructors)
+                    if (comparerType.IsInstanceOfType(keys))
+                        return constructor.Invoke([keys]);
+            return Activator.CreateInstance(Type)!;
+        }
     }
 }
 

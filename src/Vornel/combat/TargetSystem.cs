@@ -99,13 +99,37 @@ public class TargetSystem
         return chosen;
     }
 
-    public void TargetNearestEnemy(Mob self) => CurrentTarget = GetTheNearestEnemy(self, Enemies(self));
+    public void TargetNearestEnemy(Mob self) => CurrentTarget = NearestEnemyOnBoard(self);
+
+    // The same choice as the nearest of the enemy list (board order, the first of equal distances), from one
+    // walk over the board without collecting the list: a unit with no free step asks for it every tick.
+    Entity? NearestEnemyOnBoard(Mob self)
+    {
+        var board = Board;
+        if (board == null)
+            return null;
+        Entity? chosen = null;
+        int best = int.MaxValue;
+        foreach (var cell in board.cellList)
+        {
+            var unit = cell.entity;
+            if (unit == null || unit.Team == self.Team)
+                continue;
+            int d = board.GetDistance(self, unit);
+            if (d < best)
+            {
+                chosen = unit;
+                best = d;
+            }
+        }
+        return chosen;
+    }
 
     public void Retarget(Mob self)
     {
         if (CurrentTarget == null)
         {
-            CurrentTarget = GetTheNearestEnemy(self, Enemies(self));
+            CurrentTarget = NearestEnemyOnBoard(self);
             return;
         }
         CurrentTarget = Board?.FirstOnRange(self, CurrentTarget.Team, sameTeam: true);
@@ -114,23 +138,53 @@ public class TargetSystem
     /// <summary>The enemy whose own range square holds the most of its side; ties go to the earliest in board order.</summary>
     public Entity? GetEnemyInACrowdedPosition(Mob self, Attribute? range)
     {
+        var board = Board;
+        // The board counts every square from one pass over its cells, and the enemies are walked in board order
+        // without being collected; the list and the square walks are kept for a board out of order.
+        if (board == null || !board.CountUnitsNotOf(self.Team))
+            return CrowdedEnemyByWalking(self);
+        // Without enemies the current target stays as it was.
+        var chosen = MostCrowdedEnemy(self, board);
+        if (chosen is not null)
+            CurrentTarget = chosen;
+        return chosen;
+    }
+
+    // The first enemy in board order whose range square counts the most units not of this side.
+    Entity? MostCrowdedEnemy(Mob self, BoardController board)
+    {
+        Entity? first = null;
+        Entity? chosen = null;
+        int bestCount = 0;
+        foreach (var cell in board.cellList)
+        {
+            var enemy = cell.entity;
+            if (enemy == null || enemy.Team == self.Team)
+                continue;
+            first ??= enemy;
+            int count = board.CountInRangeSquare(enemy);
+            if (count > bestCount)
+            {
+                chosen = enemy;
+                bestCount = count;
+            }
+        }
+        return chosen ?? first;
+    }
+
+    Entity? CrowdedEnemyByWalking(Mob self)
+    {
         var enemies = Enemies(self);
         if (enemies.Count == 0)
             return null;
         int bestCount = 0;
         var chosen = enemies[0];
-        var board = Board;
-        // The board counts every square from one pass over its cells; the walk is kept for a board out of order.
-        bool counted = board != null && board.CountUnitsNotOf(self.Team);
         foreach (var enemy in enemies)
         {
             int count = 0;
-            if (counted)
-                count = board!.CountInRangeSquare(enemy);
-            else
-                foreach (var unit in Square(enemy, ref innerScratch))
-                    if (unit != null && unit.Team != self.Team)
-                        count++;
+            foreach (var unit in Square(enemy, ref innerScratch))
+                if (unit != null && unit.Team != self.Team)
+                    count++;
             if (count > bestCount)
             {
                 chosen = enemy;

@@ -1,0 +1,77 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Vornel.Platform;
+
+/// <summary>
+/// Compiles (or, in a ReadyToRun build, binds the precompiled code of) every method of the given assemblies
+/// on a background thread of low priority, so the first use of a code path, such as the first fight, does
+/// not pay for it on the main thread. It only prepares code: it runs no game code, makes no objects, writes
+/// no log lines and draws no random numbers. Generic code is left out (its instantiations are not known
+/// here), and so are methods without a body.
+/// </summary>
+public static class CodeWarmup
+{
+    /// <summary>The methods prepared so far, for tests and the frame statistics.</summary>
+    public static int Prepared => prepared;
+
+    static int prepared;
+
+    /// <summary>Starts the warm-up after <paramref name="delay"/>, which keeps it out of the start-up's way.</summary>
+    public static Thread StartInBackground(TimeSpan delay, params Assembly[] assemblies)
+    {
+        var thread = new Thread(() =>
+        {
+            Thread.Sleep(delay);
+            PrepareAll(assemblies);
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "Code warm-up",
+        };
+        thread.Start();
+        return thread;
+    }
+
+    public static void PrepareAll(IEnumerable<Assembly> assemblies)
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = [.. e.Types.OfType<Type>()];
+            }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters)
+                    continue;
+                foreach (var method in type.GetMethods(all))
+                    if (!method.IsAbstract && !method.ContainsGenericParameters && (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) == 0)
+                        Prepare(method.MethodHandle);
+                foreach (var constructor in type.GetConstructors(all))
+                    if (!constructor.IsStatic)
+                        Prepare(constructor.MethodHandle);
+            }
+        }
+    }
+
+    static void Prepare(RuntimeMethodHandle method)
+    {
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method);
+            Interlocked.Increment(ref prepared);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
+        {
+            // A method the runtime cannot prepare ahead (a P/Invoke stub, a missing dependency) is simply compiled on first use.
+        }
+    }
+}
