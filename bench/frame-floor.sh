@@ -14,7 +14,7 @@ export MALLOC_TRIM_THRESHOLD_=268435456 MALLOC_MMAP_THRESHOLD_=268435456
 
 if [ "${1:-}" = "--two-minutes" ]; then
   game_dir="$out/publish"
-  dotnet publish src/Vornel.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$game_dir" >/dev/null
+  dotnet publish src/Vornel.Desktop -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true '-p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:x86-64-v3' -o "$game_dir" >/dev/null
   xvfb-run -a -s '-screen 0 1280x1024x24' bash -c "
     set -e
     cd '$game_dir'

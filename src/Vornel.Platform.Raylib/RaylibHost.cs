@@ -96,6 +96,10 @@ public sealed class RaylibHost
 
     public void Run(string firstScene)
     {
+        // Building the first scene touches no window or graphics (pictures and fonts load when first drawn), so it runs
+        // on a worker while the window and its graphics context open here; nothing else uses the engine until it is done.
+        UiToolkit.Install(engine);
+        var firstSceneBuild = Task.Run(() => engine.LoadScene(firstScene));
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -103,8 +107,7 @@ public sealed class RaylibHost
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
         renderer.Load();
-        UiToolkit.Install(engine);
-        engine.LoadScene(firstScene);
+        firstSceneBuild.GetAwaiter().GetResult();
 
         long frame = 0;
         FrameStatistics? stats = null;

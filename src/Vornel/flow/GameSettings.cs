@@ -50,3 +50,14 @@ public sealed class SaveFile
 
     public RunRecords Records { get; set; } = new();
 }
+
+/// <summary>
+/// The save file's JSON shape, generated when the game is compiled: reading it at start-up then needs no
+/// reflection over the types. The same rules as any stored record: camelCase names, indented, unknown members kept out.
+/// </summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(
+    PropertyNamingPolicy = System.Text.Json.Serialization.JsonKnownNamingPolicy.CamelCase,
+    WriteIndented = true,
+    UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Skip)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(SaveFile))]
+internal sealed partial class SaveFileJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -27,7 +27,7 @@ public sealed class PlayerRecords
     /// <summary>Reads "vornel-save.json" in the folder; the clock dates the best run (the system clock when none is given).</summary>
     public static PlayerRecords Load(string folder, TimeProvider? clock = null)
     {
-        var store = new JsonFileStore<SaveFile>(Path.Combine(folder, FileName));
+        var store = new JsonFileStore<SaveFile>(Path.Combine(folder, FileName), SaveFileJson.Default.Options);
         var data = store.Load();
         Correct(data, store.FilePath);
         return new PlayerRecords(store, clock ?? TimeProvider.System, data);
