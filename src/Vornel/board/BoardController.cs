@@ -247,17 +247,11 @@ public partial class BoardController : IBoardController
     /// <summary>The same, appended to a caller's list, so the per-tick queries allocate nothing.</summary>
     public void GetEntitiesOnRange(Entity entity, List<Entity> result)
     {
-        int x = (int)entity.Position.X;
-        int y = (int)entity.Position.Y;
-        int r = RangeOf(entity);
-        for (int row = y - r; row <= y + r; row++)
+        var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
+        for (int row = y1; row <= y2; row++)
         {
-            if (row < 0 || row >= GridY)
-                continue;
-            for (int column = x - r; column <= x + r; column++)
+            for (int column = x1; column <= x2; column++)
             {
-                if (column < 0 || column >= GridX)
-                    continue;
                 var cell = CellAt(column, row);
                 if (cell != null && cell.entity != null)
                     result.Add(cell.entity);
@@ -272,17 +266,11 @@ public partial class BoardController : IBoardController
     /// </summary>
     public Entity? FirstOnRange(Entity entity, int team, bool sameTeam, Entity? except = null)
     {
-        int x = (int)entity.Position.X;
-        int y = (int)entity.Position.Y;
-        int r = RangeOf(entity);
-        for (int row = y - r; row <= y + r; row++)
+        var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
+        for (int row = y1; row <= y2; row++)
         {
-            if (row < 0 || row >= GridY)
-                continue;
-            for (int column = x - r; column <= x + r; column++)
+            for (int column = x1; column <= x2; column++)
             {
-                if (column < 0 || column >= GridX)
-                    continue;
                 var cell = CellAt(column, row);
                 if (cell == null)
                     continue;
@@ -292,6 +280,15 @@ public partial class BoardController : IBoardController
             }
         }
         return null;
+    }
+
+    // A unit's range square cut to the board: columns x1..x2 and rows y1..y2 (empty when x1 > x2 or y1 > y2).
+    (int X1, int X2, int Y1, int Y2) RangeSquareOnBoard(Entity entity)
+    {
+        int x = (int)entity.Position.X;
+        int y = (int)entity.Position.Y;
+        int r = RangeOf(entity);
+        return (Math.Max(x - r, 0), Math.Min(x + r, GridX - 1), Math.Max(y - r, 0), Math.Min(y + r, GridY - 1));
     }
 
     // Built cells put (x, y) at index x * GridY + y; a list filled in another order is searched instead.
@@ -345,11 +342,7 @@ public partial class BoardController : IBoardController
     /// <summary>The units counted by the last <see cref="CountUnitsNotOf"/> in a unit's range square.</summary>
     internal int CountInRangeSquare(Entity entity)
     {
-        int x = (int)entity.Position.X;
-        int y = (int)entity.Position.Y;
-        int r = RangeOf(entity);
-        int x1 = Math.Max(x - r, 0), x2 = Math.Min(x + r, GridX - 1);
-        int y1 = Math.Max(y - r, 0), y2 = Math.Min(y + r, GridY - 1);
+        var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
         if (x1 > x2 || y1 > y2)
             return 0;
         int stride = GridY + 1;

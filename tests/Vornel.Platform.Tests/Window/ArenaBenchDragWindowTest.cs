@@ -30,19 +30,11 @@ public class ArenaBenchDragWindowTest
             var cell = cells[4 * 6 + 2];
             var (ax, ay) = Centre(cat);
             var (bx, by) = Centre(cell);
-            var window = Xdotool(xvfb.Display, "search", "--sync", "--name", "^Vornel$").Split('\n')[0].Trim();
-            void Mouse(params string[] args)
+            DragWithMouse(xvfb.Display, (ax, ay), (bx, by), beforeRelease: () =>
             {
-                Xdotool(xvfb.Display, args);
-                Thread.Sleep(60);
-            }
-            Mouse("mousemove", "--window", window, I(ax), I(ay));
-            Mouse("mousedown", "1");
-            for (int i = 1; i <= 6; i++)
-                Mouse("mousemove", "--window", window, I(ax + (bx - ax) * i / 6), I(ay + (by - ay) * i / 6));
-            Thread.Sleep(200);
-            Run("import", "-display", xvfb.Display, "-window", "root", shot);
-            Mouse("mouseup", "1");
+                Thread.Sleep(200);
+                Run("import", "-display", xvfb.Display, "-window", "root", shot);
+            });
 
             // A corner of the hovered cell, beside the cat: the highlight is green, the plain cell grey.
             var r = cell.GetProperty("rect");

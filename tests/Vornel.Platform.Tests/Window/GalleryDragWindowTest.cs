@@ -35,19 +35,7 @@ public class GalleryDragWindowTest
             Assert.EndsWith("/SlotA/Draggable", Find(before, "Draggable")!.Value.GetProperty("path").GetString());
             var (ax, ay) = Centre(Find(before, "SlotA")!.Value);
             var (bx, by) = Centre(Find(before, "SlotB")!.Value);
-            var window = Xdotool(xvfb.Display, "search", "--sync", "--name", "^Vornel$").Split('\n')[0].Trim();
-
-            // raylib polls input once a frame: leave well over a frame between the steps.
-            void Mouse(params string[] args)
-            {
-                Xdotool(xvfb.Display, args);
-                Thread.Sleep(60);
-            }
-            Mouse("mousemove", "--window", window, I(ax), I(ay));
-            Mouse("mousedown", "1");
-            for (int i = 1; i <= 6; i++)
-                Mouse("mousemove", "--window", window, I(ax + (bx - ax) * i / 6), I(ay + (by - ay) * i / 6));
-            Mouse("mouseup", "1");
+            DragWithMouse(xvfb.Display, (ax, ay), (bx, by));
 
             var after = WaitFor(dump, d => Find(d, "Draggable")?.GetProperty("path").GetString()?.EndsWith("/SlotB/Draggable") == true,
                 "\"Draggable\" did not end up under \"SlotB\"");
@@ -68,6 +56,27 @@ public class GalleryDragWindowTest
         ["VORNEL_SCENE"] = "Gallery",
         ["VORNEL_UI_DUMP"] = dump,
     });
+
+    /// <summary>
+    /// Presses the real mouse at <paramref name="from"/>, moves it to <paramref name="to"/> in six steps and
+    /// releases it; <paramref name="beforeRelease"/> runs while the button is still held (e.g. a screenshot).
+    /// </summary>
+    internal static void DragWithMouse(string display, (double X, double Y) from, (double X, double Y) to, Action? beforeRelease = null)
+    {
+        var window = Xdotool(display, "search", "--sync", "--name", "^Vornel$").Split('\n')[0].Trim();
+        // raylib polls input once a frame: leave well over a frame between the steps.
+        void Mouse(params string[] args)
+        {
+            Xdotool(display, args);
+            Thread.Sleep(60);
+        }
+        Mouse("mousemove", "--window", window, I(from.X), I(from.Y));
+        Mouse("mousedown", "1");
+        for (int i = 1; i <= 6; i++)
+            Mouse("mousemove", "--window", window, I(from.X + (to.X - from.X) * i / 6), I(from.Y + (to.Y - from.Y) * i / 6));
+        beforeRelease?.Invoke();
+        Mouse("mouseup", "1");
+    }
 
     internal static string I(double v) => ((int)Math.Round(v)).ToString(CultureInfo.InvariantCulture);
 
