@@ -66,6 +66,12 @@ public sealed class RaylibHostOptions
 }
 
 /// <summary>
+/// What the game hands the host once it is prepared: its engine, the scene to open first, and the window size
+/// it settled on (the window opened at the size known before; it is resized when they differ).
+/// </summary>
+public sealed record HostStart(Engine Engine, string FirstScene, int WindowWidth, int WindowHeight);
+
+/// <summary>
 /// The desktop window: measured frames stepped in fixed slices, keyboard, drawing through an
 /// <see cref="IHostRenderer"/> once per frame.
 /// </summary>
@@ -75,15 +81,14 @@ public sealed class RaylibHost
         .Distinct()
         .ToDictionary(k => k, k => k.ToString().ToLowerInvariant());
 
-    readonly Engine engine;
+    Engine engine = null!;
     readonly RaylibHostOptions options;
     readonly IHostRenderer renderer;
     readonly List<IHostFrameHook> hooks = [];
     readonly FixedStepClock clock;
 
-    public RaylibHost(Engine engine, RaylibHostOptions options, IHostRenderer renderer)
+    public RaylibHost(RaylibHostOptions options, IHostRenderer renderer)
     {
-        this.engine = engine;
         this.options = options;
         this.renderer = renderer;
         clock = new FixedStepClock(options.StepSeconds, options.MaxStepsPerFrame);
@@ -94,12 +99,64 @@ public sealed class RaylibHost
 
     public void AddFrameHook(IHostFrameHook hook) => hooks.Add(hook);
 
-    public void Run(string firstScene)
+    /// <summary>
+    /// Starts preparing the game on a thread of its own: <paramref name="prepare"/> (the game's logs, save file,
+    /// content and engine), then the interface toolkit and the first scene. <see cref="Run"/> opens the window
+    /// meanwhile, which takes most of the start-up. None of it touches the window or graphics (pictures and fonts
+    /// load when first drawn), and nothing else uses the engine until it is done. A thread of its own rather than
+    /// the pool, whose first start would cost the main thread several milliseconds.
+    /// </summary>
+    public static Task<HostStart> PrepareInBackground(Func<HostStart> prepare)
     {
-        // Building the first scene touches no window or graphics (pictures and fonts load when first drawn), so it runs
-        // on a worker while the window and its graphics context open here; nothing else uses the engine until it is done.
-        UiToolkit.Install(engine);
-        var firstSceneBuild = Task.Run(() => engine.LoadScene(firstScene));
+        var done = new TaskCompletionSource<HostStart>();
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                var start = prepare();
+                UiToolkit.Install(start.Engine);
+                start.Engine.LoadScene(start.FirstScene);
+                done.SetResult(start);
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Game start-up",
+        };
+        thread.Start();
+        return done.Task;
+    }
+
+    /// <summary>Opens the window, waits for the game being prepared (<see cref="PrepareInBackground"/>) and runs its frames until the window closes.</summary>
+    public void Run(Task<HostStart> preparing)
+    {
+        HostStart start;
+        try
+        {
+            OpenWindow();
+            start = preparing.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            if (Raylib_cs.Raylib.IsWindowReady())
+                Raylib_cs.Raylib.CloseWindow();
+            throw;
+        }
+        engine = start.Engine;
+        // The size known before the window opened was read ahead of the checked one; a file refused on a closer
+        // look opens the window at the default size instead.
+        if (start.WindowWidth != options.Width || start.WindowHeight != options.Height)
+            Raylib_cs.Raylib.SetWindowSize(start.WindowWidth, start.WindowHeight);
+        Loop();
+    }
+
+    void OpenWindow()
+    {
+        X11ComposeTable.SkipLoading();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -107,8 +164,10 @@ public sealed class RaylibHost
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
         renderer.Load();
-        firstSceneBuild.GetAwaiter().GetResult();
+    }
 
+    void Loop()
+    {
         long frame = 0;
         FrameStatistics? stats = null;
         using var recording = options.DrawRecordPath is null ? null : new DrawRecording(options.DrawRecordPath, 600, 900);
