@@ -77,7 +77,11 @@ public sealed record HostStart(Engine Engine, string FirstScene, int WindowWidth
 /// </summary>
 public sealed class RaylibHost
 {
-    static readonly Dictionary<KeyboardKey, string> keyNames = Enum.GetValues<KeyboardKey>()
+    // Each key's name for the engine's keyboard. Made on the start-up thread: reading an enum's names the first
+    // time costs several milliseconds, which the first frame would otherwise pay.
+    static Dictionary<KeyboardKey, string>? keyNames;
+
+    static Dictionary<KeyboardKey, string> KeyNames() => keyNames ??= Enum.GetValues<KeyboardKey>()
         .Distinct()
         .ToDictionary(k => k, k => k.ToString().ToLowerInvariant());
 
@@ -116,6 +120,7 @@ public sealed class RaylibHost
                 var start = prepare();
                 UiToolkit.Install(start.Engine);
                 start.Engine.LoadScene(start.FirstScene);
+                KeyNames();
                 done.SetResult(start);
             }
             catch (Exception e)
@@ -203,7 +208,11 @@ public sealed class RaylibHost
                 Raylib_cs.Raylib.EndDrawing();
                 frame++;
                 if (stats is not null && frame == 1)
+                {
+                    // From the process's real start (the kernel's record of it), not from Main: the runtime's own start counts too.
                     stats.FirstFrameSeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+                    stats.FirstFrameMainThreadCpuSeconds = ThreadCpuClock.NowMs() / 1000;
+                }
                 if (stats is not null)
                 {
                     var phase = options.FramePhase?.Invoke(engine) ?? engine.ActiveScene?.Name ?? "";
@@ -274,8 +283,9 @@ public sealed class RaylibHost
 
     static void PollKeyboard()
     {
+        var names = KeyNames();
         for (var key = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed())
-            if (keyNames.TryGetValue(key, out var name))
+            if (names.TryGetValue(key, out var name))
                 Keyboard.Press(name);
     }
 

@@ -43,10 +43,14 @@ public sealed class PlayerRecords
     public static (int Width, int Height) PeekWindowSize(string folder)
     {
         var fallback = (GameSettings.DefaultWindowWidth, GameSettings.DefaultWindowHeight);
+        var path = Path.Combine(folder, FileName);
+        // A first start has no file: asked first, so it costs no exception (the runtime's first one is slow).
+        if (!File.Exists(path))
+            return fallback;
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(Path.Combine(folder, FileName));
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
