@@ -40,7 +40,12 @@ public static class Program
         var dumpPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_UI_DUMP"));
         host.AddFrameHook(new RaylibUiHook(dumpPath is null ? null : new UiDump(dumpPath)));
 
-        host.Run(preparing);
+        if (!host.Run(preparing))
+        {
+            Log.Info("Vornel closed");
+            Log.Flush();
+            return 1;
+        }
         // A window the player resized opens at that size next time; an unchanged one leaves the saved size alone.
         if (Screen.Width != session.WindowWidth || Screen.Height != session.WindowHeight)
             session.Records.SetWindowSize(Screen.Width, Screen.Height);

@@ -136,13 +136,17 @@ public sealed class RaylibHost
         return done.Task;
     }
 
-    /// <summary>Opens the window, waits for the game being prepared (<see cref="PrepareInBackground"/>) and runs its frames until the window closes.</summary>
-    public void Run(Task<HostStart> preparing)
+    /// <summary>
+    /// Opens the window, waits for the game being prepared (<see cref="PrepareInBackground"/>) and runs its frames
+    /// until the window closes. Answers false, with an error line, when no window could be opened (no display).
+    /// </summary>
+    public bool Run(Task<HostStart> preparing)
     {
         HostStart start;
+        string? notOpened;
         try
         {
-            OpenWindow();
+            notOpened = OpenWindow();
             start = preparing.GetAwaiter().GetResult();
         }
         catch
@@ -152,23 +156,38 @@ public sealed class RaylibHost
             throw;
         }
         engine = start.Engine;
+        if (notOpened is not null)
+        {
+            Log.Error("[RaylibHost] -> Could not open the window: " + notOpened + "; the game closes");
+            engine.Shutdown();
+            return false;
+        }
         // The size known before the window opened was read ahead of the checked one; a file refused on a closer
         // look opens the window at the default size instead.
         if (start.WindowWidth != options.Width || start.WindowHeight != options.Height)
             Raylib_cs.Raylib.SetWindowSize(start.WindowWidth, start.WindowHeight);
         Loop();
+        return true;
     }
 
-    void OpenWindow()
+    // Answers why no window could be opened, or null when it is open.
+    string? OpenWindow()
     {
+        // raylib's window goes through X11, and raylib ends the process with a crash when X11 cannot start.
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return "there is no display (DISPLAY is not set)";
         X11ComposeTable.SkipLoading();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // Past this point raylib has a window to work on; without one any further call would crash.
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            return "raylib could not start it (its warnings above say why)";
         // The phone game has no quit key; the window's close button ends it.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
         renderer.Load();
+        return null;
     }
 
     void Loop()

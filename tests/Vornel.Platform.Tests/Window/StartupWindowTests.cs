@@ -2,7 +2,8 @@ namespace Vornel.Platform.Tests.Window;
 
 /// <summary>
 /// The window opens while the log, the save file and the first scene are prepared on a worker; it opens at the
-/// size read ahead from the save file, and a file refused on the full read ends at the default size.
+/// size read ahead from the save file, and a file refused on the full read ends at the default size. Without a
+/// display the game closes with an error line.
 /// </summary>
 public class StartupWindowTests
 {
@@ -19,6 +20,28 @@ public class StartupWindowTests
             "{\"settings\": {\"windowWidth\": 600, \"windowHeight\": 1000}, \"records\": {\"runs\": 2.5}}",
             (540, 960),
             "vornel-save.json is malformed");
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_closes_instead_of_crashing()
+    {
+        var data = Directory.CreateTempSubdirectory("vornel-window-data-").FullName;
+        var game = WindowTestSupport.StartGameWithoutDisplay(new Dictionary<string, string> { ["VORNEL_DATA_DIR"] = data });
+        try
+        {
+            Assert.True(game.WaitForExit(60_000), "the game did not close within a minute");
+            Assert.Equal(1, game.ExitCode);
+            var log = File.ReadAllText(Path.Combine(data, "vornel.log"));
+            Assert.Contains("E [RaylibHost] -> Could not open the window: there is no display (DISPLAY is not set); the game closes\n", log);
+            Assert.EndsWith("I Vornel closed\n", log);
+            // Nothing was played, so nothing is saved over the player's records.
+            Assert.False(File.Exists(Path.Combine(data, "vornel-save.json")));
+        }
+        finally
+        {
+            WindowTestSupport.Stop(game);
+            Directory.Delete(data, recursive: true);
+        }
+    }
 
     static void AssertStart(string saveFile, (int Width, int Height) expected, string logLine)
     {

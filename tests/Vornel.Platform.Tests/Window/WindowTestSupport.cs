@@ -74,6 +74,14 @@ static class WindowTestSupport
         return Start(info, environment);
     }
 
+    /// <summary>Starts the game with no X display to open its window on.</summary>
+    public static Process StartGameWithoutDisplay(IDictionary<string, string> environment)
+    {
+        var info = new ProcessStartInfo("dotnet", [DesktopDll()]);
+        info.Environment.Remove("DISPLAY");
+        return Start(info, environment);
+    }
+
     static Process Start(ProcessStartInfo info, IDictionary<string, string> environment)
     {
         info.UseShellExecute = false;
