@@ -14,12 +14,12 @@ public static class Program
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vornel");
 
         // The game's side of the start-up (logs, save file, content, engine, first scene) is prepared on a worker
-        // while the window opens here; the window opens at the size the player left it at, read ahead from the save file.
+        // while the window opens here, hidden; it shows at the size the player left it at once the save file is read.
         // VORNEL_WINDOW_SIZE=WIDTHxHEIGHT opens it at another, for screenshots.
         var requestedSize = ParseSize(Environment.GetEnvironmentVariable("VORNEL_WINDOW_SIZE"));
         using var session = new DesktopSession();
         var preparing = RaylibHost.PrepareInBackground(() => session.Prepare(dataFolder, requestedSize));
-        var (width, height) = requestedSize.Size ?? PlayerRecords.PeekWindowSize(dataFolder);
+        var (width, height) = requestedSize.Size ?? (GameSettings.DefaultWindowWidth, GameSettings.DefaultWindowHeight);
         var options = new RaylibHostOptions
         {
             Width = width,

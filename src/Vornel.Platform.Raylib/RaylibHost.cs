@@ -67,7 +67,7 @@ public sealed class RaylibHostOptions
 
 /// <summary>
 /// What the game hands the host once it is prepared: its engine, the scene to open first, and the window size
-/// it settled on (the window opened at the size known before; it is resized when they differ).
+/// it settled on (the window opens hidden at the size known before, and shows at this one).
 /// </summary>
 public sealed record HostStart(Engine Engine, string FirstScene, int WindowWidth, int WindowHeight);
 
@@ -162,10 +162,7 @@ public sealed class RaylibHost
             engine.Shutdown();
             return false;
         }
-        // The size known before the window opened was read ahead of the checked one; a file refused on a closer
-        // look opens the window at the default size instead.
-        if (start.WindowWidth != options.Width || start.WindowHeight != options.Height)
-            Raylib_cs.Raylib.SetWindowSize(start.WindowWidth, start.WindowHeight);
+        ShowWindow(start.WindowWidth, start.WindowHeight);
         Loop();
         return true;
     }
@@ -178,7 +175,8 @@ public sealed class RaylibHost
             return "there is no display (DISPLAY is not set)";
         X11ComposeTable.SkipLoading();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Hidden until the game knows the size it wants (its save file is read meanwhile), so it never shows resizing.
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         // Past this point raylib has a window to work on; without one any further call would crash.
         if (!Raylib_cs.Raylib.IsWindowReady())
@@ -188,6 +186,31 @@ public sealed class RaylibHost
         Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
         renderer.Load();
         return null;
+    }
+
+    // Gives the hidden window the game's size, centred on its monitor as it was opened, and shows it.
+    void ShowWindow(int width, int height)
+    {
+        bool resized = width != options.Width || height != options.Height;
+        if (resized)
+        {
+            Raylib_cs.Raylib.SetWindowSize(width, height);
+            int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+            var corner = Raylib_cs.Raylib.GetMonitorPosition(monitor);
+            int x = (int)corner.X, y = (int)corner.Y;
+            Raylib_cs.Raylib.SetWindowPosition(
+                Math.Max(x, x + (Raylib_cs.Raylib.GetMonitorWidth(monitor) - width) / 2),
+                Math.Max(y, y + (Raylib_cs.Raylib.GetMonitorHeight(monitor) - height) / 2));
+        }
+        if (resized)
+        {
+            // An empty frame while still hidden: the graphics driver takes the new size at a present and raylib
+            // its drawing area at the window system's answer, both before the first frame the player sees.
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(new RColor(18, 20, 28, 255));
+            Raylib_cs.Raylib.EndDrawing();
+        }
+        Raylib_cs.Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     void Loop()

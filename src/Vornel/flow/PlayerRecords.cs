@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Vornel.Platform;
 
 namespace Vornel;
@@ -32,74 +31,6 @@ public sealed class PlayerRecords
         var data = store.Load();
         Correct(data, store.FilePath);
         return new PlayerRecords(store, clock ?? TimeProvider.System, data);
-    }
-
-    /// <summary>
-    /// The window size in "vornel-save.json", read ahead of <see cref="Load"/> so the window can open while the
-    /// whole file is read and checked on a worker. It writes no lines and moves no file. It answers the size
-    /// <see cref="Load"/> would settle on, with one exception: a file refused for a fault outside the size is
-    /// only found out by <see cref="Load"/>, which then settles on the default size.
-    /// </summary>
-    public static (int Width, int Height) PeekWindowSize(string folder)
-    {
-        var fallback = (GameSettings.DefaultWindowWidth, GameSettings.DefaultWindowHeight);
-        var path = Path.Combine(folder, FileName);
-        // A first start has no file: asked first, so it costs no exception (the runtime's first one is slow).
-        if (!File.Exists(path))
-            return fallback;
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return fallback;
-        }
-
-        try
-        {
-            // The rules of the generated reader: camelCase names matched exactly, a missing member keeps its
-            // default, the last of a repeated member wins, a value of the wrong kind refuses the whole file.
-            var reader = new Utf8JsonReader(bytes);
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-                return fallback;
-            var (width, height) = fallback;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                bool isSettings = reader.ValueTextEquals("settings"u8);
-                reader.Read();
-                if (!isSettings || reader.TokenType != JsonTokenType.StartObject)
-                {
-                    reader.Skip();
-                    continue;
-                }
-                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-                {
-                    bool isWidth = reader.ValueTextEquals("windowWidth"u8), isHeight = reader.ValueTextEquals("windowHeight"u8);
-                    reader.Read();
-                    if (!isWidth && !isHeight)
-                    {
-                        reader.Skip();
-                        continue;
-                    }
-                    if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int side))
-                        return fallback;
-                    if (isWidth)
-                        width = side;
-                    else
-                        height = side;
-                }
-            }
-            // Read to the end, so text after the object makes the file malformed here too.
-            if (reader.Read())
-                return fallback;
-            return GameSettings.IsWindowSize(width, height) ? (width, height) : fallback;
-        }
-        catch (JsonException)
-        {
-            return fallback;
-        }
     }
 
     /// <summary>

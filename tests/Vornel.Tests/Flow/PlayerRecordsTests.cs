@@ -140,49 +140,6 @@ public sealed class PlayerRecordsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, 540, 960)]
-    [InlineData("{\"settings\": {\"windowWidth\": 720, \"windowHeight\": 1280}}", 720, 1280)]
-    [InlineData("{\"version\": 1, \"settings\": {\"combatSpeed\": 2, \"windowHeight\": 1000, \"extra\": [1, {\"windowWidth\": 9}], \"windowWidth\": 600}, \"records\": {\"runs\": 3}}", 600, 1000)]
-    [InlineData("{\"settings\": {\"windowWidth\": 720}}", 720, 960)]
-    [InlineData("{\"settings\": {\"windowWidth\": 700, \"windowWidth\": 800}}", 800, 960)]
-    [InlineData("{\"windowWidth\": 720, \"records\": {\"windowWidth\": 720}}", 540, 960)]
-    [InlineData("{\"settings\": {\"WindowWidth\": 720}}", 540, 960)]
-    [InlineData("{\"settings\": {\"windowWidth\": 10, \"windowHeight\": 1280}}", 540, 960)]
-    [InlineData("{\"settings\": {\"windowWidth\": \"wide\", \"windowHeight\": 1280}}", 540, 960)]
-    [InlineData("{\"settings\": {\"windowWidth\": 720.5, \"windowHeight\": 1280}}", 540, 960)]
-    [InlineData("{\"settings\": {\"windowWidth\": 720, \"windowHeight\": 1280}", 540, 960)]
-    [InlineData("{\"settings\": {\"windowWidth\": 720, \"windowHeight\": 1280}} and more", 540, 960)]
-    [InlineData("{\"settings\": null}", 540, 960)]
-    [InlineData("[720, 1280]", 540, 960)]
-    [InlineData("", 540, 960)]
-    public void The_window_size_read_ahead_is_the_one_loading_settles_on(string? json, int width, int height)
-    {
-        if (json is not null)
-            File.WriteAllText(SavePath, json);
-
-        var peeked = PlayerRecords.PeekWindowSize(folder.FullName);
-
-        // Reading ahead writes nothing and moves nothing; loading then judges the same file.
-        Assert.Empty(log.Infos);
-        Assert.Empty(log.Errors);
-        Assert.Equal(json is not null, File.Exists(SavePath));
-        Assert.Equal((width, height), peeked);
-        var records = Load();
-        Assert.Equal(peeked, (records.Settings.WindowWidth, records.Settings.WindowHeight));
-    }
-
-    [Fact]
-    public void A_file_broken_outside_the_size_is_only_refused_by_loading()
-    {
-        // The window opens at the size read ahead and is then resized to the default loading settles on.
-        File.WriteAllText(SavePath, "{\"settings\": {\"windowWidth\": 720, \"windowHeight\": 1280}, \"records\": {\"runs\": 2.5}}");
-
-        Assert.Equal((720, 1280), PlayerRecords.PeekWindowSize(folder.FullName));
-        var records = Load();
-        Assert.Equal((540, 960), (records.Settings.WindowWidth, records.Settings.WindowHeight));
-    }
-
-    [Theory]
     [InlineData(0f, true)]
     [InlineData(2f, true)]
     [InlineData(3f, false)]
