@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vornel.Platform;
 using Vornel.Platform.Raylib;
 
@@ -11,44 +12,14 @@ public static class Program
         var dataFolder = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_DATA_DIR")) is { } automationFolder
             ? Path.GetFullPath(automationFolder)
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vornel");
-        using var fileLog = new FileLogSink(Path.Combine(dataFolder, "vornel.log"));
-        Log.SetSinks(new ConsoleLogSink(), fileLog);
 
-        // VORNEL_CONTENT_ROOT reads the content from another folder, for automation (a broken copy in a test).
-        var contentRoot = Environment.GetEnvironmentVariable("VORNEL_CONTENT_ROOT");
-        if (!string.IsNullOrEmpty(contentRoot))
-            Resources.ContentRoot = contentRoot;
-        if (!Directory.Exists(Resources.ContentRoot))
-            Log.Error("[Program] -> The content folder is missing: " + Resources.ContentRoot + "; the game has no data, pictures or fonts");
-
-        // VORNEL_SETUP_SECONDS shortens (or lengthens) the setup countdown, for automation.
-        if (int.TryParse(Environment.GetEnvironmentVariable("VORNEL_SETUP_SECONDS"), out int setupSeconds) && setupSeconds > 0)
-            GameScenes.SetupPhaseSeconds = setupSeconds;
-
-        var engine = new Engine();
-        GameSetup.Install(engine);
-        // Settings and records, beside the log; read once here, written at each run's end and at quit.
-        var records = PlayerRecords.Load(dataFolder);
-        records.Install(engine);
-        GameScenes.Register(engine);
-        GalleryScene.Register(engine);
-        using var analytics = new JsonLinesAnalyticsSink(Path.Combine(dataFolder, "analytics.jsonl"));
-        Analytics.SetSink(analytics);
-
-        // VORNEL_SCENE opens another scene than the main menu, for development and automation.
-        var first = Environment.GetEnvironmentVariable("VORNEL_SCENE");
-        if (string.IsNullOrEmpty(first))
-        {
-            first = GameScenes.MainMenu;
-        }
-        else if (!engine.HasScene(first))
-        {
-            Log.Error("[Program] -> VORNEL_SCENE names an unknown scene \"" + first + "\"; opening \"" + GameScenes.MainMenu + "\"");
-            first = GameScenes.MainMenu;
-        }
-
-        // The window opens at the size the player left it at; VORNEL_WINDOW_SIZE=WIDTHxHEIGHT opens it at another, for screenshots.
-        var (width, height) = ParseSize(Environment.GetEnvironmentVariable("VORNEL_WINDOW_SIZE"), records.Settings.WindowWidth, records.Settings.WindowHeight);
+        // The game's side of the start-up (logs, save file, content, engine, first scene) is prepared on a worker
+        // while the window opens here, hidden; it shows at the size the player left it at once the save file is read.
+        // VORNEL_WINDOW_SIZE=WIDTHxHEIGHT opens it at another, for screenshots.
+        var requestedSize = ParseSize(Environment.GetEnvironmentVariable("VORNEL_WINDOW_SIZE"));
+        using var session = new DesktopSession();
+        var preparing = RaylibHost.PrepareInBackground(() => session.Prepare(dataFolder, requestedSize));
+        var (width, height) = requestedSize.Size ?? (GameSettings.DefaultWindowWidth, GameSettings.DefaultWindowHeight);
         var options = new RaylibHostOptions
         {
             Width = width,
@@ -64,23 +35,97 @@ public static class Program
             // VORNEL_DRAW_RECORD=PATH writes the drawing calls of frames 600 to 900, for bench/FrameFloor.
             DrawRecordPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_DRAW_RECORD")),
         };
-        // The game's code is compiled in the background once the first frame is up, while the menu and the first
-        // setup show, so the first fight does not compile on the main thread. VORNEL_WARMUP=0 turns it off, for measuring.
-        if (Environment.GetEnvironmentVariable("VORNEL_WARMUP") != "0")
-            CodeWarmup.StartInBackground(TimeSpan.FromSeconds(1), typeof(GameSetup).Assembly, typeof(Engine).Assembly, typeof(RaylibHost).Assembly);
-        var host = new RaylibHost(engine, options, new RaylibRenderer());
+        var host = new RaylibHost(options, new RaylibRenderer());
         // VORNEL_UI_DUMP writes what the interface shows, for tests and tools outside the game.
         var dumpPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_UI_DUMP"));
         host.AddFrameHook(new RaylibUiHook(dumpPath is null ? null : new UiDump(dumpPath)));
-        host.Run(first);
+
+        if (!host.Run(preparing))
+        {
+            Log.Info("Vornel closed");
+            Log.Flush();
+            return 1;
+        }
         // A window the player resized opens at that size next time; an unchanged one leaves the saved size alone.
-        if (Screen.Width != width || Screen.Height != height)
-            records.SetWindowSize(Screen.Width, Screen.Height);
-        records.Save();
+        if (Screen.Width != session.WindowWidth || Screen.Height != session.WindowHeight)
+            session.Records.SetWindowSize(Screen.Width, Screen.Height);
+        session.Records.Save();
         Log.Info("Vornel closed");
         // Counts of repeated error lines still open go to the file before it closes.
         Log.Flush();
         return 0;
+    }
+
+    /// <summary>
+    /// The game's side of the start-up, prepared on a worker while the window opens: the log's sinks, the save
+    /// file, the engine with its services and scenes, and the analytics file; closed when the game ends.
+    /// </summary>
+    sealed class DesktopSession : IDisposable
+    {
+        FileLogSink? fileLog;
+        JsonLinesAnalyticsSink? analytics;
+
+        public PlayerRecords Records { get; private set; } = null!;
+
+        /// <summary>The size the window is meant to have: the one asked for, else the saved one.</summary>
+        public int WindowWidth { get; private set; }
+
+        public int WindowHeight { get; private set; }
+
+        public HostStart Prepare(string dataFolder, RequestedSize requestedSize)
+        {
+            fileLog = new FileLogSink(Path.Combine(dataFolder, "vornel.log"));
+            Log.SetSinks(new ConsoleLogSink(), fileLog);
+
+            // VORNEL_CONTENT_ROOT reads the content from another folder, for automation (a broken copy in a test).
+            var contentRoot = Environment.GetEnvironmentVariable("VORNEL_CONTENT_ROOT");
+            if (!string.IsNullOrEmpty(contentRoot))
+                Resources.ContentRoot = contentRoot;
+            if (!Directory.Exists(Resources.ContentRoot))
+                Log.Error("[Program] -> The content folder is missing: " + Resources.ContentRoot + "; the game has no data, pictures or fonts");
+
+            // VORNEL_SETUP_SECONDS shortens (or lengthens) the setup countdown, for automation.
+            if (int.TryParse(Environment.GetEnvironmentVariable("VORNEL_SETUP_SECONDS"), CultureInfo.InvariantCulture, out int setupSeconds) && setupSeconds > 0)
+                GameScenes.SetupPhaseSeconds = setupSeconds;
+
+            var engine = new Engine();
+            GameSetup.Install(engine);
+            // Settings and records, beside the log; read once here, written at each run's end and at quit.
+            Records = PlayerRecords.Load(dataFolder);
+            Records.Install(engine);
+            GameScenes.Register(engine);
+            GalleryScene.Register(engine);
+            analytics = new JsonLinesAnalyticsSink(Path.Combine(dataFolder, "analytics.jsonl"));
+            Analytics.SetSink(analytics);
+
+            // VORNEL_SCENE opens another scene than the main menu, for development and automation.
+            var first = Environment.GetEnvironmentVariable("VORNEL_SCENE");
+            if (string.IsNullOrEmpty(first))
+            {
+                first = GameScenes.MainMenu;
+            }
+            else if (!engine.HasScene(first))
+            {
+                Log.Error("[Program] -> VORNEL_SCENE names an unknown scene \"" + first + "\"; opening \"" + GameScenes.MainMenu + "\"");
+                first = GameScenes.MainMenu;
+            }
+
+            (WindowWidth, WindowHeight) = requestedSize.Size ?? (Records.Settings.WindowWidth, Records.Settings.WindowHeight);
+            if (requestedSize.Text is { } text && requestedSize.Size is null)
+                Log.Error("[Program] -> VORNEL_WINDOW_SIZE \"" + text + "\" is not WIDTHxHEIGHT; the window opens at " + WindowWidth + "x" + WindowHeight);
+
+            // The game's code is compiled in the background once the first frame is up, while the menu and the first
+            // setup show, so the first fight does not compile on the main thread. VORNEL_WARMUP=0 turns it off, for measuring.
+            if (Environment.GetEnvironmentVariable("VORNEL_WARMUP") != "0")
+                CodeWarmup.StartInBackground(TimeSpan.FromSeconds(1), typeof(GameSetup).Assembly, typeof(Engine).Assembly, typeof(RaylibHost).Assembly);
+            return new HostStart(engine, first, WindowWidth, WindowHeight);
+        }
+
+        public void Dispose()
+        {
+            analytics?.Dispose();
+            fileLog?.Dispose();
+        }
     }
 
     // The game scene's phases apart, so setup and combat frames are summarised each on their own.
@@ -101,15 +146,16 @@ public static class Program
 
     static string? NonEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;
 
-    static (int, int) ParseSize(string? value, int width, int height)
+    /// <summary>VORNEL_WINDOW_SIZE as given (null when unset) and the size it names (null when it names none).</summary>
+    readonly record struct RequestedSize(string? Text, (int Width, int Height)? Size);
+
+    static RequestedSize ParseSize(string? value)
     {
         var parts = (value ?? "").Split('x');
-        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 100 && h >= 100 && w <= 8192 && h <= 8192)
-            return (w, h);
-        if (!string.IsNullOrEmpty(value))
-            Log.Error("[Program] -> VORNEL_WINDOW_SIZE \"" + value + "\" is not WIDTHxHEIGHT; the window opens at " + width + "x" + height);
-        return (width, height);
+        if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) && w >= 100 && h >= 100 && w <= 8192 && h <= 8192)
+            return new RequestedSize(value, (w, h));
+        return new RequestedSize(NonEmpty(value), null);
     }
 
-    static long ParseLong(string? value, long fallback) => long.TryParse(value, out var n) && n >= 0 ? n : fallback;
+    static long ParseLong(string? value, long fallback) => long.TryParse(value, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : fallback;
 }

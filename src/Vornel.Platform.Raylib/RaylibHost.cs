@@ -66,24 +66,33 @@ public sealed class RaylibHostOptions
 }
 
 /// <summary>
+/// What the game hands the host once it is prepared: its engine, the scene to open first, and the window size
+/// it settled on (the window opens hidden at the size known before, and shows at this one).
+/// </summary>
+public sealed record HostStart(Engine Engine, string FirstScene, int WindowWidth, int WindowHeight);
+
+/// <summary>
 /// The desktop window: measured frames stepped in fixed slices, keyboard, drawing through an
 /// <see cref="IHostRenderer"/> once per frame.
 /// </summary>
 public sealed class RaylibHost
 {
-    static readonly Dictionary<KeyboardKey, string> keyNames = Enum.GetValues<KeyboardKey>()
+    // Each key's name for the engine's keyboard. Made on the start-up thread: reading an enum's names the first
+    // time costs several milliseconds, which the first frame would otherwise pay.
+    static Dictionary<KeyboardKey, string>? keyNames;
+
+    static Dictionary<KeyboardKey, string> KeyNames() => keyNames ??= Enum.GetValues<KeyboardKey>()
         .Distinct()
         .ToDictionary(k => k, k => k.ToString().ToLowerInvariant());
 
-    readonly Engine engine;
+    Engine engine = null!;
     readonly RaylibHostOptions options;
     readonly IHostRenderer renderer;
     readonly List<IHostFrameHook> hooks = [];
     readonly FixedStepClock clock;
 
-    public RaylibHost(Engine engine, RaylibHostOptions options, IHostRenderer renderer)
+    public RaylibHost(RaylibHostOptions options, IHostRenderer renderer)
     {
-        this.engine = engine;
         this.options = options;
         this.renderer = renderer;
         clock = new FixedStepClock(options.StepSeconds, options.MaxStepsPerFrame);
@@ -94,21 +103,118 @@ public sealed class RaylibHost
 
     public void AddFrameHook(IHostFrameHook hook) => hooks.Add(hook);
 
-    public void Run(string firstScene)
+    /// <summary>
+    /// Starts preparing the game on a thread of its own: <paramref name="prepare"/> (the game's logs, save file,
+    /// content and engine), then the interface toolkit and the first scene. <see cref="Run"/> opens the window
+    /// meanwhile, which takes most of the start-up. None of it touches the window or graphics (pictures and fonts
+    /// load when first drawn), and nothing else uses the engine until it is done. A thread of its own rather than
+    /// the pool, whose first start would cost the main thread several milliseconds.
+    /// </summary>
+    public static Task<HostStart> PrepareInBackground(Func<HostStart> prepare)
     {
-        // Building the first scene touches no window or graphics (pictures and fonts load when first drawn), so it runs
-        // on a worker while the window and its graphics context open here; nothing else uses the engine until it is done.
-        UiToolkit.Install(engine);
-        var firstSceneBuild = Task.Run(() => engine.LoadScene(firstScene));
+        var done = new TaskCompletionSource<HostStart>();
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                var start = prepare();
+                UiToolkit.Install(start.Engine);
+                start.Engine.LoadScene(start.FirstScene);
+                KeyNames();
+                done.SetResult(start);
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Game start-up",
+        };
+        thread.Start();
+        return done.Task;
+    }
+
+    /// <summary>
+    /// Opens the window, waits for the game being prepared (<see cref="PrepareInBackground"/>) and runs its frames
+    /// until the window closes. Answers false, with an error line, when no window could be opened (no display).
+    /// </summary>
+    public bool Run(Task<HostStart> preparing)
+    {
+        HostStart start;
+        string? notOpened;
+        try
+        {
+            notOpened = OpenWindow();
+            start = preparing.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            if (Raylib_cs.Raylib.IsWindowReady())
+                Raylib_cs.Raylib.CloseWindow();
+            throw;
+        }
+        engine = start.Engine;
+        if (notOpened is not null)
+        {
+            Log.Error("[RaylibHost] -> Could not open the window: " + notOpened + "; the game closes");
+            engine.Shutdown();
+            return false;
+        }
+        ShowWindow(start.WindowWidth, start.WindowHeight);
+        Loop();
+        return true;
+    }
+
+    // Answers why no window could be opened, or null when it is open.
+    string? OpenWindow()
+    {
+        // raylib's window goes through X11, and raylib ends the process with a crash when X11 cannot start.
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return "there is no display (DISPLAY is not set)";
+        X11ComposeTable.SkipLoading();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Hidden until the game knows the size it wants (its save file is read meanwhile), so it never shows resizing.
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // Past this point raylib has a window to work on; without one any further call would crash.
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            return "raylib could not start it (its warnings above say why)";
         // The phone game has no quit key; the window's close button ends it.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
         renderer.Load();
-        firstSceneBuild.GetAwaiter().GetResult();
+        return null;
+    }
 
+    // Gives the hidden window the game's size, centred on its monitor as it was opened, and shows it.
+    void ShowWindow(int width, int height)
+    {
+        bool resized = width != options.Width || height != options.Height;
+        if (resized)
+        {
+            Raylib_cs.Raylib.SetWindowSize(width, height);
+            int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+            var corner = Raylib_cs.Raylib.GetMonitorPosition(monitor);
+            int x = (int)corner.X, y = (int)corner.Y;
+            Raylib_cs.Raylib.SetWindowPosition(
+                Math.Max(x, x + (Raylib_cs.Raylib.GetMonitorWidth(monitor) - width) / 2),
+                Math.Max(y, y + (Raylib_cs.Raylib.GetMonitorHeight(monitor) - height) / 2));
+        }
+        if (resized)
+        {
+            // An empty frame while still hidden: the graphics driver takes the new size at a present and raylib
+            // its drawing area at the window system's answer, both before the first frame the player sees.
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(new RColor(18, 20, 28, 255));
+            Raylib_cs.Raylib.EndDrawing();
+        }
+        Raylib_cs.Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    void Loop()
+    {
         long frame = 0;
         FrameStatistics? stats = null;
         using var recording = options.DrawRecordPath is null ? null : new DrawRecording(options.DrawRecordPath, 600, 900);
@@ -144,7 +250,11 @@ public sealed class RaylibHost
                 Raylib_cs.Raylib.EndDrawing();
                 frame++;
                 if (stats is not null && frame == 1)
+                {
+                    // From the process's real start (the kernel's record of it), not from Main: the runtime's own start counts too.
                     stats.FirstFrameSeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+                    stats.FirstFrameMainThreadCpuSeconds = ThreadCpuClock.NowMs() / 1000;
+                }
                 if (stats is not null)
                 {
                     var phase = options.FramePhase?.Invoke(engine) ?? engine.ActiveScene?.Name ?? "";
@@ -215,8 +325,9 @@ public sealed class RaylibHost
 
     static void PollKeyboard()
     {
+        var names = KeyNames();
         for (var key = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed())
-            if (keyNames.TryGetValue(key, out var name))
+            if (names.TryGetValue(key, out var name))
                 Keyboard.Press(name);
     }
 

@@ -30,6 +30,12 @@ public sealed class FrameStatistics
     /// <summary>Seconds from the process's start to the end of the first frame's present, when the host measured it.</summary>
     public double? FirstFrameSeconds { get; set; }
 
+    /// <summary>
+    /// The main thread's CPU seconds until then: the start-up work on the window's thread, less swayed by other
+    /// programs on a busy machine than the wall time.
+    /// </summary>
+    public double? FirstFrameMainThreadCpuSeconds { get; set; }
+
     public ReadOnlySpan<FrameSample> Samples => samples.AsSpan(0, count);
 
     /// <summary>The index of a phase name; a new name is entered once.</summary>
@@ -58,6 +64,8 @@ public sealed class FrameStatistics
         text.Append(c, $"Frames recorded: {count}; the first {Math.Min(skipFrames, count)} (loading) are left out of the tables below.\n");
         if (FirstFrameSeconds is { } first)
             text.Append(c, $"First frame presented {first:0.000} s after the process started.\n");
+        if (FirstFrameMainThreadCpuSeconds is { } cpu)
+            text.Append(c, $"Main thread's CPU time until then: {cpu:0.000} s.\n");
         for (int p = -1; p < phases.Count; p++)
         {
             var rows = new List<FrameSample>();

@@ -74,6 +74,14 @@ static class WindowTestSupport
         return Start(info, environment);
     }
 
+    /// <summary>Starts the game with no X display to open its window on.</summary>
+    public static Process StartGameWithoutDisplay(IDictionary<string, string> environment)
+    {
+        var info = new ProcessStartInfo("dotnet", [DesktopDll()]);
+        info.Environment.Remove("DISPLAY");
+        return Start(info, environment);
+    }
+
     static Process Start(ProcessStartInfo info, IDictionary<string, string> environment)
     {
         info.UseShellExecute = false;
@@ -100,7 +108,10 @@ static class WindowTestSupport
     }
 
     /// <summary>The number of distinct colours in a PNG written by the game (8-bit RGB or RGBA).</summary>
-    public static int DistinctColours(string pngFile)
+    public static int DistinctColours(string pngFile) => Pixels(pngFile).Rgb.Distinct().Count();
+
+    /// <summary>The size and every pixel (0xRRGGBB, row by row) of a PNG written by the game (8-bit RGB or RGBA).</summary>
+    public static (int Width, int Height, int[] Rgb) Pixels(string pngFile)
     {
         var bytes = File.ReadAllBytes(pngFile);
         int width = 0, height = 0, channels = 0;
@@ -129,7 +140,7 @@ static class WindowTestSupport
         int stride = width * channels;
         var previous = new byte[stride];
         var row = new byte[stride];
-        var colours = new HashSet<int>();
+        var pixels = new int[width * height];
         for (int y = 0; y < height; y++)
         {
             int filter = data[y * (stride + 1)];
@@ -149,10 +160,10 @@ static class WindowTestSupport
                 });
             }
             for (int x = 0; x < width; x++)
-                colours.Add((row[x * channels] << 16) | (row[x * channels + 1] << 8) | row[x * channels + 2]);
+                pixels[y * width + x] = (row[x * channels] << 16) | (row[x * channels + 1] << 8) | row[x * channels + 2];
             (previous, row) = (row, previous);
         }
-        return colours.Count;
+        return (width, height, pixels);
     }
 
     static int Paeth(int a, int b, int c)
