@@ -20,7 +20,6 @@ internal interface ILocalPositionSource
 public sealed class SceneObject : EngineObject
 {
     internal Scene? scene;
-    internal bool destroyed;
     internal bool destroyQueued;
     // Its destruction hooks are running: a hook that destroys it again is not carried out twice.
     bool destroying;
@@ -61,8 +60,6 @@ public sealed class SceneObject : EngineObject
     public static SceneObject CreateTemplate(string name) => new(name, template: true);
 
     public string Name { get; set; }
-
-    public override bool IsDestroyed => destroyed;
 
     /// <summary>The scene the object lives in; null for a template.</summary>
     public Scene? Scene => scene;
