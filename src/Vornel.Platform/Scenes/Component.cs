@@ -20,7 +20,11 @@ public abstract class Component : EngineObject
     public SceneObject SceneObject
     {
         get => componentOwner!;
-        internal set => componentOwner = value;
+        internal set
+        {
+            componentOwner = value;
+            NoteLifeChange();
+        }
     }
 
     public string Name => componentOwner?.Name ?? "";

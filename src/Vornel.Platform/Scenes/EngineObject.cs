@@ -28,6 +28,16 @@ public abstract class EngineObject
 
     readonly bool isComponent;
 
+    static int lifeChanges;
+
+    /// <summary>
+    /// Counts the events that can change what some object's <see cref="IsDestroyed"/> answers (a destruction, a
+    /// component attached), so a cache of who is alive can tell at a glance that it still holds.
+    /// </summary>
+    public static int LifeChanges => Volatile.Read(ref lifeChanges);
+
+    internal static void NoteLifeChange() => Interlocked.Increment(ref lifeChanges);
+
     private protected EngineObject(bool isComponent) : this()
     {
         this.isComponent = isComponent;

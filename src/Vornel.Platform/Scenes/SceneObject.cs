@@ -304,6 +304,7 @@ public sealed class SceneObject : EngineObject
         if (destroyed)
         {
             component.destroyed = true;
+            NoteLifeChange();
             return component;
         }
         components.Add(component);
@@ -426,6 +427,7 @@ public sealed class SceneObject : EngineObject
         if (c.created && scene is not null)
             Engine.SafeCall(c, static x => x.OnDestroyed(), "OnDestroyed");
         c.destroyed = true;
+        NoteLifeChange();
         RoutineScheduler.StopAll(c);
         components.Remove(c);
         LayoutChanges.Touch();
@@ -459,6 +461,7 @@ public sealed class SceneObject : EngineObject
     void MarkDestroyed()
     {
         destroyed = true;
+        NoteLifeChange();
         foreach (var c in components)
         {
             c.destroyed = true;

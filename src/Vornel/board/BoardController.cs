@@ -126,7 +126,7 @@ public partial class BoardController : IBoardController
         }
         else
         {
-            cell.SetMob(unit);
+            Put(cell, unit);
             placed = unit;
         }
         placed.Position = cell.position;
@@ -141,7 +141,7 @@ public partial class BoardController : IBoardController
         var cell = GetCellAtPosition(position);
         if (cell == null)
             return;
-        cell.SetMob(mob);
+        Put(cell, mob);
         mob.Position = position;
         mob.IsOnBoard = true;
         if (instantiate && boardView != null)
@@ -160,7 +160,7 @@ public partial class BoardController : IBoardController
         entity.IsOnBoard = false;
         if (destroy && cell.entityObject != null)
             SceneObject.Destroy(cell.entityObject);
-        cell.SetMob(null);
+        Put(cell, null);
     }
 
     /// <summary>
@@ -173,7 +173,7 @@ public partial class BoardController : IBoardController
             return;
         foreach (var cell in cellList)
             if (cell.entity != null && ReferenceEquals(cell.entity, entity))
-                cell.SetMob(null);
+                Put(cell, null);
         entity.IsOnBoard = false;
     }
 
@@ -248,6 +248,21 @@ public partial class BoardController : IBoardController
     public void GetEntitiesOnRange(Entity entity, List<Entity> result)
     {
         var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
+        if (Occupancy())
+        {
+            int h = GridY;
+            var units = occupants;
+            for (int row = y1; row <= y2; row++)
+            {
+                for (int column = x1; column <= x2; column++)
+                {
+                    var unit = units[column * h + row].Unit;
+                    if (unit is not null)
+                        result.Add(unit);
+                }
+            }
+            return;
+        }
         for (int row = y1; row <= y2; row++)
         {
             for (int column = x1; column <= x2; column++)
@@ -267,6 +282,22 @@ public partial class BoardController : IBoardController
     public Entity? FirstOnRange(Entity entity, int team, bool sameTeam, Entity? except = null)
     {
         var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
+        if (Occupancy())
+        {
+            int h = GridY;
+            var units = occupants;
+            for (int row = y1; row <= y2; row++)
+            {
+                for (int column = x1; column <= x2; column++)
+                {
+                    ref var occupant = ref units[column * h + row];
+                    var unit = occupant.Unit;
+                    if (unit is not null && (occupant.Team == team) == sameTeam && !ReferenceEquals(unit, except))
+                        return unit;
+                }
+            }
+            return null;
+        }
         for (int row = y1; row <= y2; row++)
         {
             for (int column = x1; column <= x2; column++)
@@ -283,11 +314,12 @@ public partial class BoardController : IBoardController
     }
 
     // A unit's range square cut to the board: columns x1..x2 and rows y1..y2 (empty when x1 > x2 or y1 > y2).
-    (int X1, int X2, int Y1, int Y2) RangeSquareOnBoard(Entity entity)
+    (int X1, int X2, int Y1, int Y2) RangeSquareOnBoard(Entity entity) => RangeSquareAround(entity, RangeOf(entity));
+
+    (int X1, int X2, int Y1, int Y2) RangeSquareAround(Entity entity, int r)
     {
         int x = (int)entity.Position.X;
         int y = (int)entity.Position.Y;
-        int r = RangeOf(entity);
         return (Math.Max(x - r, 0), Math.Min(x + r, GridX - 1), Math.Max(y - r, 0), Math.Min(y + r, GridY - 1));
     }
 
@@ -348,6 +380,84 @@ public partial class BoardController : IBoardController
         int stride = GridY + 1;
         var sums = occupancySums;
         return sums[(x2 + 1) * stride + y2 + 1] - sums[x1 * stride + y2 + 1] - sums[(x2 + 1) * stride + y1] + sums[x1 * stride + y1];
+    }
+
+    /// <summary>
+    /// The unit not of <paramref name="team"/> whose own range square holds the most units not of that side, the
+    /// first in board order among equals (the first such unit when no square holds any); false when the
+    /// occupancy arrays do not serve, and the caller counts by walking.
+    /// </summary>
+    internal bool TryMostCrowdedNotOf(int team, out Entity? chosen)
+    {
+        chosen = null;
+        if (!Occupancy())
+            return false;
+        var sums = CrowdSumsFor(team);
+        int stride = GridY + 1;
+        var units = occupants;
+        Entity? first = null;
+        int bestCount = 0;
+        for (int i = 0; i < units.Length; i++)
+        {
+            ref var occupant = ref units[i];
+            var enemy = occupant.Unit;
+            if (enemy is null || occupant.Team == team)
+                continue;
+            first ??= enemy;
+            var (x1, x2, y1, y2) = RangeSquareAround(enemy, occupant.Range);
+            if (x1 > x2 || y1 > y2)
+                continue;
+            int count = sums[(x2 + 1) * stride + y2 + 1] - sums[x1 * stride + y2 + 1] - sums[(x2 + 1) * stride + y1] + sums[x1 * stride + y1];
+            if (count > bestCount)
+            {
+                chosen = enemy;
+                bestCount = count;
+            }
+        }
+        chosen ??= first;
+        return true;
+    }
+
+    /// <summary>
+    /// The unit not of <paramref name="self"/>'s side at the smallest board distance from it, the first in the
+    /// cell list among equals; none without such units.
+    /// </summary>
+    public Entity? NearestNotOf(Entity self)
+    {
+        Entity? chosen = null;
+        int best = int.MaxValue;
+        int team = self.Team;
+        if (Occupancy())
+        {
+            var units = occupants;
+            for (int i = 0; i < units.Length; i++)
+            {
+                ref var occupant = ref units[i];
+                var unit = occupant.Unit;
+                if (unit is null || occupant.Team == team)
+                    continue;
+                int d = GetDistance(self, unit);
+                if (d < best)
+                {
+                    chosen = unit;
+                    best = d;
+                }
+            }
+            return chosen;
+        }
+        foreach (var cell in cellList)
+        {
+            var unit = cell.entity;
+            if (unit == null || unit.Team == team)
+                continue;
+            int d = GetDistance(self, unit);
+            if (d < best)
+            {
+                chosen = unit;
+                best = d;
+            }
+        }
+        return chosen;
     }
 
     /// <summary>The orthogonal neighbours on the board: right, left, up a row, down a row.</summary>
