@@ -404,7 +404,7 @@ public partial class BoardController : IBoardController
             if (enemy is null || occupant.Team == team)
                 continue;
             first ??= enemy;
-            var (x1, x2, y1, y2) = RangeSquareAround(enemy, occupant.Range);
+            var (x1, x2, y1, y2) = RangeSquareAround(enemy, RangeOf(ref occupant));
             if (x1 > x2 || y1 > y2)
                 continue;
             int count = sums[(x2 + 1) * stride + y2 + 1] - sums[x1 * stride + y2 + 1] - sums[(x2 + 1) * stride + y1] + sums[x1 * stride + y1];
@@ -460,6 +460,36 @@ public partial class BoardController : IBoardController
         return chosen;
     }
 
+    // The same choice from the occupancy arrays: the neighbours in the same order, free when no unit stands there.
+    Cell? NextFreeCellFromArrays(Mob mob, Entity target)
+    {
+        int x = (int)mob.Position.X;
+        int y = (int)mob.Position.Y;
+        Cell? best = null;
+        int bestDistance = 0;
+        Consider(x + 1, y);
+        Consider(x - 1, y);
+        Consider(x, y + 1);
+        Consider(x, y - 1);
+        return best;
+
+        void Consider(int cx, int cy)
+        {
+            if (cx < 0 || cy < 0 || cx >= GridX || cy >= GridY)
+                return;
+            int index = cx * GridY + cy;
+            if (occupants[index].Unit is not null)
+                return;
+            var cell = cellList[index];
+            int d = (int)Vector2.Distance(target.Position, cell.position);
+            if (best == null || d < bestDistance)
+            {
+                best = cell;
+                bestDistance = d;
+            }
+        }
+    }
+
     /// <summary>The orthogonal neighbours on the board: right, left, up a row, down a row.</summary>
     public List<Cell> GetCellsOnRange(Entity entity)
     {
@@ -498,6 +528,8 @@ public partial class BoardController : IBoardController
     {
         if (target == null)
             return null;
+        if (Occupancy())
+            return NextFreeCellFromArrays(mob, target);
         neighbourScratch.Clear();
         GetCellsOnRange(mob, neighbourScratch);
         Cell? best = null;

@@ -87,18 +87,7 @@ public partial class BoardController
         int index = (int)cell.position.X * GridY + (int)cell.position.Y;
         if ((uint)index >= (uint)occupants.Length || !ReferenceEquals(cellList[index], cell))
             return;
-        ref var occupant = ref occupants[index];
-        var unit = cell.entity;
-        if (unit != null)
-        {
-            occupant.Unit = unit;
-            occupant.Team = unit.Team;
-            occupant.Range = RangeOf(unit);
-        }
-        else
-        {
-            occupant = default;
-        }
+        Fill(ref occupants[index], cell.entity);
         occupancyWrites = Cell.Writes;
         occupancyBuild++;
     }
@@ -118,34 +107,44 @@ public partial class BoardController
             return;
         if (occupants.Length != n)
             occupants = new Occupant[n];
-        for (int x = 0; x < w; x++)
+        var cells = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        var entries = occupants.AsSpan(0, cells.Length);
+        for (int i = 0; i < cells.Length; i++)
         {
-            for (int y = 0; y < h; y++)
+            var cell = cells[i];
+            // The same test as CellAt's, so a cell found by index is the one CellAt finds.
+            if (cell == null || (int)cell.position.X != i / h || (int)cell.position.Y != i % h)
             {
-                int i = x * h + y;
-                var cell = list[i];
-                // The same test as CellAt's, so a cell found by index is the one CellAt finds.
-                if (cell == null || (int)cell.position.X != x || (int)cell.position.Y != y)
-                {
-                    occupancyInBoardOrder = false;
-                    return;
-                }
-                var unit = cell.entity;
-                ref var occupant = ref occupants[i];
-                if (unit != null)
-                {
-                    occupant.Unit = unit;
-                    occupant.Team = unit.Team;
-                    // Nothing in a tick writes a stat's base value, so the reach read here holds for the tick.
-                    occupant.Range = RangeOf(unit);
-                }
-                else
-                {
-                    occupant = default;
-                }
+                occupancyInBoardOrder = false;
+                return;
             }
+            Fill(ref entries[i], cell.entity);
         }
     }
+
+    static void Fill(ref Occupant occupant, Entity? unit)
+    {
+        if (unit != null)
+        {
+            occupant.Unit = unit;
+            occupant.Team = unit.Team;
+            occupant.Range = UnknownRange;
+        }
+        else
+        {
+            occupant = default;
+        }
+    }
+
+    // A unit's reach, read once per tick when first asked: nothing in a tick writes a stat's base value.
+    static int RangeOf(ref Occupant occupant)
+    {
+        if (occupant.Range == UnknownRange)
+            occupant.Range = RangeOf(occupant.Unit!);
+        return occupant.Range;
+    }
+
+    const int UnknownRange = int.MinValue;
 
     // The sums of units not of a side for the current occupancy build, counted once per build and side.
     int[] CrowdSumsFor(int team)
