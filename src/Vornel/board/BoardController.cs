@@ -283,21 +283,7 @@ public partial class BoardController : IBoardController
     {
         var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
         if (Occupancy())
-        {
-            int h = GridY;
-            var units = occupants;
-            for (int row = y1; row <= y2; row++)
-            {
-                for (int column = x1; column <= x2; column++)
-                {
-                    ref var occupant = ref units[column * h + row];
-                    var unit = occupant.Unit;
-                    if (unit is not null && (occupant.Team == team) == sameTeam && !ReferenceEquals(unit, except))
-                        return unit;
-                }
-            }
-            return null;
-        }
+            return FirstInSquare(x1, x2, y1, y2, team, sameTeam, except);
         for (int row = y1; row <= y2; row++)
         {
             for (int column = x1; column <= x2; column++)
@@ -397,12 +383,10 @@ public partial class BoardController : IBoardController
         var units = occupants;
         Entity? first = null;
         int bestCount = 0;
-        for (int i = 0; i < units.Length; i++)
+        for (int i = NextNotOf(team, 0); i >= 0; i = NextNotOf(team, i + 1))
         {
             ref var occupant = ref units[i];
-            var enemy = occupant.Unit;
-            if (enemy is null || occupant.Team == team)
-                continue;
+            var enemy = occupant.Unit!;
             first ??= enemy;
             var (x1, x2, y1, y2) = RangeSquareAround(enemy, RangeOf(ref occupant));
             if (x1 > x2 || y1 > y2)
@@ -430,12 +414,9 @@ public partial class BoardController : IBoardController
         if (Occupancy())
         {
             var units = occupants;
-            for (int i = 0; i < units.Length; i++)
+            for (int i = NextNotOf(team, 0); i >= 0; i = NextNotOf(team, i + 1))
             {
-                ref var occupant = ref units[i];
-                var unit = occupant.Unit;
-                if (unit is null || occupant.Team == team)
-                    continue;
+                var unit = units[i].Unit!;
                 int d = GetDistance(self, unit);
                 if (d < best)
                 {

@@ -24,6 +24,13 @@ public partial class BoardController
         public int Range;
     }
 
+    // Bit masks of the same: per row, the columns holding a unit at all, one of side 0 and one of side 1; per
+    // column, the rows likewise. A question of side 0 or 1 skips empty cells and the wrong side's cells by the
+    // bits (a board up to 32 cells wide and high); a question of any other side walks the entries.
+    uint[] rowAny = [], rowSide0 = [], rowSide1 = [];
+    uint[] columnAny = [], columnSide0 = [], columnSide1 = [];
+    bool masksFit;
+
     // What the arrays were made from.
     List<Cell>? occupancyList;
     int occupancyCount = -1;
@@ -87,7 +94,12 @@ public partial class BoardController
         int index = (int)cell.position.X * GridY + (int)cell.position.Y;
         if ((uint)index >= (uint)occupants.Length || !ReferenceEquals(cellList[index], cell))
             return;
-        Fill(ref occupants[index], cell.entity);
+        ref var occupant = ref occupants[index];
+        if (masksFit && occupant.Unit is not null)
+            Mark(index, occupant.Team, on: false);
+        Fill(ref occupant, cell.entity);
+        if (masksFit && occupant.Unit is not null)
+            Mark(index, occupant.Team, on: true);
         occupancyWrites = Cell.Writes;
         occupancyBuild++;
     }
@@ -107,6 +119,18 @@ public partial class BoardController
             return;
         if (occupants.Length != n)
             occupants = new Occupant[n];
+        masksFit = w <= 32 && h <= 32;
+        if (rowAny.Length != h || columnAny.Length != w)
+        {
+            (rowAny, rowSide0, rowSide1) = (new uint[h], new uint[h], new uint[h]);
+            (columnAny, columnSide0, columnSide1) = (new uint[w], new uint[w], new uint[w]);
+        }
+        Array.Clear(rowAny);
+        Array.Clear(rowSide0);
+        Array.Clear(rowSide1);
+        Array.Clear(columnAny);
+        Array.Clear(columnSide0);
+        Array.Clear(columnSide1);
         var cells = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         var entries = occupants.AsSpan(0, cells.Length);
         for (int i = 0; i < cells.Length; i++)
@@ -119,7 +143,94 @@ public partial class BoardController
                 return;
             }
             Fill(ref entries[i], cell.entity);
+            if (masksFit && entries[i].Unit is not null)
+                Mark(i, entries[i].Team, on: true);
         }
+    }
+
+    // Sets or clears the bits of the cell at a list index for a unit of a side.
+    void Mark(int index, int team, bool on)
+    {
+        int h = GridY;
+        int x = index / h, y = index % h;
+        uint columnBit = 1u << x, rowBit = 1u << y;
+        Flip(rowAny, y, columnBit, on);
+        Flip(columnAny, x, rowBit, on);
+        if (team == 0)
+        {
+            Flip(rowSide0, y, columnBit, on);
+            Flip(columnSide0, x, rowBit, on);
+        }
+        else if (team == 1)
+        {
+            Flip(rowSide1, y, columnBit, on);
+            Flip(columnSide1, x, rowBit, on);
+        }
+
+        static void Flip(uint[] masks, int at, uint bit, bool on) => masks[at] = on ? masks[at] | bit : masks[at] & ~bit;
+    }
+
+    // The bits of a row's or column's units that are (sameTeam) or are not of a side 0 or 1.
+    static uint Of(uint any, uint side0, uint side1, int team, bool sameTeam)
+    {
+        uint side = team == 0 ? side0 : side1;
+        return sameTeam ? side : any & ~side;
+    }
+
+    /// <summary>The first unit of a square, rows from the lowest, columns from the lowest, that is or is not of a side; the arrays must serve.</summary>
+    Entity? FirstInSquare(int x1, int x2, int y1, int y2, int team, bool sameTeam, Entity? except)
+    {
+        int h = GridY;
+        var units = occupants;
+        if (masksFit && (team == 0 || team == 1))
+        {
+            if (x1 > x2)
+                return null;
+            uint window = (uint)((2UL << x2) - (1UL << x1));
+            for (int row = y1; row <= y2; row++)
+            {
+                uint bits = Of(rowAny[row], rowSide0[row], rowSide1[row], team, sameTeam) & window;
+                for (; bits != 0; bits &= bits - 1)
+                {
+                    var unit = units[System.Numerics.BitOperations.TrailingZeroCount(bits) * h + row].Unit;
+                    if (!ReferenceEquals(unit, except))
+                        return unit;
+                }
+            }
+            return null;
+        }
+        for (int row = y1; row <= y2; row++)
+        {
+            for (int column = x1; column <= x2; column++)
+            {
+                ref var occupant = ref units[column * h + row];
+                var unit = occupant.Unit;
+                if (unit is not null && (occupant.Team == team) == sameTeam && !ReferenceEquals(unit, except))
+                    return unit;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The list index, from <paramref name="from"/> on, of the next unit not of a side, or -1; the arrays must serve.</summary>
+    int NextNotOf(int team, int from)
+    {
+        var units = occupants;
+        if (masksFit && (team == 0 || team == 1))
+        {
+            int h = GridY;
+            for (int x = from / h, y = from % h; x < columnAny.Length; x++, y = 0)
+            {
+                uint bits = Of(columnAny[x], columnSide0[x], columnSide1[x], team, sameTeam: false) & (uint)(ulong.MaxValue << y);
+                if (bits != 0)
+                    return x * h + System.Numerics.BitOperations.TrailingZeroCount(bits);
+            }
+            return -1;
+        }
+        for (int i = from; i < units.Length; i++)
+            if (units[i].Unit is not null && units[i].Team != team)
+                return i;
+        return -1;
     }
 
     static void Fill(ref Occupant occupant, Entity? unit)

@@ -35,8 +35,9 @@ public class BoardOccupancyTests
 
     static string Name(Entity? e) => e == null ? "-" : e.Name;
 
+    // Mostly the two sides; now and then a third, which the board's side masks do not track.
     static Mob RandomUnit(Arena a, Random random, int x, int y) =>
-        a.Place(x, y, team: random.Next(2), range: random.Next(0, 4), mobClass: MobClass.RangedMulti, name: "U" + x + y);
+        a.Place(x, y, team: random.Next(10) == 0 ? 2 : random.Next(2), range: random.Next(0, 4), mobClass: MobClass.RangedMulti, name: "U" + x + y);
 
     [Theory]
     [InlineData(1)]
