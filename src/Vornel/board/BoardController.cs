@@ -378,12 +378,20 @@ public partial class BoardController : IBoardController
         chosen = null;
         if (!Occupancy())
             return false;
-        var sums = CrowdSumsFor(team);
+        var crowd = CrowdSumsFor(team);
+        if (crowd.Answered)
+        {
+            // Positions and reaches change only with a step, which makes a new build.
+            chosen = crowd.Chosen;
+            return true;
+        }
+        var sums = crowd.Sums;
         int stride = GridY + 1;
         var units = occupants;
         Entity? first = null;
         int bestCount = 0;
-        for (int i = NextNotOf(team, 0); i >= 0; i = NextNotOf(team, i + 1))
+        var walk = WalkNotOf(team);
+        while (walk.Next(out int i))
         {
             ref var occupant = ref units[i];
             var enemy = occupant.Unit!;
@@ -399,6 +407,8 @@ public partial class BoardController : IBoardController
             }
         }
         chosen ??= first;
+        crowd.Answered = true;
+        crowd.Chosen = chosen;
         return true;
     }
 
@@ -414,7 +424,8 @@ public partial class BoardController : IBoardController
         if (Occupancy())
         {
             var units = occupants;
-            for (int i = NextNotOf(team, 0); i >= 0; i = NextNotOf(team, i + 1))
+            var walk = WalkNotOf(team);
+            while (walk.Next(out int i))
             {
                 var unit = units[i].Unit!;
                 int d = GetDistance(self, unit);

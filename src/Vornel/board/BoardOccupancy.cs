@@ -54,6 +54,10 @@ public partial class BoardController
         public int[] Sums = [];
         // The occupancy build the sums were counted from; -1 when none.
         public int Build = -1;
+
+        // The crowded search's answer on that build, once asked: every unit of the other side asks the same.
+        public bool Answered;
+        public Entity? Chosen;
     }
 
     // Bumped by every build of the arrays, so sums counted from an older build are not reused.
@@ -95,11 +99,12 @@ public partial class BoardController
         if ((uint)index >= (uint)occupants.Length || !ReferenceEquals(cellList[index], cell))
             return;
         ref var occupant = ref occupants[index];
+        int x = (int)cell.position.X, y = (int)cell.position.Y;
         if (masksFit && occupant.Unit is not null)
-            Mark(index, occupant.Team, on: false);
+            Mark(x, y, occupant.Team, on: false);
         Fill(ref occupant, cell.entity);
         if (masksFit && occupant.Unit is not null)
-            Mark(index, occupant.Team, on: true);
+            Mark(x, y, occupant.Team, on: true);
         occupancyWrites = Cell.Writes;
         occupancyBuild++;
     }
@@ -133,26 +138,27 @@ public partial class BoardController
         Array.Clear(columnSide1);
         var cells = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         var entries = occupants.AsSpan(0, cells.Length);
-        for (int i = 0; i < cells.Length; i++)
+        for (int x = 0, i = 0; x < w; x++)
         {
-            var cell = cells[i];
-            // The same test as CellAt's, so a cell found by index is the one CellAt finds.
-            if (cell == null || (int)cell.position.X != i / h || (int)cell.position.Y != i % h)
+            for (int y = 0; y < h; y++, i++)
             {
-                occupancyInBoardOrder = false;
-                return;
+                var cell = cells[i];
+                // The same test as CellAt's, so a cell found by index is the one CellAt finds.
+                if (cell == null || (int)cell.position.X != x || (int)cell.position.Y != y)
+                {
+                    occupancyInBoardOrder = false;
+                    return;
+                }
+                Fill(ref entries[i], cell.entity);
+                if (masksFit && entries[i].Unit is not null)
+                    Mark(x, y, entries[i].Team, on: true);
             }
-            Fill(ref entries[i], cell.entity);
-            if (masksFit && entries[i].Unit is not null)
-                Mark(i, entries[i].Team, on: true);
         }
     }
 
-    // Sets or clears the bits of the cell at a list index for a unit of a side.
-    void Mark(int index, int team, bool on)
+    // Sets or clears the bits of the cell (x, y) for a unit of a side.
+    void Mark(int x, int y, int team, bool on)
     {
-        int h = GridY;
-        int x = index / h, y = index % h;
         uint columnBit = 1u << x, rowBit = 1u << y;
         Flip(rowAny, y, columnBit, on);
         Flip(columnAny, x, rowBit, on);
@@ -212,25 +218,45 @@ public partial class BoardController
         return null;
     }
 
-    /// <summary>The list index, from <paramref name="from"/> on, of the next unit not of a side, or -1; the arrays must serve.</summary>
-    int NextNotOf(int team, int from)
+    /// <summary>Walks the list indices of the units not of a side, in list order; the arrays must serve.</summary>
+    UnitsNotOf WalkNotOf(int team) => new(this, team);
+
+    struct UnitsNotOf(BoardController board, int team)
     {
-        var units = occupants;
-        if (masksFit && (team == 0 || team == 1))
+        readonly bool byMasks = board.masksFit && (team == 0 || team == 1);
+        int column = -1;
+        uint bits;
+        int index = -1;
+
+        public bool Next(out int found)
         {
-            int h = GridY;
-            for (int x = from / h, y = from % h; x < columnAny.Length; x++, y = 0)
+            var units = board.occupants;
+            if (byMasks)
             {
-                uint bits = Of(columnAny[x], columnSide0[x], columnSide1[x], team, sameTeam: false) & (uint)(ulong.MaxValue << y);
-                if (bits != 0)
-                    return x * h + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                while (bits == 0)
+                {
+                    if (++column >= board.columnAny.Length)
+                    {
+                        found = -1;
+                        return false;
+                    }
+                    bits = Of(board.columnAny[column], board.columnSide0[column], board.columnSide1[column], team, sameTeam: false);
+                }
+                found = column * board.GridY + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                return true;
             }
-            return -1;
+            while (++index < units.Length)
+            {
+                if (units[index].Unit is not null && units[index].Team != team)
+                {
+                    found = index;
+                    return true;
+                }
+            }
+            found = -1;
+            return false;
         }
-        for (int i = from; i < units.Length; i++)
-            if (units[i].Unit is not null && units[i].Team != team)
-                return i;
-        return -1;
     }
 
     static void Fill(ref Occupant occupant, Entity? unit)
@@ -258,11 +284,11 @@ public partial class BoardController
     const int UnknownRange = int.MinValue;
 
     // The sums of units not of a side for the current occupancy build, counted once per build and side.
-    int[] CrowdSumsFor(int team)
+    CrowdSums CrowdSumsFor(int team)
     {
         foreach (var entry in crowdSums)
             if (entry.Build == occupancyBuild && entry.Team == team)
-                return entry.Sums;
+                return entry;
         var made = crowdSums[nextCrowdSums];
         nextCrowdSums = (nextCrowdSums + 1) % crowdSums.Length;
         int w = GridX, h = GridY, stride = h + 1;
@@ -280,6 +306,8 @@ public partial class BoardController
         }
         made.Team = team;
         made.Build = occupancyBuild;
-        return sums;
+        made.Answered = false;
+        made.Chosen = null;
+        return made;
     }
 }
