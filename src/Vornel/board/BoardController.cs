@@ -96,6 +96,18 @@ public partial class BoardController : IBoardController
 
     public Cell? GetCellAtPosition(Vector2 position)
     {
+        // In a tick, with the cells known to be in board order, the cell of a whole-numbered position is at its index:
+        // no earlier cell can hold that position, so it is the one the walk would find first.
+        if (Occupancy())
+        {
+            int x = (int)position.X, y = (int)position.Y;
+            if (x >= 0 && y >= 0 && x < GridX && y < GridY)
+            {
+                var atIndex = cellList[x * GridY + y];
+                if (atIndex.position == position)
+                    return atIndex;
+            }
+        }
         foreach (var cell in cellList)
             if (cell.position == position)
                 return cell;

@@ -28,7 +28,9 @@ public class BoardOccupancyTests
                 + " ally " + Name(board.FirstOnRange(unit, unit.Team, sameTeam: true, except: unit))
                 + " square " + string.Join(",", inRange.Select(Name))
                 + " nearest " + Name(board.NearestNotOf(unit))
-                + " crowded " + Name(crowded));
+                + " crowded " + Name(crowded)
+                + " cell " + board.GetCellAtPosition(unit.Position)?.ToString()
+                + " stands on " + board.GetEntityCellOnBoard(unit)?.ToString());
         }
         return string.Join("\n", lines);
     }
