@@ -187,6 +187,23 @@ public sealed class SceneObject : EngineObject
 
     static float SafeDivide(float a, float b) => b == 0 ? 0 : a / b;
 
+    // The world position, rotation and scale from one walk up the chain: the same sums and products as
+    // Position, Rotation and LossyScale, which each ask every ancestor again (a unit steps onto a cell every tick).
+    void WorldPlacement(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        if (parent is null)
+        {
+            position = LocalPosition;
+            rotation = localRotation;
+            scale = localScale;
+            return;
+        }
+        parent.WorldPlacement(out var parentPosition, out var parentRotation, out var parentScale);
+        position = parentPosition + Vector3.Transform(LocalPosition * parentScale, parentRotation);
+        rotation = Quaternion.Concatenate(localRotation, parentRotation);
+        scale = parentScale * localScale;
+    }
+
     // ---------------------------------------------------------------- hierarchy
 
     /// <summary>Moves the object under a new parent (null: the scene root), keeping its world placement or its local values.</summary>
@@ -198,9 +215,7 @@ public sealed class SceneObject : EngineObject
             if (ReferenceEquals(p, this))
                 return; // an object cannot become its own descendant
 
-        var worldPosition = Position;
-        var worldRotation = Rotation;
-        var worldScale = LossyScale;
+        WorldPlacement(out var worldPosition, out var worldRotation, out var worldScale);
 
         Detach();
         LayoutChanges.Touch();
@@ -217,10 +232,20 @@ public sealed class SceneObject : EngineObject
 
         if (keepWorldPlacement)
         {
-            var parentScale = newParent?.LossyScale ?? Vector3.One;
+            if (newParent is null)
+            {
+                localScale = new Vector3(SafeDivide(worldScale.X, 1f), SafeDivide(worldScale.Y, 1f), SafeDivide(worldScale.Z, 1f));
+                LocalRotation = worldRotation;
+                LocalPosition = worldPosition;
+                return;
+            }
+            // What the Rotation and Position setters compute, from the new parent's placement read once.
+            newParent.WorldPlacement(out var parentPosition, out var parentRotation, out var parentScale);
             localScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
-            Rotation = worldRotation;
-            Position = worldPosition;
+            var inverse = Quaternion.Inverse(parentRotation);
+            LocalRotation = Quaternion.Concatenate(worldRotation, inverse);
+            var unrotated = Vector3.Transform(worldPosition - parentPosition, inverse);
+            LocalPosition = new Vector3(SafeDivide(unrotated.X, parentScale.X), SafeDivide(unrotated.Y, parentScale.Y), SafeDivide(unrotated.Z, parentScale.Z));
         }
     }
 
