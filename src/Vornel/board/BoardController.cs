@@ -105,7 +105,10 @@ public partial class BoardController : IBoardController
             {
                 var atIndex = cellList[x * GridY + y];
                 if (atIndex.position == position)
+                {
+                    VerifyAgainstWalk(atIndex, () => GetCellAtPosition(position), "the cell at " + BoardPositions.Format(position));
                     return atIndex;
+                }
             }
         }
         foreach (var cell in cellList)
@@ -264,6 +267,7 @@ public partial class BoardController : IBoardController
         {
             int h = GridY;
             var units = occupants;
+            int before = result.Count;
             for (int row = y1; row <= y2; row++)
             {
                 for (int column = x1; column <= x2; column++)
@@ -273,6 +277,7 @@ public partial class BoardController : IBoardController
                         result.Add(unit);
                 }
             }
+            CheckedSquare(entity, result, before);
             return;
         }
         for (int row = y1; row <= y2; row++)
@@ -295,7 +300,11 @@ public partial class BoardController : IBoardController
     {
         var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
         if (Occupancy())
-            return FirstInSquare(x1, x2, y1, y2, team, sameTeam, except);
+        {
+            var first = FirstInSquare(x1, x2, y1, y2, team, sameTeam, except);
+            VerifyAgainstWalk(first, () => FirstOnRange(entity, team, sameTeam, except), "the first unit in the square of " + entity.Name);
+            return first;
+        }
         for (int row = y1; row <= y2; row++)
         {
             for (int column = x1; column <= x2; column++)
@@ -421,7 +430,31 @@ public partial class BoardController : IBoardController
         chosen ??= first;
         crowd.Answered = true;
         crowd.Chosen = chosen;
+        var answer = chosen;
+        VerifyAgainstWalk(answer, () => CountUnitsNotOf(team) ? MostCrowdedByCounting(team) : answer, "the crowded unit not of side " + team);
         return true;
+    }
+
+    /// <summary>The same choice from <see cref="CountInRangeSquare"/>, once <see cref="CountUnitsNotOf"/> has counted for the side.</summary>
+    internal Entity? MostCrowdedByCounting(int team)
+    {
+        Entity? first = null;
+        Entity? chosen = null;
+        int bestCount = 0;
+        foreach (var cell in cellList)
+        {
+            var enemy = cell.entity;
+            if (enemy == null || enemy.Team == team)
+                continue;
+            first ??= enemy;
+            int count = CountInRangeSquare(enemy);
+            if (count > bestCount)
+            {
+                chosen = enemy;
+                bestCount = count;
+            }
+        }
+        return chosen ?? first;
     }
 
     /// <summary>
@@ -447,6 +480,7 @@ public partial class BoardController : IBoardController
                     best = d;
                 }
             }
+            VerifyAgainstWalk(chosen, () => NearestNotOf(self), "the nearest unit not of the side of " + self.Name);
             return chosen;
         }
         foreach (var cell in cellList)
@@ -533,7 +567,11 @@ public partial class BoardController : IBoardController
         if (target == null)
             return null;
         if (Occupancy())
-            return NextFreeCellFromArrays(mob, target);
+        {
+            var step = NextFreeCellFromArrays(mob, target);
+            VerifyAgainstWalk(step, () => GetNextFreeCellNearestToTarget(mob, target), "the free step of " + mob.Name);
+            return step;
+        }
         neighbourScratch.Clear();
         GetCellsOnRange(mob, neighbourScratch);
         Cell? best = null;

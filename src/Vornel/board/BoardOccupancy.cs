@@ -75,7 +75,7 @@ public partial class BoardController
     /// <summary>Whether the occupancy arrays describe the board now (inside a tick, cells in board order), rebuilding them if not.</summary>
     bool Occupancy()
     {
-        if (!inTick)
+        if (!inTick || walking)
             return false;
         var list = cellList;
         if (occupancyTick == tickStamp && ReferenceEquals(occupancyList, list) && occupancyCount == list.Count
@@ -83,6 +83,50 @@ public partial class BoardController
             return occupancyInBoardOrder;
         BuildOccupancy(list);
         return occupancyInBoardOrder;
+    }
+
+    // Set while a debug build asks a question again by walking the cells.
+    bool walking;
+
+    // Debug builds (the tests, the fuzzing, the soak) ask every question answered from the arrays again by walking
+    // the cells, and stop at the first difference: the two ways must agree in every fight the tests play. Release
+    // builds leave the calls out, arguments and all.
+    // Debug builds (the tests, the fuzzing, the soak) ask every question answered from the arrays again by walking
+    // the cells, and stop at the first difference: the two ways must agree in every fight the tests play.
+    [System.Diagnostics.Conditional("DEBUG")]
+    void VerifyAgainstWalk<T>(T fromArrays, Func<T> byWalking, string question) where T : class?
+    {
+        walking = true;
+        T walked;
+        try
+        {
+            walked = byWalking();
+        }
+        finally
+        {
+            walking = false;
+        }
+        if (!ReferenceEquals(fromArrays, walked))
+            throw new InvalidOperationException("[BoardController] -> The occupancy arrays answered " + Describe(fromArrays) + " for " + question + ", the cells " + Describe(walked));
+
+        static string Describe(T answer) => answer is null ? "none" : answer.ToString() ?? "?";
+    }
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    void CheckedSquare(Entity entity, List<Entity> result, int from)
+    {
+        var walked = new List<Entity>();
+        walking = true;
+        try
+        {
+            GetEntitiesOnRange(entity, walked);
+        }
+        finally
+        {
+            walking = false;
+        }
+        if (!walked.SequenceEqual(result.Skip(from), ReferenceEqualityComparer.Instance))
+            throw new InvalidOperationException("[BoardController] -> The occupancy arrays and the cells disagree on the square of " + entity.Name);
     }
 
     bool OccupancyInStep() => inTick && occupancyInBoardOrder && occupancyTick == tickStamp && ReferenceEquals(occupancyList, cellList)

@@ -131,32 +131,10 @@ public class TargetSystem
         if (board == null || !board.CountUnitsNotOf(self.Team))
             return CrowdedEnemyByWalking(self);
         // Without enemies the current target stays as it was.
-        var chosen = MostCrowdedEnemy(self, board);
+        var chosen = board.MostCrowdedByCounting(self.Team);
         if (chosen is not null)
             CurrentTarget = chosen;
         return chosen;
-    }
-
-    // The first enemy in board order whose range square counts the most units not of this side.
-    Entity? MostCrowdedEnemy(Mob self, BoardController board)
-    {
-        Entity? first = null;
-        Entity? chosen = null;
-        int bestCount = 0;
-        foreach (var cell in board.cellList)
-        {
-            var enemy = cell.entity;
-            if (enemy == null || enemy.Team == self.Team)
-                continue;
-            first ??= enemy;
-            int count = board.CountInRangeSquare(enemy);
-            if (count > bestCount)
-            {
-                chosen = enemy;
-                bestCount = count;
-            }
-        }
-        return chosen ?? first;
     }
 
     Entity? CrowdedEnemyByWalking(Mob self)
