@@ -3,13 +3,13 @@ using Vornel.Platform;
 namespace Vornel.Board;
 
 /// <summary>
-/// Who stands where during a combat tick, kept in flat arrays: a tick asks the board dozens of questions
-/// (each unit's first target, the nearest enemy, the crowded squares), and reading two arrays is much
-/// cheaper than following every cell to its unit and asking whether that unit still exists.
-/// The arrays are made at most once per change: a tick starts them afresh, and a unit put on or taken
-/// off any cell, or any destruction, makes the next question read the board again. They serve only
-/// inside a tick, where nothing but the fight itself changes the board, and only for a board whose
-/// cells are in board order; any other time the questions walk the cells.
+/// Who stands where during a combat tick, kept in flat arrays and bit masks: a tick asks the board dozens of
+/// questions (each unit's first target, the nearest enemy, the crowded squares, a free step), and reading an
+/// array is much cheaper than following every cell to its unit and asking whether that unit still exists.
+/// A tick makes them afresh at its first question; the board's own steps and removals keep them in step;
+/// any other cell write or any destruction makes the next question build them again. They serve only inside
+/// a tick, where nothing but the fight changes the board (no side, position or reach is written there but by
+/// a step), and only for a board whose cells are in board order; any other time the questions walk the cells.
 /// </summary>
 public partial class BoardController
 {
@@ -39,7 +39,7 @@ public partial class BoardController
     int occupancyTick = -1;
     bool occupancyInBoardOrder;
 
-    // Bumped by every start of a tick; negative outside ticks.
+    // Bumped by every start of a tick.
     int tickStamp;
     bool inTick;
 
@@ -60,7 +60,7 @@ public partial class BoardController
         public Entity? Chosen;
     }
 
-    // Bumped by every build of the arrays, so sums counted from an older build are not reused.
+    // Bumped by every build and every change of the arrays, so sums and answers from before are not reused.
     int occupancyBuild;
 
     /// <summary>A combat tick begins: the board's answers may be read from its occupancy arrays until it ends.</summary>
