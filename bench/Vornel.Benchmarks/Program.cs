@@ -12,16 +12,24 @@ public static class Program
         {
             float frame = args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0.016f;
             var watch = new System.Diagnostics.Stopwatch();
+            var each = new List<double>();
             for (int i = 0; i < runs; i++)
             {
                 using var scene = FullBoardCombatBenchmark.FullBoard(frame);
                 if (i == runs / 2)
                     watch.Reset();
+                long before = System.Diagnostics.Stopwatch.GetTimestamp();
                 watch.Start();
                 FullBoardCombatBenchmark.Run(scene);
                 watch.Stop();
+                if (i >= runs / 2)
+                    each.Add(System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalMilliseconds);
             }
-            System.Console.WriteLine(runs + " combats, the second half " + (watch.Elapsed.TotalMilliseconds / (runs - runs / 2)).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " ms each");
+            each.Sort();
+            var invariant = System.Globalization.CultureInfo.InvariantCulture;
+            // The median and the fastest of the second half are steadier than the mean on a shared machine.
+            System.Console.WriteLine(runs + " combats, the second half " + (watch.Elapsed.TotalMilliseconds / (runs - runs / 2)).ToString("0.00", invariant) + " ms each"
+                + (each.Count > 1 ? " (median " + each[each.Count / 2].ToString("0.00", invariant) + " ms, fastest " + each[0].ToString("0.00", invariant) + " ms)" : ""));
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -10,8 +10,8 @@ namespace Vornel.Platform;
 /// </summary>
 public abstract class Component : EngineObject
 {
-    SceneObject owner = null!;
-    internal bool destroyed;
+    protected Component() : base(isComponent: true) { }
+
     internal bool destroying;
     internal bool created;
     internal bool started;
@@ -19,13 +19,15 @@ public abstract class Component : EngineObject
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject
     {
-        get => owner;
-        internal set => owner = value;
+        get => componentOwner!;
+        internal set
+        {
+            componentOwner = value;
+            NoteLifeChange();
+        }
     }
 
-    public override bool IsDestroyed => destroyed || owner is null || owner.IsDestroyed;
-
-    public string Name => owner?.Name ?? "";
+    public string Name => componentOwner?.Name ?? "";
 
     protected internal virtual void OnCreate() { }
 
@@ -40,13 +42,13 @@ public abstract class Component : EngineObject
 
     public void StopAllRoutines() => RoutineScheduler.StopAll(this);
 
-    public T? GetComponent<T>() where T : class => Exists(this) ? owner.GetComponent<T>() : null;
+    public T? GetComponent<T>() where T : class => Exists(this) ? componentOwner!.GetComponent<T>() : null;
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Exists(this) ? owner.GetComponentInChildren<T>(includeInactive) : null;
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Exists(this) ? componentOwner!.GetComponentInChildren<T>(includeInactive) : null;
 
-    public T? GetComponentInParent<T>() where T : class => Exists(this) ? owner.GetComponentInParent<T>() : null;
+    public T? GetComponentInParent<T>() where T : class => Exists(this) ? componentOwner!.GetComponentInParent<T>() : null;
 
-    public T AddComponent<T>() where T : Component, new() => owner.AddComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => componentOwner!.AddComponent<T>();
 
     public override string ToString() => GetType().Name + "(" + Name + ")";
 }

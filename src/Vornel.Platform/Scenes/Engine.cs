@@ -263,10 +263,18 @@ public sealed class Engine
         int count = list.Count;
         for (int i = 0; i < count && i < list.Count; i++)
         {
-            var c = list[i];
+            var (c, hook) = (list[i].Component, list[i].Hook);
             if (!c.started || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
                 continue;
-            SafeCall(c, static x => ((IUpdatable)x).OnUpdate(), "OnUpdate");
+            // The same as SafeCall, without a delegate and a cast per component and frame.
+            try
+            {
+                hook.OnUpdate();
+            }
+            catch (Exception e)
+            {
+                Log.Error("[Engine] -> " + c.GetType().Name + ".OnUpdate on " + c.Name + " failed: " + e, c);
+            }
             if (!ReferenceEquals(scene, ActiveScene))
                 return;
         }

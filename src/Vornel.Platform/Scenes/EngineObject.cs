@@ -19,7 +19,32 @@ public abstract class EngineObject
     /// <summary>Unique among live objects (never reused within a run).</summary>
     public int InstanceId { get; }
 
-    public abstract bool IsDestroyed { get; }
+    // Both kinds' destroyed state lives here, read without a virtual call: the comparison with null runs
+    // for every unit and cell a fight's queries look at, several thousand times a tick.
+    internal bool destroyed;
+
+    // A component's object (none until it is attached); always none for a scene object.
+    private protected SceneObject? componentOwner;
+
+    readonly bool isComponent;
+
+    static int lifeChanges;
+
+    /// <summary>
+    /// Counts the events that can change what some object's <see cref="IsDestroyed"/> answers (a destruction, a
+    /// component attached), so a cache of who is alive can tell at a glance that it still holds.
+    /// </summary>
+    public static int LifeChanges => Volatile.Read(ref lifeChanges);
+
+    internal static void NoteLifeChange() => Interlocked.Increment(ref lifeChanges);
+
+    private protected EngineObject(bool isComponent) : this()
+    {
+        this.isComponent = isComponent;
+    }
+
+    /// <summary>A scene object once destroyed; a component once destroyed, before it is attached, or with its object.</summary>
+    public bool IsDestroyed => destroyed || (isComponent && (componentOwner is null || componentOwner.destroyed));
 
     public static bool Exists([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 

@@ -5,7 +5,8 @@ public sealed class Scene
 {
     internal readonly List<SceneObject> roots = [];
     internal readonly List<Component> all = [];
-    internal readonly List<Component> updatables = [];
+    // The components with a per-frame hook, each with its hook already cast, so the frame calls it directly.
+    internal readonly List<Updatable> updatables = [];
     bool dirty;
 
     internal Scene(string name)
@@ -20,8 +21,8 @@ public sealed class Scene
     internal void Register(Component c)
     {
         all.Add(c);
-        if (c is IUpdatable)
-            updatables.Add(c);
+        if (c is IUpdatable hook)
+            updatables.Add(new Updatable(c, hook));
     }
 
     // Removal is deferred to the end of the frame so that a walk over the lists is never disturbed.
@@ -33,7 +34,7 @@ public sealed class Scene
             return;
         dirty = false;
         all.RemoveAll(static c => c.IsDestroyed);
-        updatables.RemoveAll(static c => c.IsDestroyed);
+        updatables.RemoveAll(static u => u.Component.IsDestroyed);
     }
 
     /// <summary>The first live component of a type on an active object (or on any object when asked).</summary>
@@ -81,4 +82,11 @@ public sealed class Scene
         }
         return null;
     }
+}
+
+/// <summary>A component with a per-frame hook and that hook.</summary>
+internal readonly struct Updatable(Component component, IUpdatable hook)
+{
+    public readonly Component Component = component;
+    public readonly IUpdatable Hook = hook;
 }

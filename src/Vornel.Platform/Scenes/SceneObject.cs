@@ -20,7 +20,6 @@ internal interface ILocalPositionSource
 public sealed class SceneObject : EngineObject
 {
     internal Scene? scene;
-    internal bool destroyed;
     internal bool destroyQueued;
     // Its destruction hooks are running: a hook that destroys it again is not carried out twice.
     bool destroying;
@@ -61,8 +60,6 @@ public sealed class SceneObject : EngineObject
     public static SceneObject CreateTemplate(string name) => new(name, template: true);
 
     public string Name { get; set; }
-
-    public override bool IsDestroyed => destroyed;
 
     /// <summary>The scene the object lives in; null for a template.</summary>
     public Scene? Scene => scene;
@@ -190,6 +187,23 @@ public sealed class SceneObject : EngineObject
 
     static float SafeDivide(float a, float b) => b == 0 ? 0 : a / b;
 
+    // The world position, rotation and scale from one walk up the chain: the same sums and products as
+    // Position, Rotation and LossyScale, which each ask every ancestor again (a unit steps onto a cell every tick).
+    void WorldPlacement(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        if (parent is null)
+        {
+            position = LocalPosition;
+            rotation = localRotation;
+            scale = localScale;
+            return;
+        }
+        parent.WorldPlacement(out var parentPosition, out var parentRotation, out var parentScale);
+        position = parentPosition + Vector3.Transform(LocalPosition * parentScale, parentRotation);
+        rotation = Quaternion.Concatenate(localRotation, parentRotation);
+        scale = parentScale * localScale;
+    }
+
     // ---------------------------------------------------------------- hierarchy
 
     /// <summary>Moves the object under a new parent (null: the scene root), keeping its world placement or its local values.</summary>
@@ -201,9 +215,7 @@ public sealed class SceneObject : EngineObject
             if (ReferenceEquals(p, this))
                 return; // an object cannot become its own descendant
 
-        var worldPosition = Position;
-        var worldRotation = Rotation;
-        var worldScale = LossyScale;
+        WorldPlacement(out var worldPosition, out var worldRotation, out var worldScale);
 
         Detach();
         LayoutChanges.Touch();
@@ -220,10 +232,20 @@ public sealed class SceneObject : EngineObject
 
         if (keepWorldPlacement)
         {
-            var parentScale = newParent?.LossyScale ?? Vector3.One;
+            if (newParent is null)
+            {
+                localScale = new Vector3(SafeDivide(worldScale.X, 1f), SafeDivide(worldScale.Y, 1f), SafeDivide(worldScale.Z, 1f));
+                LocalRotation = worldRotation;
+                LocalPosition = worldPosition;
+                return;
+            }
+            // What the Rotation and Position setters compute, from the new parent's placement read once.
+            newParent.WorldPlacement(out var parentPosition, out var parentRotation, out var parentScale);
             localScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
-            Rotation = worldRotation;
-            Position = worldPosition;
+            var inverse = Quaternion.Inverse(parentRotation);
+            LocalRotation = Quaternion.Concatenate(worldRotation, inverse);
+            var unrotated = Vector3.Transform(worldPosition - parentPosition, inverse);
+            LocalPosition = new Vector3(SafeDivide(unrotated.X, parentScale.X), SafeDivide(unrotated.Y, parentScale.Y), SafeDivide(unrotated.Z, parentScale.Z));
         }
     }
 
@@ -307,6 +329,7 @@ public sealed class SceneObject : EngineObject
         if (destroyed)
         {
             component.destroyed = true;
+            NoteLifeChange();
             return component;
         }
         components.Add(component);
@@ -429,6 +452,7 @@ public sealed class SceneObject : EngineObject
         if (c.created && scene is not null)
             Engine.SafeCall(c, static x => x.OnDestroyed(), "OnDestroyed");
         c.destroyed = true;
+        NoteLifeChange();
         RoutineScheduler.StopAll(c);
         components.Remove(c);
         LayoutChanges.Touch();
@@ -462,6 +486,7 @@ public sealed class SceneObject : EngineObject
     void MarkDestroyed()
     {
         destroyed = true;
+        NoteLifeChange();
         foreach (var c in components)
         {
             c.destroyed = true;

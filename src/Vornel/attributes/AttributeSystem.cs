@@ -14,7 +14,12 @@ public sealed class AttributeSystem
     /// <summary>The owning entity; none for the set of a spell asset.</summary>
     Entity? Parent;
 
-    Dictionary<AttributeName, Attribute> attributesFinderCache = [];
+    // The lookup cache by stat: an array indexed by the stat's number, since a fight reads stats every tick;
+    // a number outside the named stats goes to the dictionary.
+    Attribute?[] foundByName = new Attribute?[NamedStats];
+    Dictionary<AttributeName, Attribute>? foundOutsideNames;
+
+    const int NamedStats = (int)AttributeName.Level + 1;
 
     /// <summary>
     /// Called once by the owning entity when it is created. A second attribute with a name already
@@ -59,9 +64,18 @@ public sealed class AttributeSystem
     /// </summary>
     public Attribute? FindAttribute(AttributeName attributeName)
     {
-        var cache = attributesFinderCache ??= [];
-        if (cache.TryGetValue(attributeName, out var cached))
-            return cached;
+        var cache = foundByName ??= new Attribute?[NamedStats];
+        uint index = (uint)attributeName;
+        if (index < (uint)cache.Length)
+        {
+            var cached = cache[index];
+            if (cached is not null)
+                return cached;
+        }
+        else if (foundOutsideNames is not null && foundOutsideNames.TryGetValue(attributeName, out var cachedOutside))
+        {
+            return cachedOutside;
+        }
 
         Attribute? found = null;
         var attributes = Attributes;
@@ -75,7 +89,7 @@ public sealed class AttributeSystem
             }
         }
         if (found is not null)
-            cache[attributeName] = found;
+            Remember(attributeName, found);
         return found;
     }
 
@@ -116,10 +130,25 @@ public sealed class AttributeSystem
     {
     }
 
+    // Enters a stat in the cache unless one is there; false when one was.
+    bool Remember(AttributeName attributeName, Attribute attribute)
+    {
+        var cache = foundByName ??= new Attribute?[NamedStats];
+        uint index = (uint)attributeName;
+        if (index < (uint)cache.Length)
+        {
+            if (cache[index] is not null)
+                return false;
+            cache[index] = attribute;
+            return true;
+        }
+        return (foundOutsideNames ??= []).TryAdd(attributeName, attribute);
+    }
+
     void updateAttributeCache()
     {
-        var cache = attributesFinderCache ??= [];
-        cache.Clear();
+        Array.Clear(foundByName ??= new Attribute?[NamedStats]);
+        foundOutsideNames?.Clear();
         for (int i = 0; i < Attributes.Count; i++)
         {
             var attribute = Attributes[i];
@@ -134,7 +163,7 @@ public sealed class AttributeSystem
                 Log.Error("[AttributeSystem:Init()] -> " + OwnerName(Parent) + ": attribute " + i + " has no configuration; it reads 0", Parent);
                 continue;
             }
-            if (!cache.TryAdd(config.Name, attribute))
+            if (!Remember(config.Name, attribute))
                 Log.Error("[AttributeSystem:Init()] -> " + OwnerName(Parent) + " holds two attributes named " + config.Name + "; the first one is used", Parent);
         }
     }

@@ -96,6 +96,21 @@ public partial class BoardController : IBoardController
 
     public Cell? GetCellAtPosition(Vector2 position)
     {
+        // In a tick, with the cells known to be in board order, the cell of a whole-numbered position is at its index:
+        // no earlier cell can hold that position, so it is the one the walk would find first.
+        if (Occupancy())
+        {
+            int x = (int)position.X, y = (int)position.Y;
+            if (x >= 0 && y >= 0 && x < GridX && y < GridY)
+            {
+                var atIndex = cellList[x * GridY + y];
+                if (atIndex.position == position)
+                {
+                    VerifyAgainstWalk(atIndex, () => GetCellAtPosition(position), "the cell at " + BoardPositions.Format(position));
+                    return atIndex;
+                }
+            }
+        }
         foreach (var cell in cellList)
             if (cell.position == position)
                 return cell;
@@ -126,7 +141,7 @@ public partial class BoardController : IBoardController
         }
         else
         {
-            cell.SetMob(unit);
+            Put(cell, unit);
             placed = unit;
         }
         placed.Position = cell.position;
@@ -141,7 +156,7 @@ public partial class BoardController : IBoardController
         var cell = GetCellAtPosition(position);
         if (cell == null)
             return;
-        cell.SetMob(mob);
+        Put(cell, mob);
         mob.Position = position;
         mob.IsOnBoard = true;
         if (instantiate && boardView != null)
@@ -160,7 +175,7 @@ public partial class BoardController : IBoardController
         entity.IsOnBoard = false;
         if (destroy && cell.entityObject != null)
             SceneObject.Destroy(cell.entityObject);
-        cell.SetMob(null);
+        Put(cell, null);
     }
 
     /// <summary>
@@ -173,7 +188,7 @@ public partial class BoardController : IBoardController
             return;
         foreach (var cell in cellList)
             if (cell.entity != null && ReferenceEquals(cell.entity, entity))
-                cell.SetMob(null);
+                Put(cell, null);
         entity.IsOnBoard = false;
     }
 
@@ -248,6 +263,23 @@ public partial class BoardController : IBoardController
     public void GetEntitiesOnRange(Entity entity, List<Entity> result)
     {
         var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
+        if (Occupancy())
+        {
+            int h = GridY;
+            var units = occupants;
+            int before = result.Count;
+            for (int row = y1; row <= y2; row++)
+            {
+                for (int column = x1; column <= x2; column++)
+                {
+                    var unit = units[column * h + row].Unit;
+                    if (unit is not null)
+                        result.Add(unit);
+                }
+            }
+            CheckedSquare(entity, result, before);
+            return;
+        }
         for (int row = y1; row <= y2; row++)
         {
             for (int column = x1; column <= x2; column++)
@@ -267,6 +299,12 @@ public partial class BoardController : IBoardController
     public Entity? FirstOnRange(Entity entity, int team, bool sameTeam, Entity? except = null)
     {
         var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
+        if (Occupancy())
+        {
+            var first = FirstInSquare(x1, x2, y1, y2, team, sameTeam, except);
+            VerifyAgainstWalk(first, () => FirstOnRange(entity, team, sameTeam, except), "the first unit in the square of " + entity.Name);
+            return first;
+        }
         for (int row = y1; row <= y2; row++)
         {
             for (int column = x1; column <= x2; column++)
@@ -283,11 +321,12 @@ public partial class BoardController : IBoardController
     }
 
     // A unit's range square cut to the board: columns x1..x2 and rows y1..y2 (empty when x1 > x2 or y1 > y2).
-    (int X1, int X2, int Y1, int Y2) RangeSquareOnBoard(Entity entity)
+    (int X1, int X2, int Y1, int Y2) RangeSquareOnBoard(Entity entity) => RangeSquareAround(entity, RangeOf(entity));
+
+    (int X1, int X2, int Y1, int Y2) RangeSquareAround(Entity entity, int r)
     {
         int x = (int)entity.Position.X;
         int y = (int)entity.Position.Y;
-        int r = RangeOf(entity);
         return (Math.Max(x - r, 0), Math.Min(x + r, GridX - 1), Math.Max(y - r, 0), Math.Min(y + r, GridY - 1));
     }
 
@@ -350,6 +389,145 @@ public partial class BoardController : IBoardController
         return sums[(x2 + 1) * stride + y2 + 1] - sums[x1 * stride + y2 + 1] - sums[(x2 + 1) * stride + y1] + sums[x1 * stride + y1];
     }
 
+    /// <summary>
+    /// The unit not of <paramref name="team"/> whose own range square holds the most units not of that side, the
+    /// first in board order among equals (the first such unit when no square holds any); false when the
+    /// occupancy arrays do not serve, and the caller counts by walking.
+    /// </summary>
+    internal bool TryMostCrowdedNotOf(int team, out Entity? chosen)
+    {
+        chosen = null;
+        if (!Occupancy())
+            return false;
+        var crowd = CrowdSumsFor(team);
+        if (crowd.Answered)
+        {
+            // Positions and reaches change only with a step, which makes a new build.
+            chosen = crowd.Chosen;
+            return true;
+        }
+        var sums = crowd.Sums;
+        int stride = GridY + 1;
+        var units = occupants;
+        Entity? first = null;
+        int bestCount = 0;
+        var walk = WalkNotOf(team);
+        while (walk.Next(out int i))
+        {
+            ref var occupant = ref units[i];
+            var enemy = occupant.Unit!;
+            first ??= enemy;
+            var (x1, x2, y1, y2) = RangeSquareAround(enemy, RangeOf(ref occupant));
+            if (x1 > x2 || y1 > y2)
+                continue;
+            int count = sums[(x2 + 1) * stride + y2 + 1] - sums[x1 * stride + y2 + 1] - sums[(x2 + 1) * stride + y1] + sums[x1 * stride + y1];
+            if (count > bestCount)
+            {
+                chosen = enemy;
+                bestCount = count;
+            }
+        }
+        chosen ??= first;
+        crowd.Answered = true;
+        crowd.Chosen = chosen;
+        var answer = chosen;
+        VerifyAgainstWalk(answer, () => CountUnitsNotOf(team) ? MostCrowdedByCounting(team) : answer, "the crowded unit not of side " + team);
+        return true;
+    }
+
+    /// <summary>The same choice from <see cref="CountInRangeSquare"/>, once <see cref="CountUnitsNotOf"/> has counted for the side.</summary>
+    internal Entity? MostCrowdedByCounting(int team)
+    {
+        Entity? first = null;
+        Entity? chosen = null;
+        int bestCount = 0;
+        foreach (var cell in cellList)
+        {
+            var enemy = cell.entity;
+            if (enemy == null || enemy.Team == team)
+                continue;
+            first ??= enemy;
+            int count = CountInRangeSquare(enemy);
+            if (count > bestCount)
+            {
+                chosen = enemy;
+                bestCount = count;
+            }
+        }
+        return chosen ?? first;
+    }
+
+    /// <summary>
+    /// The unit not of <paramref name="self"/>'s side at the smallest board distance from it, the first in the
+    /// cell list among equals; none without such units.
+    /// </summary>
+    public Entity? NearestNotOf(Entity self)
+    {
+        Entity? chosen = null;
+        int best = int.MaxValue;
+        int team = self.Team;
+        if (Occupancy())
+        {
+            var units = occupants;
+            var walk = WalkNotOf(team);
+            while (walk.Next(out int i))
+            {
+                var unit = units[i].Unit!;
+                int d = GetDistance(self, unit);
+                if (d < best)
+                {
+                    chosen = unit;
+                    best = d;
+                }
+            }
+            VerifyAgainstWalk(chosen, () => NearestNotOf(self), "the nearest unit not of the side of " + self.Name);
+            return chosen;
+        }
+        foreach (var cell in cellList)
+        {
+            var unit = cell.entity;
+            if (unit == null || unit.Team == team)
+                continue;
+            int d = GetDistance(self, unit);
+            if (d < best)
+            {
+                chosen = unit;
+                best = d;
+            }
+        }
+        return chosen;
+    }
+
+    // The same choice from the occupancy arrays: the neighbours in the same order, free when no unit stands there.
+    Cell? NextFreeCellFromArrays(Mob mob, Entity target)
+    {
+        int x = (int)mob.Position.X;
+        int y = (int)mob.Position.Y;
+        Cell? best = null;
+        int bestDistance = 0;
+        Consider(x + 1, y);
+        Consider(x - 1, y);
+        Consider(x, y + 1);
+        Consider(x, y - 1);
+        return best;
+
+        void Consider(int cx, int cy)
+        {
+            if (cx < 0 || cy < 0 || cx >= GridX || cy >= GridY)
+                return;
+            int index = cx * GridY + cy;
+            if (occupants[index].Unit is not null)
+                return;
+            var cell = cellList[index];
+            int d = (int)Vector2.Distance(target.Position, cell.position);
+            if (best == null || d < bestDistance)
+            {
+                best = cell;
+                bestDistance = d;
+            }
+        }
+    }
+
     /// <summary>The orthogonal neighbours on the board: right, left, up a row, down a row.</summary>
     public List<Cell> GetCellsOnRange(Entity entity)
     {
@@ -388,6 +566,12 @@ public partial class BoardController : IBoardController
     {
         if (target == null)
             return null;
+        if (Occupancy())
+        {
+            var step = NextFreeCellFromArrays(mob, target);
+            VerifyAgainstWalk(step, () => GetNextFreeCellNearestToTarget(mob, target), "the free step of " + mob.Name);
+            return step;
+        }
         neighbourScratch.Clear();
         GetCellsOnRange(mob, neighbourScratch);
         Cell? best = null;

@@ -84,26 +84,51 @@ public class CombatController : Component, ICombatController
 
     public void OnEnemyDie() => CheckIfCombatFinished();
 
+    // The places in Mobs of the last units found fighting for each side: while both still fight, the combat
+    // goes on without a walk over every unit (the check runs every tick and after every death).
+    int playerWitness = -1;
+    int enemyWitness = -1;
+
     public void CheckIfCombatFinished()
     {
         if (!IsCombatEnabled)
             return;
-        int playerAlive = 0;
-        int enemyAlive = 0;
         var board = BoardController.Instance;
-        foreach (var mob in Mobs)
+        var mobs = Mobs;
+        if (Fights(mobs, playerWitness, board, Teams.Player) && Fights(mobs, enemyWitness, board, Teams.Enemy))
+            return;
+        playerWitness = -1;
+        enemyWitness = -1;
+        for (int i = 0; i < mobs.Length; i++)
         {
+            var mob = mobs[i];
             // Only units standing on the board fight; units on the bench never act and cannot decide a combat.
             if (mob == null || !mob.CombatSystem.IsAlive || board == null || board.GetEntityCellOnBoard(mob) == null)
                 continue;
             if (mob.Team == (int)Teams.Player)
-                playerAlive++;
-            else
-                enemyAlive++;
+            {
+                if (playerWitness < 0)
+                    playerWitness = i;
+            }
+            else if (enemyWitness < 0)
+            {
+                enemyWitness = i;
+            }
+            if (playerWitness >= 0 && enemyWitness >= 0)
+                return;
         }
-        if (playerAlive > 0 && enemyAlive > 0)
-            return;
-        Finish(enemyAlive == 0 ? Teams.Player : Teams.Enemy);
+        Finish(enemyWitness < 0 ? Teams.Player : Teams.Enemy);
+    }
+
+    // Whether the unit at a place in the list fights on the given side: the walk's test, for one unit.
+    static bool Fights(Mob[] mobs, int index, BoardController? board, Teams side)
+    {
+        if ((uint)index >= (uint)mobs.Length || board == null)
+            return false;
+        var mob = mobs[index];
+        if (mob == null || !mob.CombatSystem.IsAlive || board.GetEntityCellOnBoard(mob) == null)
+            return false;
+        return (mob.Team == (int)Teams.Player) == (side == Teams.Player);
     }
 
     void Finish(Teams winner)
@@ -146,6 +171,21 @@ public class CombatController : Component, ICombatController
 
     /// <summary>One tick of every unit; false once the combat is over.</summary>
     bool Tick(int generation)
+    {
+        // While the tick runs the board may answer from its occupancy arrays; nothing else changes the board meanwhile.
+        var board = BoardController.Instance;
+        board?.BeginTick();
+        try
+        {
+            return TickUnits(generation);
+        }
+        finally
+        {
+            board?.EndTick();
+        }
+    }
+
+    bool TickUnits(int generation)
     {
         // A combat that starts with a side empty on the board, or has run out of time, ends before anyone acts.
         CheckIfCombatFinished();

@@ -65,6 +65,19 @@ public class SpellSystem
     {
         if (SpellCooldowns.Count == 0)
             return;
+        if (SpellCooldowns.Count == 1)
+        {
+            // A unit knows one spell: its entry is lowered without copying the keys out first.
+            Spell? only = null;
+            float remaining = 0;
+            foreach (var (spell, left) in SpellCooldowns)
+                (only, remaining) = (spell, left - deltaTime);
+            if (remaining <= 0)
+                SpellCooldowns.Remove(only!);
+            else
+                SpellCooldowns[only!] = remaining;
+            return;
+        }
         var spells = cooling ??= [];
         spells.AddRange(SpellCooldowns.Keys);
         // Every entry is lowered by the same tick, and nothing reads the others in between, so a finished

@@ -103,27 +103,7 @@ public class TargetSystem
 
     // The same choice as the nearest of the enemy list (board order, the first of equal distances), from one
     // walk over the board without collecting the list: a unit with no free step asks for it every tick.
-    Entity? NearestEnemyOnBoard(Mob self)
-    {
-        var board = Board;
-        if (board == null)
-            return null;
-        Entity? chosen = null;
-        int best = int.MaxValue;
-        foreach (var cell in board.cellList)
-        {
-            var unit = cell.entity;
-            if (unit == null || unit.Team == self.Team)
-                continue;
-            int d = board.GetDistance(self, unit);
-            if (d < best)
-            {
-                chosen = unit;
-                best = d;
-            }
-        }
-        return chosen;
-    }
+    Entity? NearestEnemyOnBoard(Mob self) => Board?.NearestNotOf(self);
 
     public void Retarget(Mob self)
     {
@@ -139,37 +119,22 @@ public class TargetSystem
     public Entity? GetEnemyInACrowdedPosition(Mob self, Attribute? range)
     {
         var board = Board;
+        // Inside a tick the board answers from its occupancy arrays and the counts it keeps per side.
+        if (board != null && board.TryMostCrowdedNotOf(self.Team, out var crowded))
+        {
+            if (crowded is not null)
+                CurrentTarget = crowded;
+            return crowded;
+        }
         // The board counts every square from one pass over its cells, and the enemies are walked in board order
         // without being collected; the list and the square walks are kept for a board out of order.
         if (board == null || !board.CountUnitsNotOf(self.Team))
             return CrowdedEnemyByWalking(self);
         // Without enemies the current target stays as it was.
-        var chosen = MostCrowdedEnemy(self, board);
+        var chosen = board.MostCrowdedByCounting(self.Team);
         if (chosen is not null)
             CurrentTarget = chosen;
         return chosen;
-    }
-
-    // The first enemy in board order whose range square counts the most units not of this side.
-    Entity? MostCrowdedEnemy(Mob self, BoardController board)
-    {
-        Entity? first = null;
-        Entity? chosen = null;
-        int bestCount = 0;
-        foreach (var cell in board.cellList)
-        {
-            var enemy = cell.entity;
-            if (enemy == null || enemy.Team == self.Team)
-                continue;
-            first ??= enemy;
-            int count = board.CountInRangeSquare(enemy);
-            if (count > bestCount)
-            {
-                chosen = enemy;
-                bestCount = count;
-            }
-        }
-        return chosen ?? first;
     }
 
     Entity? CrowdedEnemyByWalking(Mob self)
