@@ -45,19 +45,20 @@ static class WindowTestSupport
 
     static string Configuration => AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
 
-    /// <summary>The game's built executable (a .dll run with dotnet), built first when missing.</summary>
-    public static string DesktopDll()
+    /// <summary>
+    /// The game's built executable (a .dll run with dotnet). It is built once per test run, even when a build
+    /// is there: `dotnet test` builds only the test projects, so an older build would otherwise be tested.
+    /// </summary>
+    public static string DesktopDll() => desktopDll.Value;
+
+    static readonly Lazy<string> desktopDll = new(() =>
     {
         var project = Path.Combine(RepoRoot, "src", "Vornel.Desktop");
-        var dll = Path.Combine(project, "bin", Configuration, "net10.0", "Vornel.Desktop.dll");
-        if (!File.Exists(dll))
-        {
-            using var build = Process.Start(new ProcessStartInfo("dotnet", ["build", project, "-c", Configuration, "-v", "q"]) { UseShellExecute = false })!;
-            build.WaitForExit();
-            Assert.True(build.ExitCode == 0, "building the game failed");
-        }
-        return dll;
-    }
+        using var build = Process.Start(new ProcessStartInfo("dotnet", ["build", project, "-c", Configuration, "-v", "q", "-nologo"]) { UseShellExecute = false })!;
+        build.WaitForExit();
+        Assert.True(build.ExitCode == 0, "building the game failed");
+        return Path.Combine(project, "bin", Configuration, "net10.0", "Vornel.Desktop.dll");
+    });
 
     /// <summary>Starts the game under xvfb-run with a virtual screen of the given size.</summary>
     public static Process StartGame(int width, int height, IDictionary<string, string> environment)
