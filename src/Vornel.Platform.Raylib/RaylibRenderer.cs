@@ -17,6 +17,9 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     const int MaxSizesPerFont = 8;
 
     readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    // Each picture object remembers its slot here (with the slots' owner, renewed on unload), so a frame's lookups hash no paths.
+    readonly List<Texture2D?> textureSlots = [];
+    object slotOwner = new();
     readonly Dictionary<string, FontFamily> families = new(StringComparer.Ordinal);
     bool loaded;
 
@@ -58,6 +61,8 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             if (t is { } texture)
                 Raylib_cs.Raylib.UnloadTexture(texture);
         textures.Clear();
+        textureSlots.Clear();
+        slotOwner = new object();
         foreach (var f in families.Values)
             foreach (var font in f.Sizes.Values)
                 Raylib_cs.Raylib.UnloadFont(font);
@@ -146,15 +151,21 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
 
     Texture2D? TextureOf(Picture picture)
     {
+        if (ReferenceEquals(picture.BackendOwner, slotOwner))
+            return textureSlots[picture.BackendSlot];
         var key = picture.ResourcePath ?? "";
-        if (textures.TryGetValue(key, out var cached))
-            return cached;
-        if (!loaded)
-            return null;
-        // A path that is not allowed answers no file; the resolver wrote the error line.
-        var file = Resources.PictureFile(picture);
-        var result = file is null ? null : LoadTexture(picture, key, file);
-        textures[key] = result;
+        if (!textures.TryGetValue(key, out var result))
+        {
+            if (!loaded)
+                return null;
+            // A path that is not allowed answers no file; the resolver wrote the error line.
+            var file = Resources.PictureFile(picture);
+            result = file is null ? null : LoadTexture(picture, key, file);
+            textures[key] = result;
+        }
+        picture.BackendOwner = slotOwner;
+        picture.BackendSlot = textureSlots.Count;
+        textureSlots.Add(result);
         return result;
     }
 

@@ -25,8 +25,15 @@ public sealed class SceneObject : EngineObject
     // Its destruction hooks are running: a hook that destroys it again is not carried out twice.
     bool destroying;
     SceneObject? parent;
-    readonly List<SceneObject> children = [];
+    internal readonly List<SceneObject> children = [];
     internal readonly List<Component> components = [];
+    // What the interface's walks ask of the components every frame, found again only after the list changes:
+    // reading them from here spares a scan of every component (and a touch of each one's memory) per element and walk.
+    bool uiPartsKnown;
+    RectTransform? uiRect;
+    Graphic? uiGraphic;
+    int uiGraphicCount;
+    bool uiHasInputGroup;
     bool activeSelf = true;
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
@@ -310,6 +317,7 @@ public sealed class SceneObject : EngineObject
             return component;
         }
         components.Add(component);
+        uiPartsKnown = false;
         if (scene is not null)
         {
             scene.Register(component);
@@ -385,6 +393,66 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>A component was put into or taken out of the list other than by AddComponent (a template copy).</summary>
+    internal void ComponentsChanged() => uiPartsKnown = false;
+
+    /// <summary>The first layout rectangle, or null.</summary>
+    internal RectTransform? UiRect
+    {
+        get
+        {
+            if (!uiPartsKnown)
+                FindUiParts();
+            return uiRect;
+        }
+    }
+
+    /// <summary>How many graphics the object has, and the first of them.</summary>
+    internal int UiGraphics(out Graphic? first)
+    {
+        if (!uiPartsKnown)
+            FindUiParts();
+        first = uiGraphic;
+        return uiGraphicCount;
+    }
+
+    internal bool HasInputGroup
+    {
+        get
+        {
+            if (!uiPartsKnown)
+                FindUiParts();
+            return uiHasInputGroup;
+        }
+    }
+
+    void FindUiParts()
+    {
+        uiRect = null;
+        uiGraphic = null;
+        uiGraphicCount = 0;
+        uiHasInputGroup = false;
+        foreach (var c in components)
+        {
+            if (c.destroyed)
+                continue;
+            switch (c)
+            {
+                case RectTransform r:
+                    uiRect ??= r;
+                    break;
+                case Graphic g:
+                    uiGraphic ??= g;
+                    uiGraphicCount++;
+                    break;
+                case InputGroup:
+                    uiHasInputGroup = true;
+                    break;
+            }
+        }
+        uiPartsKnown = true;
+    }
+
     // ---------------------------------------------------------------- creation and destruction
 
     public static SceneObject Instantiate(SceneObject template, SceneObject? parent = null) => Templates.Instantiate(template, parent, null, null);
@@ -431,6 +499,7 @@ public sealed class SceneObject : EngineObject
         c.destroyed = true;
         RoutineScheduler.StopAll(c);
         components.Remove(c);
+        uiPartsKnown = false;
         LayoutChanges.Touch();
         scene?.Unregister(c);
     }
@@ -462,6 +531,7 @@ public sealed class SceneObject : EngineObject
     void MarkDestroyed()
     {
         destroyed = true;
+        uiPartsKnown = false;
         foreach (var c in components)
         {
             c.destroyed = true;
