@@ -222,6 +222,57 @@ public class WidgetTests
         Assert.Equal(0, renderer.Rounded[1].Fill.A);
     }
 
+    [Fact]
+    public void Drawing_and_hits_follow_graphics_rectangles_and_groups_added_or_destroyed_after_a_walk()
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var canvas = Canvas(1080, 1920);
+        var box = Box("Box", canvas.SceneObject, 0, 0, 100, 100, image: false);
+        var events = host.Engine.GetService<EventSystem>()!;
+        var hits = new List<RaycastResult>();
+        var renderer = new RecordingRenderer();
+        void Walk()
+        {
+            renderer.Quads.Clear();
+            UiDrawPass.Draw(renderer);
+            events.Raycast(new Vector2(50, 50), hits);
+        }
+        Walk();
+        Assert.Empty(renderer.Quads);
+        Assert.Empty(hits);
+
+        // A graphic added after the walks is drawn and hit; destroyed, it is gone from both.
+        var red = box.AddComponent<Image>();
+        red.Color = new Color(1, 0, 0, 1);
+        Walk();
+        Assert.Equal(red.Color, Assert.Single(renderer.Quads).Item2);
+        Assert.Equal(box, Assert.Single(hits).SceneObject);
+        SceneObject.DestroyImmediate(red);
+        Walk();
+        Assert.Empty(renderer.Quads);
+        Assert.Empty(hits);
+
+        // Two are drawn in component order.
+        var first = box.AddComponent<Image>();
+        first.Color = new Color(1, 1, 0, 1);
+        box.AddComponent<Image>().Color = new Color(0, 0, 1, 1);
+        Walk();
+        Assert.Equal([first.Color, new Color(0, 0, 1, 1)], renderer.Quads.Select(q => q.Item2));
+        SceneObject.DestroyImmediate(first);
+
+        // A group added later fades it; a rectangle added after the old one's end gives the size.
+        box.AddComponent<InputGroup>().Alpha = 0.5f;
+        SceneObject.DestroyImmediate(box.GetComponent<RectTransform>());
+        var rect = box.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(300, 40);
+        Walk();
+        var (quad, color) = Assert.Single(renderer.Quads);
+        Assert.Equal(new Color(0, 0, 1, 0.5f), color);
+        Assert.Equal(new Vector2(300, 40), quad.Size);
+    }
+
     sealed class RecordingRenderer : IUiRenderer
     {
         readonly HeadlessRenderer measure = new();
