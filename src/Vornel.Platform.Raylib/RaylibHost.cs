@@ -115,58 +115,8 @@ public sealed class RaylibHost
         try
         {
             stats = options.FrameStatsPath is null ? null : new FrameStatistics();
-            while (!Raylib_cs.Raylib.WindowShouldClose())
+            while (!Raylib_cs.Raylib.WindowShouldClose() && RunFrame(ref frame, stats, recording))
             {
-                double wallStart = 0, cpuStart = 0;
-                long allocatedStart = 0;
-                int collectionsStart = 0;
-                if (stats is not null)
-                {
-                    wallStart = WallMs();
-                    cpuStart = ThreadCpuClock.NowMs();
-                    allocatedStart = GC.GetAllocatedBytesForCurrentThread();
-                    collectionsStart = Collections();
-                }
-                PollKeyboard();
-                foreach (var hook in hooks)
-                    hook.BeforeStep(engine);
-                // Input gathered above waits in its queues for the next step, so a frame without a step loses none.
-                int steps = frame == 0 ? 1 : clock.Advance(Raylib_cs.Raylib.GetFrameTime());
-                for (int i = 0; i < steps; i++)
-                    engine.Step(clock.StepSeconds);
-
-                recording?.BeginFrame(frame + 1);
-                Raylib_cs.Raylib.BeginDrawing();
-                Raylib_cs.Raylib.ClearBackground(new RColor(18, 20, 28, 255));
-                renderer.Draw(engine, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
-                recording?.EndFrame();
-                double cpuBeforePresent = stats is not null ? ThreadCpuClock.NowMs() : 0;
-                Raylib_cs.Raylib.EndDrawing();
-                frame++;
-                if (stats is not null && frame == 1)
-                    stats.FirstFrameSeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
-                if (stats is not null)
-                {
-                    var phase = options.FramePhase?.Invoke(engine) ?? engine.ActiveScene?.Name ?? "";
-                    stats.Add(new FrameSample
-                    {
-                        CpuBeforePresentMs = cpuBeforePresent - cpuStart,
-                        CpuInPresentMs = ThreadCpuClock.NowMs() - cpuBeforePresent,
-                        WallMs = WallMs() - wallStart,
-                        AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedStart,
-                        Collections = Collections() - collectionsStart,
-                        Phase = stats.PhaseIndex(phase),
-                    });
-                }
-                if (options.ReportAllocations)
-                    MeasureAllocations(frame);
-
-                foreach (var hook in hooks)
-                    hook.AfterDraw(engine, frame);
-                if (options.ScreenshotPath is not null && frame == options.ScreenshotFrame)
-                    WriteScreenshot(options.ScreenshotPath);
-                if (options.QuitAfterFrames > 0 && frame >= options.QuitAfterFrames)
-                    break;
             }
         }
         finally
@@ -176,6 +126,64 @@ public sealed class RaylibHost
             renderer.Unload();
             Raylib_cs.Raylib.CloseWindow();
         }
+    }
+
+    // One window frame, in a method of its own: the runtime optimises a method once it has been called often, but a
+    // loop that never returns would stay in its first, unoptimised compilation for the whole game. False ends the game.
+    bool RunFrame(ref long frame, FrameStatistics? stats, DrawRecording? recording)
+    {
+        double wallStart = 0, cpuStart = 0;
+        long allocatedStart = 0;
+        int collectionsStart = 0;
+        if (stats is not null)
+        {
+            // The allocation counters first, so the CPU measured is the frame's own and not the measuring's.
+            allocatedStart = GC.GetAllocatedBytesForCurrentThread();
+            collectionsStart = Collections();
+            wallStart = WallMs();
+            cpuStart = ThreadCpuClock.NowMs();
+        }
+        PollKeyboard();
+        for (int i = 0; i < hooks.Count; i++)
+            hooks[i].BeforeStep(engine);
+        // Input gathered above waits in its queues for the next step, so a frame without a step loses none.
+        int steps = frame == 0 ? 1 : clock.Advance(Raylib_cs.Raylib.GetFrameTime());
+        for (int i = 0; i < steps; i++)
+            engine.Step(clock.StepSeconds);
+
+        recording?.BeginFrame(frame + 1);
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new RColor(18, 20, 28, 255));
+        renderer.Draw(engine, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        recording?.EndFrame();
+        double cpuBeforePresent = stats is not null ? ThreadCpuClock.NowMs() : 0;
+        Raylib_cs.Raylib.EndDrawing();
+        frame++;
+        if (stats is not null)
+        {
+            double cpuAfterPresent = ThreadCpuClock.NowMs();
+            double wallEnd = WallMs();
+            if (frame == 1)
+                stats.FirstFrameSeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+            var phase = options.FramePhase?.Invoke(engine) ?? engine.ActiveScene?.Name ?? "";
+            stats.Add(new FrameSample
+            {
+                CpuBeforePresentMs = cpuBeforePresent - cpuStart,
+                CpuInPresentMs = cpuAfterPresent - cpuBeforePresent,
+                WallMs = wallEnd - wallStart,
+                AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedStart,
+                Collections = Collections() - collectionsStart,
+                Phase = stats.PhaseIndex(phase),
+            });
+        }
+        if (options.ReportAllocations)
+            MeasureAllocations(frame);
+
+        for (int i = 0; i < hooks.Count; i++)
+            hooks[i].AfterDraw(engine, frame);
+        if (options.ScreenshotPath is not null && frame == options.ScreenshotFrame)
+            WriteScreenshot(options.ScreenshotPath);
+        return options.QuitAfterFrames <= 0 || frame < options.QuitAfterFrames;
     }
 
     static double WallMs() => System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;

@@ -195,10 +195,19 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         var f = FontAt(font, pixelSize);
         // Whole pixels: a glyph rasterised at its size and drawn off the pixel grid would blur.
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
-        Raylib_cs.Raylib.DrawTextCodepoint(f, codepoint, at, pixelSize, ToRaylib(color));
+        // A label's glyphs share one colour: convert it once.
+        if (color != lastGlyphColor)
+        {
+            lastGlyphColor = color;
+            lastGlyphTint = ToRaylib(color);
+        }
+        Raylib_cs.Raylib.DrawTextCodepoint(f, codepoint, at, pixelSize, lastGlyphTint);
         if (DrawRecording.Current is { IsRecording: true } record)
-            record.Glyph(families.TryGetValue(font, out var family) ? family.File : null, lastSize, codepoint, at, pixelSize, ToRaylib(color));
+            record.Glyph(families.TryGetValue(font, out var family) ? family.File : null, lastSize, codepoint, at, pixelSize, lastGlyphTint);
     }
+
+    Platform.Color lastGlyphColor = Platform.Color.Clear;
+    RColor lastGlyphTint = ToRaylib(Platform.Color.Clear);
 
     public float GlyphAdvance(string font, int codepoint, float pixelSize)
     {
