@@ -49,7 +49,7 @@ public sealed class SceneObject : EngineObject
             scene = parent.scene;
             this.parent = parent;
             parent.children.Add(this);
-            LayoutChanges.Touch();
+            HierarchyChanged();
         }
         else
         {
@@ -107,7 +107,7 @@ public sealed class SceneObject : EngineObject
         if (destroyed || activeSelf == value)
             return;
         activeSelf = value;
-        LayoutChanges.Touch();
+        HierarchyChanged();
     }
 
     // ---------------------------------------------------------------- placement
@@ -213,7 +213,7 @@ public sealed class SceneObject : EngineObject
         var worldScale = LossyScale;
 
         Detach();
-        LayoutChanges.Touch();
+        HierarchyChanged();
         parent = newParent;
         if (newParent is not null)
         {
@@ -278,7 +278,7 @@ public sealed class SceneObject : EngineObject
             return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        LayoutChanges.Touch();
+        HierarchyChanged();
     }
 
     /// <summary>Makes the object the last child of its parent, drawn on top of its siblings.</summary>
@@ -317,7 +317,7 @@ public sealed class SceneObject : EngineObject
             return component;
         }
         components.Add(component);
-        uiPartsKnown = false;
+        PartsChanged();
         if (scene is not null)
         {
             scene.Register(component);
@@ -394,7 +394,20 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>A component was put into or taken out of the list other than by AddComponent (a template copy).</summary>
-    internal void ComponentsChanged() => uiPartsKnown = false;
+    internal void ComponentsChanged() => PartsChanged();
+
+    // The hierarchy, an activity or a component list changed: layout is out of date, and so is every walk order kept.
+    static void HierarchyChanged()
+    {
+        LayoutChanges.Touch();
+        HierarchyChanges.Touch();
+    }
+
+    void PartsChanged()
+    {
+        uiPartsKnown = false;
+        HierarchyChanges.Touch();
+    }
 
     /// <summary>The first layout rectangle, or null.</summary>
     internal RectTransform? UiRect
@@ -499,8 +512,8 @@ public sealed class SceneObject : EngineObject
         c.destroyed = true;
         RoutineScheduler.StopAll(c);
         components.Remove(c);
-        uiPartsKnown = false;
-        LayoutChanges.Touch();
+        PartsChanged();
+        HierarchyChanged();
         scene?.Unregister(c);
     }
 
@@ -511,7 +524,7 @@ public sealed class SceneObject : EngineObject
         if (scene is not null)
             RunDestroyHooks();
         Detach();
-        LayoutChanges.Touch();
+        HierarchyChanged();
         MarkDestroyed();
     }
 
@@ -531,7 +544,7 @@ public sealed class SceneObject : EngineObject
     void MarkDestroyed()
     {
         destroyed = true;
-        uiPartsKnown = false;
+        PartsChanged();
         foreach (var c in components)
         {
             c.destroyed = true;

@@ -22,7 +22,7 @@ public static class UiDrawPass
             if (canvas.IsDestroyed || !canvas.IsRoot || !canvas.SceneObject.ActiveInHierarchy)
                 continue;
             var visitor = new DrawVisitor(renderer, canvas.ScreenOffset, canvas.ScaleFactor);
-            UiWalker.Walk(canvas, ref visitor, includeInactive: false, ref order);
+            canvas.DrawOrder.Walk(canvas, ref visitor, ref order);
             drawn++;
         }
         return drawn;

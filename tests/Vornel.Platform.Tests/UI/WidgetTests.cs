@@ -273,6 +273,75 @@ public class WidgetTests
         Assert.Equal(new Vector2(300, 40), quad.Size);
     }
 
+    [Theory]
+    [InlineData("hide", "P A1")]
+    [InlineData("show", "P A A1 B C H")]
+    [InlineData("reorder", "P B A A1 C")]
+    [InlineData("reparent", "P A A1 C B")]
+    [InlineData("destroy", "P B C")]
+    [InlineData("add", "P A A1 B C D")]
+    [InlineData("copy", "P A A1 B C B")]
+    [InlineData("graphic", "P A A1 A1 B C")]
+    public void Drawing_after_a_hierarchy_change_draws_the_changed_hierarchy(string change, string drawn)
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var canvas = Canvas(1080, 1920);
+        var colours = new Dictionary<Color, string>();
+        SceneObject Named(string name, SceneObject parent)
+        {
+            var o = Box(name, parent, 10, 10, 100, 100);
+            var colour = new Color(colours.Count / 10f, 0, 0, 1);
+            o.GetComponent<Image>()!.Color = colour;
+            colours[colour] = name;
+            return o;
+        }
+        var p = Named("P", canvas.SceneObject);
+        var a = Named("A", p);
+        var a1 = Named("A1", a);
+        var b = Named("B", p);
+        var c = Named("C", p);
+        var hidden = Named("H", p);
+        hidden.SetActive(false);
+        var renderer = new RecordingRenderer();
+        UiDrawPass.Draw(renderer);
+        Assert.Equal("P A A1 B C", string.Join(' ', renderer.Quads.Select(q => colours[q.Item2])));
+
+        switch (change)
+        {
+            case "hide":
+                b.SetActive(false);
+                c.SetActive(false);
+                a1.SetParent(p, keepWorldPlacement: false);
+                a.SetActive(false);
+                break;
+            case "show":
+                hidden.SetActive(true);
+                break;
+            case "reorder":
+                b.SetAsFirstSibling();
+                break;
+            case "reparent":
+                b.SetParent(c, keepWorldPlacement: false);
+                break;
+            case "destroy":
+                SceneObject.DestroyImmediate(a);
+                break;
+            case "add":
+                Named("D", p);
+                break;
+            case "copy":
+                SceneObject.Instantiate(b, p);
+                break;
+            case "graphic":
+                a1.AddComponent<Image>().Color = a1.GetComponent<Image>()!.Color;
+                break;
+        }
+        renderer.Quads.Clear();
+        UiDrawPass.Draw(renderer);
+        Assert.Equal(drawn, string.Join(' ', renderer.Quads.Select(q => colours[q.Item2])));
+    }
+
     sealed class RecordingRenderer : IUiRenderer
     {
         readonly HeadlessRenderer measure = new();
