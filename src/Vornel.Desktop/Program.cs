@@ -61,7 +61,7 @@ public static class Program
             FrameStatsPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_FRAME_STATS")),
             FramePhase = FramePhase,
             FrameStatsSkip = (int)Math.Clamp(ParseLong(Environment.GetEnvironmentVariable("VORNEL_FRAME_STATS_SKIP"), 60), 0, int.MaxValue),
-            // VORNEL_DRAW_RECORD=PATH writes the drawing calls of frames 600 to 900, for bench/FrameFloor.
+            // VORNEL_DRAW_RECORD=PATH writes the drawing calls of frames 600 to 1800, for bench/FrameFloor.
             DrawRecordPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_DRAW_RECORD")),
         };
         // The game's code is compiled in the background once the first frame is up, while the menu and the first

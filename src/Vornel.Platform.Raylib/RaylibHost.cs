@@ -58,7 +58,7 @@ public sealed class RaylibHostOptions
     /// <summary>Frames at the start of a run left out of the frame statistics' tables (loading).</summary>
     public int FrameStatsSkip { get; init; } = 60;
 
-    /// <summary>When set, the raylib drawing calls of frames 600 to 900 are written here, for bench/FrameFloor to replay.</summary>
+    /// <summary>When set, the raylib drawing calls of frames 600 to 1800 are written here, for bench/FrameFloor to replay.</summary>
     public string? DrawRecordPath { get; init; }
 
     /// <summary>Names the game's phase for the frame statistics (by default the active scene's name).</summary>
@@ -111,7 +111,7 @@ public sealed class RaylibHost
 
         long frame = 0;
         FrameStatistics? stats = null;
-        using var recording = options.DrawRecordPath is null ? null : new DrawRecording(options.DrawRecordPath, 600, 900);
+        using var recording = options.DrawRecordPath is null ? null : new DrawRecording(options.DrawRecordPath, 600, 1800);
         try
         {
             stats = options.FrameStatsPath is null ? null : new FrameStatistics();
