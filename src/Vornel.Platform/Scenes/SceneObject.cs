@@ -14,6 +14,17 @@ internal interface ILocalPositionSource
 }
 
 /// <summary>
+/// Counts changes to the hierarchy (parents, children and their order, activity, destruction, the component lists),
+/// so what was worked out from it (an object's activity in the hierarchy, a canvas's drawing order) is known to be still right.
+/// </summary>
+internal static class HierarchyChanges
+{
+    internal static long Version { get; private set; }
+
+    internal static void Touch() => Version++;
+}
+
+/// <summary>
 /// An object of a scene (or of a template, when it belongs to no scene): a name, a parent,
 /// ordered children, an active flag, a local placement and components.
 /// </summary>
@@ -95,12 +106,27 @@ public sealed class SceneObject : EngineObject
         {
             if (destroyed)
                 return false;
+            // Asked every frame for every updating component: the walk up is made again only after the hierarchy changed.
+            long version = HierarchyChanges.Version;
+            if (activeCheckedAt == version)
+                return activeInHierarchy;
+            bool active = true;
             for (var o = this; o is not null; o = o.parent)
+            {
                 if (!o.activeSelf)
-                    return false;
-            return true;
+                {
+                    active = false;
+                    break;
+                }
+            }
+            activeInHierarchy = active;
+            activeCheckedAt = version;
+            return active;
         }
     }
+
+    long activeCheckedAt = -1;
+    bool activeInHierarchy;
 
     public void SetActive(bool value)
     {
@@ -213,8 +239,8 @@ public sealed class SceneObject : EngineObject
         var worldScale = LossyScale;
 
         Detach();
-        HierarchyChanged();
         parent = newParent;
+        HierarchyChanged();
         if (newParent is not null)
         {
             newParent.children.Add(this);

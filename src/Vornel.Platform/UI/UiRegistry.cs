@@ -20,17 +20,6 @@ internal static class LayoutChanges
     }
 }
 
-/// <summary>
-/// Counts changes to what a walk over the interface visits (parents, children and their order, activity, the
-/// component lists), so a walk order kept from an earlier frame is known to be still right.
-/// </summary>
-internal static class HierarchyChanges
-{
-    internal static long Version { get; private set; }
-
-    internal static void Touch() => Version++;
-}
-
 /// <summary>The canvases and layout groups of an engine, in the order the frame walks them.</summary>
 internal sealed class UiRegistry
 {
