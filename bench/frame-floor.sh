@@ -13,6 +13,8 @@ mkdir -p "$out"
 dotnet build -c Release bench/FrameFloor >/dev/null
 floor="bench/FrameFloor/bin/Release/net10.0/FrameFloor"
 export MALLOC_TRIM_THRESHOLD_=268435456 MALLOC_MMAP_THRESHOLD_=268435456
+# Every game run (and the recording) plays the same arena: its random draws are seeded.
+export VORNEL_SEED="${VORNEL_SEED:-7}"
 
 if [ "${1:-}" = "--two-minutes" ]; then
   game_dir="$out/publish"

@@ -24,6 +24,9 @@ public static class Program
         // VORNEL_SETUP_SECONDS shortens (or lengthens) the setup countdown, for automation.
         if (int.TryParse(Environment.GetEnvironmentVariable("VORNEL_SETUP_SECONDS"), out int setupSeconds) && setupSeconds > 0)
             GameScenes.SetupPhaseSeconds = setupSeconds;
+        // VORNEL_SEED=N makes the game's random draws the same in every run, so runs measured side by side play the same game.
+        if (int.TryParse(Environment.GetEnvironmentVariable("VORNEL_SEED"), out int seed))
+            GameRandom.Seed(seed);
 
         var engine = new Engine();
         GameSetup.Install(engine);
