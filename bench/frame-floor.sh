@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Runs the game's arena combat and the bare raylib floor alternately under one Xvfb server and prints
 # two ratios of main-thread CPU per frame: before the present, and the whole frame (before + in it).
-# Usage: bench/frame-floor.sh [ROUNDS]   (default 3; each run is 1800 frames, the game's first 600 left out)
+# Usage: bench/frame-floor.sh [ROUNDS]   (default 3; each game run is 1800 frames, its first 600 left out; the floor
+#                                        replays the 1200 frames the recording run drew there, each once after its
+#                                        own first 60)
 #        bench/frame-floor.sh --two-minutes   (the published ReadyToRun build for 7200 frames, then the floor for
 #                                              7200; prints the frames over 20 ms of each after the first second)
 set -euo pipefail
@@ -11,6 +13,8 @@ mkdir -p "$out"
 dotnet build -c Release bench/FrameFloor >/dev/null
 floor="bench/FrameFloor/bin/Release/net10.0/FrameFloor"
 export MALLOC_TRIM_THRESHOLD_=268435456 MALLOC_MMAP_THRESHOLD_=268435456
+# Every game run (and the recording) plays the same arena: its random draws are seeded.
+export VORNEL_SEED="${VORNEL_SEED:-7}"
 
 if [ "${1:-}" = "--two-minutes" ]; then
   game_dir="$out/publish"
@@ -40,20 +44,24 @@ game_dir="src/Vornel.Desktop/bin/Release/net10.0"
 
 xvfb-run -a -s '-screen 0 1280x1024x24' bash -c "
   set -e
-  # The arena's combat frames, recorded once from the game's own draw calls.
-  (cd '$game_dir' && VORNEL_SCENE=Arena VORNEL_DRAW_RECORD='$out/draws.txt' VORNEL_QUIT_AFTER_FRAMES=905 ./Vornel.Desktop >/dev/null 2>&1)
+  # The arena's frames 600 to 1800 (its first fights and the stages after them), recorded once from the game's own
+  # draw calls: the same frames the game's runs are measured over.
+  (cd '$game_dir' && VORNEL_SCENE=Arena VORNEL_DRAW_RECORD='$out/draws.txt' VORNEL_QUIT_AFTER_FRAMES=1805 ./Vornel.Desktop >/dev/null 2>&1)
   for i in \$(seq 1 $rounds); do
     (cd '$game_dir' && VORNEL_SCENE=Arena VORNEL_FRAME_STATS='$out/game-'\$i'.txt' VORNEL_FRAME_STATS_SKIP=600 VORNEL_QUIT_AFTER_FRAMES=1800 ./Vornel.Desktop >/dev/null 2>&1)
-    '$floor' '$out/draws.txt' '$out/floor-'\$i'.txt' 1800
+    '$floor' '$out/draws.txt' '$out/floor-'\$i'.txt' 1260
   done
 "
 
-# Mean of a row of the first table ([all]) in a summary.
+# Mean (or median) of a row of the first table ([all]) in a summary.
 mean() { awk -v row="$2" '$0 ~ row { print $(NF-3); exit }' "$1"; }
+median() { awk -v row="$2" '$0 ~ row { print $(NF-2); exit }' "$1"; }
 for i in $(seq 1 "$rounds"); do
   gb=$(mean "$out/game-$i.txt" "cpu before present"); gp=$(mean "$out/game-$i.txt" "cpu in present")
   fb=$(mean "$out/floor-$i.txt" "cpu before present"); fp=$(mean "$out/floor-$i.txt" "cpu in present")
-  awk -v i="$i" -v gb="$gb" -v gp="$gp" -v fb="$fb" -v fp="$fp" 'BEGIN {
-    printf "round %d: game %.3f + %.3f ms, floor %.3f + %.3f ms; before the present %.2f x, whole frame %.2f x\n",
-      i, gb, gp, fb, fp, gb / fb, (gb + gp) / (fb + fp) }'
+  gm=$(median "$out/game-$i.txt" "cpu before present"); fm=$(median "$out/floor-$i.txt" "cpu before present")
+  awk -v i="$i" -v gb="$gb" -v gp="$gp" -v fb="$fb" -v fp="$fp" -v gm="$gm" -v fm="$fm" 'BEGIN {
+    printf "round %d: game %.3f + %.3f ms, floor %.3f + %.3f ms; before the present %.2f x, whole frame %.2f x (medians before the present %.3f and %.3f ms: %.2f x)\n",
+      i, gb, gp, fb, fp, gb / fb, (gb + gp) / (fb + fp), gm, fm, gm / fm }'
 done
+uptime

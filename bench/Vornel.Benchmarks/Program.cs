@@ -32,6 +32,18 @@ public static class Program
                 + (each.Count > 1 ? " (median " + each[each.Count / 2].ToString("0.00", invariant) + " ms, fastest " + each[0].ToString("0.00", invariant) + " ms)" : ""));
             return;
         }
+        // --profile-draw SCENE N: N draw walks of "arena" or "combat" (see DrawPassBenchmarks) in a loop, for a sampling profiler.
+        if (args.Length >= 3 && args[0] == "--profile-draw" && int.TryParse(args[2], out int walks))
+        {
+            using var owner = DrawPassBenchmarks.Boot(args[1]);
+            var renderer = new Vornel.Platform.HeadlessRenderer();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < walks; i++)
+                Vornel.Platform.UiDrawPass.Draw(renderer);
+            System.Console.WriteLine(walks + " draw walks of " + args[1] + ", " + (watch.Elapsed.TotalMilliseconds * 1000 / walks).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)
+                + " us each, " + renderer.QuadCount / walks + " quads and " + renderer.GlyphCount / walks + " glyphs a walk");
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

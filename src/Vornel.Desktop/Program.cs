@@ -32,7 +32,7 @@ public static class Program
             FrameStatsPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_FRAME_STATS")),
             FramePhase = FramePhase,
             FrameStatsSkip = (int)Math.Clamp(ParseLong(Environment.GetEnvironmentVariable("VORNEL_FRAME_STATS_SKIP"), 60), 0, int.MaxValue),
-            // VORNEL_DRAW_RECORD=PATH writes the drawing calls of frames 600 to 900, for bench/FrameFloor.
+            // VORNEL_DRAW_RECORD=PATH writes the drawing calls of frames 600 to 1800, for bench/FrameFloor.
             DrawRecordPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_DRAW_RECORD")),
         };
         var host = new RaylibHost(options, new RaylibRenderer());
@@ -87,6 +87,9 @@ public static class Program
             // VORNEL_SETUP_SECONDS shortens (or lengthens) the setup countdown, for automation.
             if (int.TryParse(Environment.GetEnvironmentVariable("VORNEL_SETUP_SECONDS"), CultureInfo.InvariantCulture, out int setupSeconds) && setupSeconds > 0)
                 GameScenes.SetupPhaseSeconds = setupSeconds;
+            // VORNEL_SEED=N makes the game's random draws the same in every run, so runs measured side by side play the same game.
+            if (int.TryParse(Environment.GetEnvironmentVariable("VORNEL_SEED"), CultureInfo.InvariantCulture, out int seed))
+                GameRandom.Seed(seed);
 
             var engine = new Engine();
             GameSetup.Install(engine);

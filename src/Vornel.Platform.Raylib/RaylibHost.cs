@@ -58,7 +58,7 @@ public sealed class RaylibHostOptions
     /// <summary>Frames at the start of a run left out of the frame statistics' tables (loading).</summary>
     public int FrameStatsSkip { get; init; } = 60;
 
-    /// <summary>When set, the raylib drawing calls of frames 600 to 900 are written here, for bench/FrameFloor to replay.</summary>
+    /// <summary>When set, the raylib drawing calls of frames 600 to 1800 are written here, for bench/FrameFloor to replay.</summary>
     public string? DrawRecordPath { get; init; }
 
     /// <summary>Names the game's phase for the frame statistics (by default the active scene's name).</summary>
@@ -201,9 +201,6 @@ public sealed class RaylibHost
             Raylib_cs.Raylib.SetWindowPosition(
                 Math.Max(x, x + (Raylib_cs.Raylib.GetMonitorWidth(monitor) - width) / 2),
                 Math.Max(y, y + (Raylib_cs.Raylib.GetMonitorHeight(monitor) - height) / 2));
-        }
-        if (resized)
-        {
             // An empty frame while still hidden: the graphics driver takes the new size at a present and raylib
             // its drawing area at the window system's answer, both before the first frame the player sees.
             Raylib_cs.Raylib.BeginDrawing();
@@ -217,66 +214,12 @@ public sealed class RaylibHost
     {
         long frame = 0;
         FrameStatistics? stats = null;
-        using var recording = options.DrawRecordPath is null ? null : new DrawRecording(options.DrawRecordPath, 600, 900);
+        using var recording = options.DrawRecordPath is null ? null : new DrawRecording(options.DrawRecordPath, 600, 1800);
         try
         {
             stats = options.FrameStatsPath is null ? null : new FrameStatistics();
-            while (!Raylib_cs.Raylib.WindowShouldClose())
+            while (!Raylib_cs.Raylib.WindowShouldClose() && RunFrame(ref frame, stats, recording))
             {
-                double wallStart = 0, cpuStart = 0;
-                long allocatedStart = 0;
-                int collectionsStart = 0;
-                if (stats is not null)
-                {
-                    wallStart = WallMs();
-                    cpuStart = ThreadCpuClock.NowMs();
-                    allocatedStart = GC.GetAllocatedBytesForCurrentThread();
-                    collectionsStart = Collections();
-                }
-                PollKeyboard();
-                foreach (var hook in hooks)
-                    hook.BeforeStep(engine);
-                // Input gathered above waits in its queues for the next step, so a frame without a step loses none.
-                int steps = frame == 0 ? 1 : clock.Advance(Raylib_cs.Raylib.GetFrameTime());
-                for (int i = 0; i < steps; i++)
-                    engine.Step(clock.StepSeconds);
-
-                recording?.BeginFrame(frame + 1);
-                Raylib_cs.Raylib.BeginDrawing();
-                Raylib_cs.Raylib.ClearBackground(new RColor(18, 20, 28, 255));
-                renderer.Draw(engine, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
-                recording?.EndFrame();
-                double cpuBeforePresent = stats is not null ? ThreadCpuClock.NowMs() : 0;
-                Raylib_cs.Raylib.EndDrawing();
-                frame++;
-                if (stats is not null && frame == 1)
-                {
-                    // From the process's real start (the kernel's record of it), not from Main: the runtime's own start counts too.
-                    stats.FirstFrameSeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
-                    stats.FirstFrameMainThreadCpuSeconds = ThreadCpuClock.NowMs() / 1000;
-                }
-                if (stats is not null)
-                {
-                    var phase = options.FramePhase?.Invoke(engine) ?? engine.ActiveScene?.Name ?? "";
-                    stats.Add(new FrameSample
-                    {
-                        CpuBeforePresentMs = cpuBeforePresent - cpuStart,
-                        CpuInPresentMs = ThreadCpuClock.NowMs() - cpuBeforePresent,
-                        WallMs = WallMs() - wallStart,
-                        AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedStart,
-                        Collections = Collections() - collectionsStart,
-                        Phase = stats.PhaseIndex(phase),
-                    });
-                }
-                if (options.ReportAllocations)
-                    MeasureAllocations(frame);
-
-                foreach (var hook in hooks)
-                    hook.AfterDraw(engine, frame);
-                if (options.ScreenshotPath is not null && frame == options.ScreenshotFrame)
-                    WriteScreenshot(options.ScreenshotPath);
-                if (options.QuitAfterFrames > 0 && frame >= options.QuitAfterFrames)
-                    break;
             }
         }
         finally
@@ -286,6 +229,68 @@ public sealed class RaylibHost
             renderer.Unload();
             Raylib_cs.Raylib.CloseWindow();
         }
+    }
+
+    // One window frame, in a method of its own: the runtime optimises a method once it has been called often, but a
+    // loop that never returns would stay in its first, unoptimised compilation for the whole game. False ends the game.
+    bool RunFrame(ref long frame, FrameStatistics? stats, DrawRecording? recording)
+    {
+        double wallStart = 0, cpuStart = 0;
+        long allocatedStart = 0;
+        int collectionsStart = 0;
+        if (stats is not null)
+        {
+            // The allocation counters first, so the CPU measured is the frame's own and not the measuring's.
+            allocatedStart = GC.GetAllocatedBytesForCurrentThread();
+            collectionsStart = Collections();
+            wallStart = WallMs();
+            cpuStart = ThreadCpuClock.NowMs();
+        }
+        PollKeyboard();
+        for (int i = 0; i < hooks.Count; i++)
+            hooks[i].BeforeStep(engine);
+        // Input gathered above waits in its queues for the next step, so a frame without a step loses none.
+        int steps = frame == 0 ? 1 : clock.Advance(Raylib_cs.Raylib.GetFrameTime());
+        for (int i = 0; i < steps; i++)
+            engine.Step(clock.StepSeconds);
+
+        recording?.BeginFrame(frame + 1);
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new RColor(18, 20, 28, 255));
+        renderer.Draw(engine, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        recording?.EndFrame();
+        double cpuBeforePresent = stats is not null ? ThreadCpuClock.NowMs() : 0;
+        Raylib_cs.Raylib.EndDrawing();
+        frame++;
+        if (stats is not null)
+        {
+            double cpuAfterPresent = ThreadCpuClock.NowMs();
+            double wallEnd = WallMs();
+            if (frame == 1)
+            {
+                // From the process's real start (the kernel's record of it), not from Main: the runtime's own start counts too.
+                stats.FirstFrameSeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+                stats.FirstFrameMainThreadCpuSeconds = cpuAfterPresent / 1000;
+            }
+            var phase = options.FramePhase?.Invoke(engine) ?? engine.ActiveScene?.Name ?? "";
+            stats.Add(new FrameSample
+            {
+                CpuBeforePresentMs = cpuBeforePresent - cpuStart,
+                CpuInPresentMs = cpuAfterPresent - cpuBeforePresent,
+                WallMs = wallEnd - wallStart,
+                AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedStart,
+                Collections = Collections() - collectionsStart,
+                Phase = stats.PhaseIndex(phase),
+            });
+        }
+        if (options.ReportAllocations)
+            MeasureAllocations(frame);
+
+        for (int i = 0; i < hooks.Count; i++)
+            hooks[i].AfterDraw(engine, frame);
+        if (options.ScreenshotPath is not null && frame == options.ScreenshotFrame)
+            WriteScreenshot(options.ScreenshotPath);
+        return options.QuitAfterFrames <= 0 || frame < options.QuitAfterFrames;
     }
 
     static double WallMs() => System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;

@@ -17,6 +17,9 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     const int MaxSizesPerFont = 8;
 
     readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    // Each picture object remembers its slot here (with the slots' owner, renewed on unload), so a frame's lookups hash no paths.
+    readonly List<Texture2D?> textureSlots = [];
+    object slotOwner = new();
     readonly Dictionary<string, FontFamily> families = new(StringComparer.Ordinal);
     bool loaded;
 
@@ -25,15 +28,18 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     int lastSize;
     Font lastFont;
 
+    // The last font's family, so labels that switch sizes look only the size up.
+    FontFamily? lastFamily;
+
     // The last font's advances by codepoint below 256, read from the atlas once instead of two native reads a glyph.
     float[]? lastAdvances;
-    readonly Dictionary<(string, int), float[]> advances = [];
 
     sealed class FontFamily
     {
         public string? File;
         public readonly Dictionary<int, Font> Sizes = [];
         public readonly List<int> Order = [];
+        public readonly Dictionary<int, float[]> Advances = [];
     }
 
     public void Load() => loaded = true;
@@ -41,8 +47,100 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     public void Draw(Engine engine, int windowWidth, int windowHeight)
     {
         Screen.SetSize(windowWidth, windowHeight);
-        if (UiDrawPass.Draw(this) == 0)
+        int canvases = UiDrawPass.Draw(this);
+        Submit();
+        if (canvases == 0)
             DrawSceneName(engine, windowWidth, windowHeight);
+    }
+
+    // ---------------------------------------------------------------- the frame's queue of drawing calls
+
+    // The walk queues its raylib calls and they are made together once it is done: raylib's calls write a lot of vertex
+    // memory, which between two elements of the walk pushed the interface's objects out of the processor's caches.
+    enum CommandKind : byte { Texture, RectanglePro, Rounded, Plain, RoundedLines, Push, Pop, Glyph }
+
+    struct Command
+    {
+        public CommandKind Kind;
+        public Rectangle Rect;
+        public Rectangle Source;
+        public Vector2 Vector;
+        public float Rotation;
+        public float Roundness;
+        public float Thickness;
+        public RColor Color;
+        public Texture2D Texture;
+        public Font Font;
+        public int Codepoint;
+        public int FontSize;
+        public object? Name;
+    }
+
+    Command[] commands = new Command[256];
+    int commandCount;
+    // Atlases dropped while calls that use them wait in the queue are unloaded after it is submitted.
+    readonly List<Font> fontsToUnload = [];
+
+    ref Command Queue(CommandKind kind)
+    {
+        if (commandCount == commands.Length)
+            Array.Resize(ref commands, commands.Length * 2);
+        ref var c = ref commands[commandCount++];
+        c.Kind = kind;
+        return ref c;
+    }
+
+    void Submit()
+    {
+        var record = DrawRecording.Current is { IsRecording: true } r ? r : null;
+        var list = commands;
+        for (int i = 0; i < commandCount; i++)
+        {
+            ref var c = ref list[i];
+            switch (c.Kind)
+            {
+                case CommandKind.Texture:
+                    Raylib_cs.Raylib.DrawTexturePro(c.Texture, c.Source, c.Rect, c.Vector, c.Rotation, c.Color);
+                    record?.Texture(Resources.PictureFile((Picture)c.Name!) ?? "", c.Source, c.Rect, c.Vector, c.Rotation, c.Color);
+                    break;
+                case CommandKind.RectanglePro:
+                    Raylib_cs.Raylib.DrawRectanglePro(c.Rect, c.Vector, c.Rotation, c.Color);
+                    record?.RectanglePro(c.Rect, c.Vector, c.Rotation, c.Color);
+                    break;
+                case CommandKind.Rounded:
+                    Raylib_cs.Raylib.DrawRectangleRounded(c.Rect, c.Roundness, 0, c.Color);
+                    record?.Rounded(c.Rect, c.Roundness, c.Color);
+                    break;
+                case CommandKind.Plain:
+                    Raylib_cs.Raylib.DrawRectangleRec(c.Rect, c.Color);
+                    record?.Plain(c.Rect, c.Color);
+                    break;
+                case CommandKind.RoundedLines:
+                    Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(c.Rect, c.Roundness, 0, c.Thickness, c.Color);
+                    record?.RoundedLines(c.Rect, c.Roundness, c.Thickness, c.Color);
+                    break;
+                case CommandKind.Push:
+                    Rlgl.PushMatrix();
+                    Rlgl.Translatef(c.Vector.X, c.Vector.Y, 0);
+                    Rlgl.Rotatef(c.Rotation, 0, 0, 1);
+                    record?.Push(c.Vector, c.Rotation);
+                    break;
+                case CommandKind.Pop:
+                    Rlgl.PopMatrix();
+                    record?.Pop();
+                    break;
+                case CommandKind.Glyph:
+                    Raylib_cs.Raylib.DrawTextCodepoint(c.Font, c.Codepoint, c.Vector, c.Thickness, c.Color);
+                    record?.Glyph((string?)c.Name, c.FontSize, c.Codepoint, c.Vector, c.Thickness, c.Color);
+                    break;
+            }
+            // The references go with the call, so the queue keeps no picture or name alive.
+            c.Name = null;
+        }
+        commandCount = 0;
+        foreach (var font in fontsToUnload)
+            Raylib_cs.Raylib.UnloadFont(font);
+        fontsToUnload.Clear();
     }
 
     // A scene without an interface yet still shows which scene is open.
@@ -58,13 +156,18 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             if (t is { } texture)
                 Raylib_cs.Raylib.UnloadTexture(texture);
         textures.Clear();
+        textureSlots.Clear();
+        slotOwner = new object();
         foreach (var f in families.Values)
             foreach (var font in f.Sizes.Values)
                 Raylib_cs.Raylib.UnloadFont(font);
         families.Clear();
-        advances.Clear();
+        foreach (var font in fontsToUnload)
+            Raylib_cs.Raylib.UnloadFont(font);
+        fontsToUnload.Clear();
         lastAdvances = null;
         lastFamilyName = null;
+        lastFamily = null;
         loaded = false;
     }
 
@@ -74,16 +177,24 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     {
         var dest = new Rectangle(quad.Position.X, quad.Position.Y, quad.Size.X, quad.Size.Y);
         var tint = ToRaylib(color);
-        var record = DrawRecording.Current is { IsRecording: true } r ? r : null;
         if (picture is not null && TextureOf(picture) is { } texture)
         {
-            Raylib_cs.Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, quad.Origin, quad.RotationDegrees, tint);
-            record?.Texture(Resources.PictureFile(picture) ?? "", new Rectangle(0, 0, texture.Width, texture.Height), dest, quad.Origin, quad.RotationDegrees, tint);
+            ref var c = ref Queue(CommandKind.Texture);
+            c.Texture = texture;
+            c.Source = new Rectangle(0, 0, texture.Width, texture.Height);
+            c.Rect = dest;
+            c.Vector = quad.Origin;
+            c.Rotation = quad.RotationDegrees;
+            c.Color = tint;
+            c.Name = picture;
         }
         else
         {
-            Raylib_cs.Raylib.DrawRectanglePro(dest, quad.Origin, quad.RotationDegrees, tint);
-            record?.RectanglePro(dest, quad.Origin, quad.RotationDegrees, tint);
+            ref var c = ref Queue(CommandKind.RectanglePro);
+            c.Rect = dest;
+            c.Vector = quad.Origin;
+            c.Rotation = quad.RotationDegrees;
+            c.Color = tint;
         }
     }
 
@@ -96,29 +207,21 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         // raylib's roundness is the radius over half the shorter side; 0 segments lets it choose by size.
         float roundness = Math.Clamp(radius * 2 / shorter, 0, 1);
         bool turned = quad.RotationDegrees != 0;
-        var record = DrawRecording.Current is { IsRecording: true } r ? r : null;
         var rec = new Rectangle(quad.Position.X - quad.Origin.X, quad.Position.Y - quad.Origin.Y, w, h);
         if (turned)
         {
             // Turn about the pivot through the matrix stack: raylib's rounded calls take no rotation.
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(quad.Position.X, quad.Position.Y, 0);
-            Rlgl.Rotatef(quad.RotationDegrees, 0, 0, 1);
-            record?.Push(quad.Position, quad.RotationDegrees);
+            ref var push = ref Queue(CommandKind.Push);
+            push.Vector = quad.Position;
+            push.Rotation = quad.RotationDegrees;
             rec = new Rectangle(-quad.Origin.X, -quad.Origin.Y, w, h);
         }
         if (fill.A > 0)
         {
-            if (roundness > 0)
-            {
-                Raylib_cs.Raylib.DrawRectangleRounded(rec, roundness, 0, ToRaylib(fill));
-                record?.Rounded(rec, roundness, ToRaylib(fill));
-            }
-            else
-            {
-                Raylib_cs.Raylib.DrawRectangleRec(rec, ToRaylib(fill));
-                record?.Plain(rec, ToRaylib(fill));
-            }
+            ref var c = ref Queue(roundness > 0 ? CommandKind.Rounded : CommandKind.Plain);
+            c.Rect = rec;
+            c.Roundness = roundness;
+            c.Color = ToRaylib(fill);
         }
         if (outlineWidth > 0 && outline.A > 0)
         {
@@ -127,14 +230,14 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             var inner = new Rectangle(rec.X + t, rec.Y + t, w - 2 * t, h - 2 * t);
             float innerShorter = MathF.Min(inner.Width, inner.Height);
             float innerRoundness = innerShorter > 0 ? Math.Clamp(MathF.Max(radius - t, 0) * 2 / innerShorter, 0, 1) : 0;
-            Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(inner, innerRoundness, 0, t, ToRaylib(outline));
-            record?.RoundedLines(inner, innerRoundness, t, ToRaylib(outline));
+            ref var c = ref Queue(CommandKind.RoundedLines);
+            c.Rect = inner;
+            c.Roundness = innerRoundness;
+            c.Thickness = t;
+            c.Color = ToRaylib(outline);
         }
         if (turned)
-        {
-            Rlgl.PopMatrix();
-            record?.Pop();
-        }
+            Queue(CommandKind.Pop);
     }
 
     public Vector2 PictureSize(Picture picture)
@@ -146,15 +249,21 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
 
     Texture2D? TextureOf(Picture picture)
     {
+        if (ReferenceEquals(picture.BackendOwner, slotOwner))
+            return textureSlots[picture.BackendSlot];
         var key = picture.ResourcePath ?? "";
-        if (textures.TryGetValue(key, out var cached))
-            return cached;
-        if (!loaded)
-            return null;
-        // A path that is not allowed answers no file; the resolver wrote the error line.
-        var file = Resources.PictureFile(picture);
-        var result = file is null ? null : LoadTexture(picture, key, file);
-        textures[key] = result;
+        if (!textures.TryGetValue(key, out var result))
+        {
+            if (!loaded)
+                return null;
+            // A path that is not allowed answers no file; the resolver wrote the error line.
+            var file = Resources.PictureFile(picture);
+            result = file is null ? null : LoadTexture(picture, key, file);
+            textures[key] = result;
+        }
+        picture.BackendOwner = slotOwner;
+        picture.BackendSlot = textureSlots.Count;
+        textureSlots.Add(result);
         return result;
     }
 
@@ -184,10 +293,24 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         var f = FontAt(font, pixelSize);
         // Whole pixels: a glyph rasterised at its size and drawn off the pixel grid would blur.
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
-        Raylib_cs.Raylib.DrawTextCodepoint(f, codepoint, at, pixelSize, ToRaylib(color));
-        if (DrawRecording.Current is { IsRecording: true } record)
-            record.Glyph(families.TryGetValue(font, out var family) ? family.File : null, lastSize, codepoint, at, pixelSize, ToRaylib(color));
+        // A label's glyphs share one colour: convert it once.
+        if (color != lastGlyphColor)
+        {
+            lastGlyphColor = color;
+            lastGlyphTint = ToRaylib(color);
+        }
+        ref var c = ref Queue(CommandKind.Glyph);
+        c.Font = f;
+        c.Codepoint = codepoint;
+        c.Vector = at;
+        c.Thickness = pixelSize;
+        c.Color = lastGlyphTint;
+        c.FontSize = lastSize;
+        c.Name = lastFamily?.File;
     }
+
+    Platform.Color lastGlyphColor = Platform.Color.Clear;
+    RColor lastGlyphTint = ToRaylib(Platform.Color.Clear);
 
     public float GlyphAdvance(string font, int codepoint, float pixelSize)
     {
@@ -196,7 +319,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         var f = FontAt(font, pixelSize);
         if ((uint)codepoint < 256)
         {
-            var table = lastAdvances ??= AdvancesOf(font, lastSize, f);
+            var table = lastAdvances ??= AdvancesOf(lastFamily!, lastSize);
             float known = table[codepoint];
             if (known >= 0)
                 return known * pixelSize / f.BaseSize;
@@ -206,13 +329,13 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         return AtlasAdvance(f, codepoint) * pixelSize / f.BaseSize;
     }
 
-    float[] AdvancesOf(string font, int size, Font f)
+    static float[] AdvancesOf(FontFamily family, int size)
     {
-        if (!advances.TryGetValue((font, size), out var table) || table.Length == 0)
+        if (!family.Advances.TryGetValue(size, out var table))
         {
             table = new float[256];
             Array.Fill(table, -1f);
-            advances[(font, size)] = table;
+            family.Advances[size] = table;
         }
         return table;
     }
@@ -235,7 +358,8 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             return lastFont;
         lastAdvances = null;
 
-        if (!families.TryGetValue(name, out var family))
+        var family = ReferenceEquals(name, lastFamilyName) ? lastFamily : null;
+        if (family is null && !families.TryGetValue(name, out family))
         {
             family = new FontFamily { File = ResolveFont(name) };
             families[name] = family;
@@ -251,14 +375,15 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
                     int oldest = family.Order[0];
                     family.Order.RemoveAt(0);
                     if (family.Sizes.Remove(oldest, out var old))
-                        Raylib_cs.Raylib.UnloadFont(old);
-                    advances.Remove((name, oldest));
+                        fontsToUnload.Add(old);
+                    family.Advances.Remove(oldest);
                 }
                 family.Sizes[size] = font;
                 family.Order.Add(size);
             }
         }
         lastFamilyName = name;
+        lastFamily = family;
         lastSize = size;
         lastFont = font;
         return font;

@@ -69,6 +69,35 @@ public class SceneLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Activity_in_the_hierarchy_follows_every_change_of_an_ancestor_a_parent_or_a_destruction_after_it_was_asked()
+    {
+        host.BootEmpty();
+        var top = new SceneObject("Top");
+        var middle = new SceneObject("Middle", top);
+        var leaf = new SceneObject("Leaf", middle);
+        var other = new SceneObject("Other");
+        Assert.True(leaf.ActiveInHierarchy);
+
+        top.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+        leaf.SetParent(other);
+        Assert.True(leaf.ActiveInHierarchy);
+        other.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+        leaf.SetParent(middle);
+        top.SetActive(true);
+        Assert.True(leaf.ActiveInHierarchy);
+        var copy = SceneObject.Instantiate(middle, other);
+        Assert.False(copy.ActiveInHierarchy);
+        Assert.False(copy.GetChild(0).ActiveInHierarchy);
+        other.SetActive(true);
+        Assert.True(copy.GetChild(0).ActiveInHierarchy);
+        SceneObject.DestroyImmediate(middle);
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.False(middle.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Scene_objects_are_all_created_before_any_starts_and_start_before_their_first_frame()
     {
         host.Boot("Hooks", () =>

@@ -104,6 +104,9 @@ public sealed class EventSystem : IFrameSystem
 
         static bool IsTarget(SceneObject o)
         {
+            int graphics = o.UiGraphics(out var first);
+            if (graphics <= 1)
+                return first is not null && first.RaycastTarget;
             var list = o.components;
             for (int i = 0; i < list.Count; i++)
                 if (list[i] is Graphic g && g.RaycastTarget && !g.destroyed)

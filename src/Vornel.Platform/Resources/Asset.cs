@@ -31,5 +31,9 @@ public sealed class Picture : Asset
 
     public int Height { get; set; }
 
+    // Where the backend that drew the picture keeps its texture (its owner and a slot), so a frame finds it without hashing the path.
+    internal object? BackendOwner;
+    internal int BackendSlot;
+
     public override string ToString() => "Picture(" + ResourcePath + ")";
 }

@@ -14,6 +14,17 @@ internal interface ILocalPositionSource
 }
 
 /// <summary>
+/// Counts changes to the hierarchy (parents, children and their order, activity, destruction, the component lists),
+/// so what was worked out from it (an object's activity in the hierarchy, a canvas's drawing order) is known to be still right.
+/// </summary>
+internal static class HierarchyChanges
+{
+    internal static long Version { get; private set; }
+
+    internal static void Touch() => Version++;
+}
+
+/// <summary>
 /// An object of a scene (or of a template, when it belongs to no scene): a name, a parent,
 /// ordered children, an active flag, a local placement and components.
 /// </summary>
@@ -24,8 +35,15 @@ public sealed class SceneObject : EngineObject
     // Its destruction hooks are running: a hook that destroys it again is not carried out twice.
     bool destroying;
     SceneObject? parent;
-    readonly List<SceneObject> children = [];
+    internal readonly List<SceneObject> children = [];
     internal readonly List<Component> components = [];
+    // What the interface's walks ask of the components every frame, found again only after the list changes:
+    // reading them from here spares a scan of every component (and a touch of each one's memory) per element and walk.
+    bool uiPartsKnown;
+    RectTransform? uiRect;
+    Graphic? uiGraphic;
+    int uiGraphicCount;
+    bool uiHasInputGroup;
     bool activeSelf = true;
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
@@ -41,7 +59,7 @@ public sealed class SceneObject : EngineObject
             scene = parent.scene;
             this.parent = parent;
             parent.children.Add(this);
-            LayoutChanges.Touch();
+            HierarchyChanged();
         }
         else
         {
@@ -85,19 +103,34 @@ public sealed class SceneObject : EngineObject
         {
             if (destroyed)
                 return false;
+            // Asked every frame for every updating component: the walk up is made again only after the hierarchy changed.
+            long version = HierarchyChanges.Version;
+            if (activeCheckedAt == version)
+                return activeInHierarchy;
+            bool active = true;
             for (var o = this; o is not null; o = o.parent)
+            {
                 if (!o.activeSelf)
-                    return false;
-            return true;
+                {
+                    active = false;
+                    break;
+                }
+            }
+            activeInHierarchy = active;
+            activeCheckedAt = version;
+            return active;
         }
     }
+
+    long activeCheckedAt = -1;
+    bool activeInHierarchy;
 
     public void SetActive(bool value)
     {
         if (destroyed || activeSelf == value)
             return;
         activeSelf = value;
-        LayoutChanges.Touch();
+        HierarchyChanged();
     }
 
     // ---------------------------------------------------------------- placement
@@ -218,8 +251,8 @@ public sealed class SceneObject : EngineObject
         WorldPlacement(out var worldPosition, out var worldRotation, out var worldScale);
 
         Detach();
-        LayoutChanges.Touch();
         parent = newParent;
+        HierarchyChanged();
         if (newParent is not null)
         {
             newParent.children.Add(this);
@@ -293,7 +326,7 @@ public sealed class SceneObject : EngineObject
             return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        LayoutChanges.Touch();
+        HierarchyChanged();
     }
 
     /// <summary>Makes the object the last child of its parent, drawn on top of its siblings.</summary>
@@ -333,6 +366,7 @@ public sealed class SceneObject : EngineObject
             return component;
         }
         components.Add(component);
+        PartsChanged();
         if (scene is not null)
         {
             scene.Register(component);
@@ -408,6 +442,79 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>A component was put into or taken out of the list other than by AddComponent (a template copy).</summary>
+    internal void ComponentsChanged() => PartsChanged();
+
+    // The hierarchy, an activity or a component list changed: layout is out of date, and so is every walk order kept.
+    static void HierarchyChanged()
+    {
+        LayoutChanges.Touch();
+        HierarchyChanges.Touch();
+    }
+
+    void PartsChanged()
+    {
+        uiPartsKnown = false;
+        HierarchyChanges.Touch();
+    }
+
+    /// <summary>The first layout rectangle, or null.</summary>
+    internal RectTransform? UiRect
+    {
+        get
+        {
+            if (!uiPartsKnown)
+                FindUiParts();
+            return uiRect;
+        }
+    }
+
+    /// <summary>How many graphics the object has, and the first of them.</summary>
+    internal int UiGraphics(out Graphic? first)
+    {
+        if (!uiPartsKnown)
+            FindUiParts();
+        first = uiGraphic;
+        return uiGraphicCount;
+    }
+
+    internal bool HasInputGroup
+    {
+        get
+        {
+            if (!uiPartsKnown)
+                FindUiParts();
+            return uiHasInputGroup;
+        }
+    }
+
+    void FindUiParts()
+    {
+        uiRect = null;
+        uiGraphic = null;
+        uiGraphicCount = 0;
+        uiHasInputGroup = false;
+        foreach (var c in components)
+        {
+            if (c.destroyed)
+                continue;
+            switch (c)
+            {
+                case RectTransform r:
+                    uiRect ??= r;
+                    break;
+                case Graphic g:
+                    uiGraphic ??= g;
+                    uiGraphicCount++;
+                    break;
+                case InputGroup:
+                    uiHasInputGroup = true;
+                    break;
+            }
+        }
+        uiPartsKnown = true;
+    }
+
     // ---------------------------------------------------------------- creation and destruction
 
     public static SceneObject Instantiate(SceneObject template, SceneObject? parent = null) => Templates.Instantiate(template, parent, null, null);
@@ -455,7 +562,8 @@ public sealed class SceneObject : EngineObject
         NoteLifeChange();
         RoutineScheduler.StopAll(c);
         components.Remove(c);
-        LayoutChanges.Touch();
+        PartsChanged();
+        HierarchyChanged();
         scene?.Unregister(c);
     }
 
@@ -466,7 +574,7 @@ public sealed class SceneObject : EngineObject
         if (scene is not null)
             RunDestroyHooks();
         Detach();
-        LayoutChanges.Touch();
+        HierarchyChanged();
         MarkDestroyed();
     }
 
@@ -487,6 +595,7 @@ public sealed class SceneObject : EngineObject
     {
         destroyed = true;
         NoteLifeChange();
+        PartsChanged();
         foreach (var c in components)
         {
             c.destroyed = true;

@@ -117,6 +117,7 @@ internal static class Templates
             var cc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             cc.SceneObject = copy;
             copy.components.Add(cc);
+            copy.ComponentsChanged();
             map[c] = cc;
         }
         for (int i = 0; i < original.ChildCount; i++)

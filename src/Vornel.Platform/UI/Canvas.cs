@@ -74,6 +74,9 @@ public sealed class Canvas : Component
 
     public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
 
+    /// <summary>The canvas's elements in drawing order, kept while the hierarchy stays as it is.</summary>
+    internal UiDrawOrder DrawOrder { get; } = new();
+
     /// <summary>A window point in canvas units.</summary>
     public Vector2 ScreenToCanvas(Vector2 screenPoint) => (screenPoint - ScreenOffset) / ScaleFactor;
 

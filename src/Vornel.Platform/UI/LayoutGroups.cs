@@ -64,7 +64,7 @@ public abstract class LayoutGroup : Component
         rect = null!;
         if (!o.ActiveSelf || o.IsDestroyed)
             return false;
-        var r = o.GetComponent<RectTransform>();
+        var r = o.UiRect;
         if (r is null)
             return false;
         rect = r;

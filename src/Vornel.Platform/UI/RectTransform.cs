@@ -133,7 +133,7 @@ public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCo
         var parent = SceneObject?.Parent;
         if (parent is null)
             return default;
-        var parentRect = parent.GetComponent<RectTransform>();
+        var parentRect = parent.UiRect;
         return parentRect is null ? default : parentRect.Rect;
     }
 
@@ -216,7 +216,12 @@ internal readonly struct Placement(Vector3 position, Quaternion rotation, Vector
 
     /// <summary>The placement of a child with the given local values, by the same rule as SceneObject.</summary>
     public Placement Child(Vector3 localPosition, Quaternion localRotation, Vector3 localScale)
-        => new(TransformPoint(localPosition), Quaternion.Concatenate(localRotation, Rotation), Scale * localScale);
+    {
+        // Most of an interface is not turned: turning by no rotation leaves every value as it is, so skip the arithmetic.
+        if (Rotation.IsIdentity)
+            return new(Position + localPosition * Scale, localRotation, Scale * localScale);
+        return new(TransformPoint(localPosition), Quaternion.Concatenate(localRotation, Rotation), Scale * localScale);
+    }
 
     public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * Scale, Rotation);
 
@@ -234,6 +239,8 @@ internal readonly struct Placement(Vector3 position, Quaternion rotation, Vector
         get
         {
             var q = Rotation;
+            if (q.X == 0 && q.Y == 0 && q.Z == 0)
+                return 0;
             return MathF.Atan2(2 * (q.W * q.Z + q.X * q.Y), 1 - 2 * (q.Y * q.Y + q.Z * q.Z)) * (180f / MathF.PI);
         }
     }

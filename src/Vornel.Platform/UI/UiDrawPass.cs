@@ -22,7 +22,7 @@ public static class UiDrawPass
             if (canvas.IsDestroyed || !canvas.IsRoot || !canvas.SceneObject.ActiveInHierarchy)
                 continue;
             var visitor = new DrawVisitor(renderer, canvas.ScreenOffset, canvas.ScaleFactor);
-            UiWalker.Walk(canvas, ref visitor, includeInactive: false, ref order);
+            canvas.DrawOrder.Walk(canvas, ref visitor, ref order);
             drawn++;
         }
         return drawn;
@@ -32,18 +32,30 @@ public static class UiDrawPass
     {
         public void Visit(in UiElement e)
         {
+            int graphics = e.Object.UiGraphics(out var first);
+            if (graphics == 1)
+            {
+                Draw(e, first);
+                return;
+            }
+            if (graphics == 0)
+                return;
             var list = e.Object.components;
             for (int i = 0; i < list.Count; i++)
+                if (list[i] is Graphic g && !g.destroyed)
+                    Draw(e, g);
+        }
+
+        void Draw(in UiElement e, Graphic? graphic)
+        {
+            switch (graphic)
             {
-                switch (list[i])
-                {
-                    case Image image when !image.destroyed:
-                        DrawImage(e, image);
-                        break;
-                    case Text text when !text.destroyed:
-                        DrawText(e, text);
-                        break;
-                }
+                case Image image:
+                    DrawImage(e, image);
+                    break;
+                case Text text:
+                    DrawText(e, text);
+                    break;
             }
         }
 

@@ -47,52 +47,63 @@ internal static class UiWalker
     public static void Walk<T>(Canvas canvas, ref T visitor, bool includeInactive, ref int order) where T : struct, IUiVisitor
     {
         var root = canvas.SceneObject;
-        bool interactable = InputGroup.IsInteractableAt(root.Parent);
-        bool blocks = InputGroup.BlocksRaycastsAt(root.Parent);
-        float alpha = 1;
-        var rootRect = canvas.RectTransform.ComputeRect(default);
-        Visit(root, canvas, Placement.Identity, rootRect, root.ActiveInHierarchy, interactable, blocks, alpha, ref visitor, includeInactive, ref order, isRoot: true);
+        var state = new State
+        {
+            Interactable = InputGroup.IsInteractableAt(root.Parent),
+            Blocks = InputGroup.BlocksRaycastsAt(root.Parent),
+            Alpha = 1,
+            Active = root.ActiveInHierarchy,
+        };
+        // Canvas space is the canvas object's own space.
+        var rootRect = (root.UiRect ?? canvas.RectTransform).ComputeRect(default);
+        var identity = Placement.Identity;
+        if (root.destroyed || (!state.Active && !includeInactive))
+            return;
+        Enter(root, canvas, identity, rootRect, state, ref visitor, includeInactive, ref order);
     }
 
-    static void Visit<T>(SceneObject o, Canvas canvas, Placement parent, Rect parentRect, bool parentActive, bool interactable, bool blocks, float alpha, ref T visitor, bool includeInactive, ref int order, bool isRoot)
+    /// <summary>What an element hands down to its children besides its placement and rectangle.</summary>
+    struct State
+    {
+        public bool Active;
+        public bool Interactable;
+        public bool Blocks;
+        public float Alpha;
+    }
+
+    // An element whose placement and rectangle are known: visit it, then its children.
+    static void Enter<T>(SceneObject o, Canvas canvas, in Placement placement, in Rect rect, State state, ref T visitor, bool includeInactive, ref int order)
         where T : struct, IUiVisitor
     {
-        if (o.destroyed)
-            return;
-        bool active = parentActive && o.ActiveSelf;
-        if (!active && !includeInactive)
-            return;
+        if (o.HasInputGroup)
+            InputGroup.Combine(o, ref state.Interactable, ref state.Blocks, ref state.Alpha);
+        visitor.Visit(new UiElement(o, canvas, placement, rect, state.Active, state.Interactable, state.Blocks, state.Alpha, order++));
 
-        Placement placement;
-        Rect rect;
-        if (isRoot)
+        var children = o.children;
+        for (int i = 0; i < children.Count; i++)
         {
-            // Canvas space is the canvas object's own space.
-            placement = Placement.Identity;
-            rect = parentRect;
-        }
-        else
-        {
-            var rt = o.GetComponent<RectTransform>();
+            var child = children[i];
+            if (child.destroyed)
+                continue;
+            var childState = state;
+            childState.Active = state.Active && child.ActiveSelf;
+            if (!childState.Active && !includeInactive)
+                continue;
+            var rt = child.UiRect;
             Vector3 local;
+            Rect childRect;
             if (rt is not null)
             {
-                local = rt.ComputeLocalPosition(parentRect);
-                rect = rt.ComputeRect(parentRect);
+                local = rt.ComputeLocalPosition(rect);
+                childRect = rt.ComputeRect(rect);
             }
             else
             {
-                local = o.RawLocalPosition;
-                rect = default;
+                local = child.RawLocalPosition;
+                childRect = default;
             }
-            placement = parent.Child(local, o.LocalRotation, o.LocalScale);
+            var childPlacement = placement.Child(local, child.LocalRotation, child.LocalScale);
+            Enter(child, canvas, childPlacement, childRect, childState, ref visitor, includeInactive, ref order);
         }
-
-        InputGroup.Combine(o, ref interactable, ref blocks, ref alpha);
-        visitor.Visit(new UiElement(o, canvas, placement, rect, active, interactable, blocks, alpha, order++));
-
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++)
-            Visit(children[i], canvas, placement, rect, active, interactable, blocks, alpha, ref visitor, includeInactive, ref order, isRoot: false);
     }
 }

@@ -222,6 +222,126 @@ public class WidgetTests
         Assert.Equal(0, renderer.Rounded[1].Fill.A);
     }
 
+    [Fact]
+    public void Drawing_and_hits_follow_graphics_rectangles_and_groups_added_or_destroyed_after_a_walk()
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var canvas = Canvas(1080, 1920);
+        var box = Box("Box", canvas.SceneObject, 0, 0, 100, 100, image: false);
+        var events = host.Engine.GetService<EventSystem>()!;
+        var hits = new List<RaycastResult>();
+        var renderer = new RecordingRenderer();
+        void Walk()
+        {
+            renderer.Quads.Clear();
+            UiDrawPass.Draw(renderer);
+            events.Raycast(new Vector2(50, 50), hits);
+        }
+        Walk();
+        Assert.Empty(renderer.Quads);
+        Assert.Empty(hits);
+
+        // A graphic added after the walks is drawn and hit; destroyed, it is gone from both.
+        var red = box.AddComponent<Image>();
+        red.Color = new Color(1, 0, 0, 1);
+        Walk();
+        Assert.Equal(red.Color, Assert.Single(renderer.Quads).Item2);
+        Assert.Equal(box, Assert.Single(hits).SceneObject);
+        SceneObject.DestroyImmediate(red);
+        Walk();
+        Assert.Empty(renderer.Quads);
+        Assert.Empty(hits);
+
+        // Two are drawn in component order.
+        var first = box.AddComponent<Image>();
+        first.Color = new Color(1, 1, 0, 1);
+        box.AddComponent<Image>().Color = new Color(0, 0, 1, 1);
+        Walk();
+        Assert.Equal([first.Color, new Color(0, 0, 1, 1)], renderer.Quads.Select(q => q.Item2));
+        SceneObject.DestroyImmediate(first);
+
+        // A group added later fades it; a rectangle added after the old one's end gives the size.
+        box.AddComponent<InputGroup>().Alpha = 0.5f;
+        SceneObject.DestroyImmediate(box.GetComponent<RectTransform>());
+        var rect = box.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(300, 40);
+        Walk();
+        var (quad, color) = Assert.Single(renderer.Quads);
+        Assert.Equal(new Color(0, 0, 1, 0.5f), color);
+        Assert.Equal(new Vector2(300, 40), quad.Size);
+    }
+
+    [Theory]
+    [InlineData("hide", "P A1")]
+    [InlineData("show", "P A A1 B C H")]
+    [InlineData("reorder", "P B A A1 C")]
+    [InlineData("reparent", "P A A1 C B")]
+    [InlineData("destroy", "P B C")]
+    [InlineData("add", "P A A1 B C D")]
+    [InlineData("copy", "P A A1 B C B")]
+    [InlineData("graphic", "P A A1 A1 B C")]
+    public void Drawing_after_a_hierarchy_change_draws_the_changed_hierarchy(string change, string drawn)
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var canvas = Canvas(1080, 1920);
+        var colours = new Dictionary<Color, string>();
+        SceneObject Named(string name, SceneObject parent)
+        {
+            var o = Box(name, parent, 10, 10, 100, 100);
+            var colour = new Color(colours.Count / 10f, 0, 0, 1);
+            o.GetComponent<Image>()!.Color = colour;
+            colours[colour] = name;
+            return o;
+        }
+        var p = Named("P", canvas.SceneObject);
+        var a = Named("A", p);
+        var a1 = Named("A1", a);
+        var b = Named("B", p);
+        var c = Named("C", p);
+        var hidden = Named("H", p);
+        hidden.SetActive(false);
+        var renderer = new RecordingRenderer();
+        UiDrawPass.Draw(renderer);
+        Assert.Equal("P A A1 B C", string.Join(' ', renderer.Quads.Select(q => colours[q.Item2])));
+
+        switch (change)
+        {
+            case "hide":
+                b.SetActive(false);
+                c.SetActive(false);
+                a1.SetParent(p, keepWorldPlacement: false);
+                a.SetActive(false);
+                break;
+            case "show":
+                hidden.SetActive(true);
+                break;
+            case "reorder":
+                b.SetAsFirstSibling();
+                break;
+            case "reparent":
+                b.SetParent(c, keepWorldPlacement: false);
+                break;
+            case "destroy":
+                SceneObject.DestroyImmediate(a);
+                break;
+            case "add":
+                Named("D", p);
+                break;
+            case "copy":
+                SceneObject.Instantiate(b, p);
+                break;
+            case "graphic":
+                a1.AddComponent<Image>().Color = a1.GetComponent<Image>()!.Color;
+                break;
+        }
+        renderer.Quads.Clear();
+        UiDrawPass.Draw(renderer);
+        Assert.Equal(drawn, string.Join(' ', renderer.Quads.Select(q => colours[q.Item2])));
+    }
+
     sealed class RecordingRenderer : IUiRenderer
     {
         readonly HeadlessRenderer measure = new();
