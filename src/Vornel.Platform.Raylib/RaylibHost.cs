@@ -85,6 +85,9 @@ public sealed class RaylibHost
         .Distinct()
         .ToDictionary(k => k, k => k.ToString().ToLowerInvariant());
 
+    // The window's colour behind the interface, also of the empty frame shown while it is still hidden.
+    static readonly RColor Background = new(18, 20, 28, 255);
+
     Engine engine = null!;
     readonly RaylibHostOptions options;
     readonly IHostRenderer renderer;
@@ -204,7 +207,7 @@ public sealed class RaylibHost
             // An empty frame while still hidden: the graphics driver takes the new size at a present and raylib
             // its drawing area at the window system's answer, both before the first frame the player sees.
             Raylib_cs.Raylib.BeginDrawing();
-            Raylib_cs.Raylib.ClearBackground(new RColor(18, 20, 28, 255));
+            Raylib_cs.Raylib.ClearBackground(Background);
             Raylib_cs.Raylib.EndDrawing();
         }
         Raylib_cs.Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -256,7 +259,7 @@ public sealed class RaylibHost
 
         recording?.BeginFrame(frame + 1);
         Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(new RColor(18, 20, 28, 255));
+        Raylib_cs.Raylib.ClearBackground(Background);
         renderer.Draw(engine, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         recording?.EndFrame();
         double cpuBeforePresent = stats is not null ? ThreadCpuClock.NowMs() : 0;

@@ -273,7 +273,7 @@ public sealed class Engine
             }
             catch (Exception e)
             {
-                Log.Error("[Engine] -> " + c.GetType().Name + ".OnUpdate on " + c.Name + " failed: " + e, c);
+                HookFailed(c, "OnUpdate", e);
             }
             if (!ReferenceEquals(scene, ActiveScene))
                 return;
@@ -329,9 +329,12 @@ public sealed class Engine
         }
         catch (Exception e)
         {
-            Log.Error("[Engine] -> " + c.GetType().Name + "." + hookName + " on " + c.Name + " failed: " + e, c);
+            HookFailed(c, hookName, e);
         }
     }
+
+    static void HookFailed(Component c, string hookName, Exception e) =>
+        Log.Error("[Engine] -> " + c.GetType().Name + "." + hookName + " on " + c.Name + " failed: " + e, c);
 
     /// <summary>Destroys every object and forgets routines; the host calls it on quit.</summary>
     public void Shutdown()

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Vornel.Platform;
 
 /// <summary>
@@ -56,19 +54,7 @@ internal sealed class UiDrawOrder
             if (i > 0)
             {
                 ref readonly var parent = ref c[e[i].Parent];
-                var rt = e[i].Rect;
-                Vector3 local;
-                if (rt is not null)
-                {
-                    local = rt.ComputeLocalPosition(parent.Rect);
-                    here.Rect = rt.ComputeRect(parent.Rect);
-                }
-                else
-                {
-                    local = o.RawLocalPosition;
-                    here.Rect = default;
-                }
-                here.Placement = parent.Placement.Child(local, o.LocalRotation, o.LocalScale);
+                UiWalker.PlaceChild(o, e[i].Rect, parent.Placement, parent.Rect, out here.Placement, out here.Rect);
                 here.Alpha = parent.Alpha;
                 here.Interactable = parent.Interactable;
                 here.Blocks = parent.Blocks;

@@ -89,21 +89,25 @@ internal static class UiWalker
             childState.Active = state.Active && child.ActiveSelf;
             if (!childState.Active && !includeInactive)
                 continue;
-            var rt = child.UiRect;
-            Vector3 local;
-            Rect childRect;
-            if (rt is not null)
-            {
-                local = rt.ComputeLocalPosition(rect);
-                childRect = rt.ComputeRect(rect);
-            }
-            else
-            {
-                local = child.RawLocalPosition;
-                childRect = default;
-            }
-            var childPlacement = placement.Child(local, child.LocalRotation, child.LocalScale);
+            PlaceChild(child, child.UiRect, placement, rect, out var childPlacement, out var childRect);
             Enter(child, canvas, childPlacement, childRect, childState, ref visitor, includeInactive, ref order);
         }
+    }
+
+    /// <summary>A child's placement and rectangle inside its parent's: by its layout rectangle if it has one, else its raw local position.</summary>
+    internal static void PlaceChild(SceneObject child, RectTransform? rt, in Placement parent, in Rect parentRect, out Placement placement, out Rect rect)
+    {
+        Vector3 local;
+        if (rt is not null)
+        {
+            local = rt.ComputeLocalPosition(parentRect);
+            rect = rt.ComputeRect(parentRect);
+        }
+        else
+        {
+            local = child.RawLocalPosition;
+            rect = default;
+        }
+        placement = parent.Child(local, child.LocalRotation, child.LocalScale);
     }
 }

@@ -384,10 +384,12 @@ public partial class BoardController : IBoardController
         var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
         if (x1 > x2 || y1 > y2)
             return 0;
-        int stride = GridY + 1;
-        var sums = occupancySums;
-        return sums[(x2 + 1) * stride + y2 + 1] - sums[x1 * stride + y2 + 1] - sums[(x2 + 1) * stride + y1] + sums[x1 * stride + y1];
+        return SquareSum(occupancySums, GridY + 1, x1, x2, y1, y2);
     }
+
+    // The units counted in columns x1..x2 and rows y1..y2 from sums taken from the board's low corner (rows of stride entries).
+    static int SquareSum(int[] sums, int stride, int x1, int x2, int y1, int y2) =>
+        sums[(x2 + 1) * stride + y2 + 1] - sums[x1 * stride + y2 + 1] - sums[(x2 + 1) * stride + y1] + sums[x1 * stride + y1];
 
     /// <summary>
     /// The unit not of <paramref name="team"/> whose own range square holds the most units not of that side, the
@@ -420,7 +422,7 @@ public partial class BoardController : IBoardController
             var (x1, x2, y1, y2) = RangeSquareAround(enemy, RangeOf(ref occupant));
             if (x1 > x2 || y1 > y2)
                 continue;
-            int count = sums[(x2 + 1) * stride + y2 + 1] - sums[x1 * stride + y2 + 1] - sums[(x2 + 1) * stride + y1] + sums[x1 * stride + y1];
+            int count = SquareSum(sums, stride, x1, x2, y1, y2);
             if (count > bestCount)
             {
                 chosen = enemy;

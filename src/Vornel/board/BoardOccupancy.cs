@@ -77,13 +77,14 @@ public partial class BoardController
     {
         if (!inTick || walking)
             return false;
-        var list = cellList;
-        if (occupancyTick == tickStamp && ReferenceEquals(occupancyList, list) && occupancyCount == list.Count
-            && occupancyWrites == Cell.Writes && occupancyLifeChanges == EngineObject.LifeChanges)
-            return occupancyInBoardOrder;
-        BuildOccupancy(list);
+        if (!ArraysCurrent())
+            BuildOccupancy(cellList);
         return occupancyInBoardOrder;
     }
+
+    // Whether the arrays were made in this tick from this cell list, with no cell written and nothing destroyed since.
+    bool ArraysCurrent() => occupancyTick == tickStamp && ReferenceEquals(occupancyList, cellList) && occupancyCount == cellList.Count
+        && occupancyWrites == Cell.Writes && occupancyLifeChanges == EngineObject.LifeChanges;
 
     // Set while a debug build asks a question again by walking the cells.
     bool walking;
@@ -91,8 +92,6 @@ public partial class BoardController
     // Debug builds (the tests, the fuzzing, the soak) ask every question answered from the arrays again by walking
     // the cells, and stop at the first difference: the two ways must agree in every fight the tests play. Release
     // builds leave the calls out, arguments and all.
-    // Debug builds (the tests, the fuzzing, the soak) ask every question answered from the arrays again by walking
-    // the cells, and stop at the first difference: the two ways must agree in every fight the tests play.
     [System.Diagnostics.Conditional("DEBUG")]
     void VerifyAgainstWalk<T>(T fromArrays, Func<T> byWalking, string question) where T : class?
     {
@@ -129,8 +128,7 @@ public partial class BoardController
             throw new InvalidOperationException("[BoardController] -> The occupancy arrays and the cells disagree on the square of " + entity.Name);
     }
 
-    bool OccupancyInStep() => inTick && occupancyInBoardOrder && occupancyTick == tickStamp && ReferenceEquals(occupancyList, cellList)
-        && occupancyCount == cellList.Count && occupancyWrites == Cell.Writes && occupancyLifeChanges == EngineObject.LifeChanges;
+    bool OccupancyInStep() => inTick && occupancyInBoardOrder && ArraysCurrent();
 
     /// <summary>Puts a unit on a cell, or none; arrays that described the board before still do after (a step costs no rebuild).</summary>
     void Put(Cell cell, Mob? mob)

@@ -102,8 +102,7 @@ public class CombatController : Component, ICombatController
         for (int i = 0; i < mobs.Length; i++)
         {
             var mob = mobs[i];
-            // Only units standing on the board fight; units on the bench never act and cannot decide a combat.
-            if (mob == null || !mob.CombatSystem.IsAlive || board == null || board.GetEntityCellOnBoard(mob) == null)
+            if (!FightsOnBoard(mob, board))
                 continue;
             if (mob.Team == (int)Teams.Player)
             {
@@ -123,13 +122,15 @@ public class CombatController : Component, ICombatController
     // Whether the unit at a place in the list fights on the given side: the walk's test, for one unit.
     static bool Fights(Mob[] mobs, int index, BoardController? board, Teams side)
     {
-        if ((uint)index >= (uint)mobs.Length || board == null)
+        if ((uint)index >= (uint)mobs.Length)
             return false;
         var mob = mobs[index];
-        if (mob == null || !mob.CombatSystem.IsAlive || board.GetEntityCellOnBoard(mob) == null)
-            return false;
-        return (mob.Team == (int)Teams.Player) == (side == Teams.Player);
+        return FightsOnBoard(mob, board) && (mob.Team == (int)Teams.Player) == (side == Teams.Player);
     }
+
+    // Only live units standing on the board fight; units on the bench never act and cannot decide a combat.
+    static bool FightsOnBoard([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Mob? mob, BoardController? board) =>
+        mob != null && board != null && mob.CombatSystem.IsAlive && board.GetEntityCellOnBoard(mob) != null;
 
     void Finish(Teams winner)
     {

@@ -22,6 +22,16 @@ public class WiredGameTests
         game.Host.RunFrames(2);
     }
 
+    // From the menu to the first setup with one pick on the bench, the tutorial's three messages closed.
+    static void StartWithFirstPick(Game game, int id)
+    {
+        game.Play();
+        game.CloseTutorial(CoreLoopController.FirstTutorialText);
+        Pick(game, id);
+        game.CloseTutorial(CoreLoopController.DragTutorialText);
+        game.CloseTutorial(CoreLoopController.TimeTutorialText);
+    }
+
     static void WinStage(Game game)
     {
         game.RunOutCountdown();
@@ -55,11 +65,7 @@ public class WiredGameTests
     public void Three_picks_of_one_cat_over_three_stages_merge_into_the_next_level_on_the_first_ones_cell()
     {
         using var game = new Game();
-        game.Play();
-        game.CloseTutorial(CoreLoopController.FirstTutorialText);
-        Pick(game, TabbyGuardId);
-        game.CloseTutorial(CoreLoopController.DragTutorialText);
-        game.CloseTutorial(CoreLoopController.TimeTutorialText);
+        StartWithFirstPick(game, TabbyGuardId);
         game.DragToCell(game.BenchUnits().Single(), 2, 4);
         WinStage(game);
 
@@ -97,11 +103,7 @@ public class WiredGameTests
     public void Three_of_a_kind_left_by_a_carried_unit_merge_at_the_next_setup_phase_after_the_restore()
     {
         using var game = new Game();
-        game.Play();
-        game.CloseTutorial(CoreLoopController.FirstTutorialText);
-        Pick(game, TabbyGuardId);
-        game.CloseTutorial(CoreLoopController.DragTutorialText);
-        game.CloseTutorial(CoreLoopController.TimeTutorialText);
+        StartWithFirstPick(game, TabbyGuardId);
         game.DragToCell(game.BenchUnits().Single(), 1, 3);
         WinStage(game);
         Pick(game, TabbyGuardId);
