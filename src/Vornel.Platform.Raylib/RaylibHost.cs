@@ -15,6 +15,9 @@ public interface IHostRenderer
 
     /// <summary>Called once before the window closes; unloads what was loaded.</summary>
     void Unload();
+
+    /// <summary>The draw calls (batches) the last <see cref="Draw"/> gave the graphics driver, for the frame statistics.</summary>
+    int BatchesLastFrame => 0;
 }
 
 /// <summary>Runs at two points of every window frame: before the frame's engine steps (window size, pointer input) and after drawing (automation).</summary>
@@ -283,6 +286,7 @@ public sealed class RaylibHost
                 WallMs = wallEnd - wallStart,
                 AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedStart,
                 Collections = Collections() - collectionsStart,
+                Batches = renderer.BatchesLastFrame,
                 Phase = stats.PhaseIndex(phase),
             });
         }
