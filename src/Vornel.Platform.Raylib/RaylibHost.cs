@@ -259,6 +259,7 @@ public sealed class RaylibHost
         int steps = frame == 0 ? 1 : clock.Advance(Raylib_cs.Raylib.GetFrameTime());
         for (int i = 0; i < steps; i++)
             engine.Step(clock.StepSeconds);
+        double cpuAfterSteps = stats is not null ? ThreadCpuClock.NowMs() : 0;
 
         recording?.BeginFrame(frame + 1);
         Raylib_cs.Raylib.BeginDrawing();
@@ -282,6 +283,7 @@ public sealed class RaylibHost
             stats.Add(new FrameSample
             {
                 CpuBeforePresentMs = cpuBeforePresent - cpuStart,
+                CpuStepsMs = cpuAfterSteps - cpuStart,
                 CpuInPresentMs = cpuAfterPresent - cpuBeforePresent,
                 WallMs = wallEnd - wallStart,
                 AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedStart,

@@ -51,9 +51,14 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         public readonly Dictionary<int, float[]> Advances = [];
     }
 
+    readonly bool useAtlas;
+
+    /// <param name="useAtlas">False draws every picture and font size from a texture of its own, for measuring what the atlas saves.</param>
+    public RaylibRenderer(bool useAtlas = true) => this.useAtlas = useAtlas;
+
     public void Load()
     {
-        atlas = new TextureAtlas();
+        atlas = useAtlas ? new TextureAtlas() : null;
         drawCalls = new DrawCallCounter();
         loaded = true;
     }
@@ -306,7 +311,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             Log.Error("[RaylibRenderer] -> Missing picture \"" + key + "\" (" + file + "); it is drawn as a plain rectangle");
             return null;
         }
-        if (!atlas!.TryLoadPicture(file, out var texture, out var source))
+        if (!TextureAtlas.TryLoadPicture(atlas, file, out var texture, out var source))
         {
             Log.Error("[RaylibRenderer] -> Picture \"" + key + "\" (" + file + ") could not be decoded; it is drawn as a plain rectangle");
             return null;

@@ -63,10 +63,10 @@ public sealed unsafe class TextureAtlas : IDisposable
     }
 
     /// <summary>
-    /// Loads a picture file into a page (or a texture of its own when it does not fit): the texture and the picture's
-    /// rectangle in it, or false when the file cannot be decoded.
+    /// Loads a picture file into a page of the atlas (or a texture of its own when it does not fit or there is no
+    /// atlas): the texture and the picture's rectangle in it, or false when the file cannot be decoded.
     /// </summary>
-    public bool TryLoadPicture(string file, out Texture2D texture, out Rectangle source)
+    public static bool TryLoadPicture(TextureAtlas? atlas, string file, out Texture2D texture, out Rectangle source)
     {
         var image = Raylib_cs.Raylib.LoadImage(file);
         try
@@ -77,7 +77,7 @@ public sealed unsafe class TextureAtlas : IDisposable
                 source = default;
                 return false;
             }
-            if (TryPlace(image, out texture, out source))
+            if (atlas is not null && atlas.TryPlace(image, out texture, out source))
                 return true;
             texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
             Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);

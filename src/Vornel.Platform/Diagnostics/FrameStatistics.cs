@@ -7,6 +7,9 @@ namespace Vornel.Platform;
 public struct FrameSample
 {
     public double CpuBeforePresentMs;
+
+    /// <summary>The part of <see cref="CpuBeforePresentMs"/> spent in the engine's steps (the rest drew).</summary>
+    public double CpuStepsMs;
     public double CpuInPresentMs;
     public double WallMs;
     public long AllocatedBytes;
@@ -99,7 +102,7 @@ public sealed class FrameStatistics
     // the first two frames' CPU before the present after each change, and the most the first frame cost.
     void PhaseChanges(StringBuilder text)
     {
-        var changes = new List<(int From, int To, List<(double First, double Second)> Frames)>();
+        var changes = new List<(int From, int To, List<(double First, double Steps, double Second)> Frames)>();
         for (int i = 1; i < count; i++)
         {
             int from = samples[i - 1].Phase, to = samples[i].Phase;
@@ -112,17 +115,17 @@ public sealed class FrameStatistics
                 at = changes.Count - 1;
             }
             double second = i + 1 < count && samples[i + 1].Phase == to ? samples[i + 1].CpuBeforePresentMs : double.NaN;
-            changes[at].Frames.Add((samples[i].CpuBeforePresentMs, second));
+            changes[at].Frames.Add((samples[i].CpuBeforePresentMs, samples[i].CpuStepsMs, second));
         }
         if (changes.Count == 0)
             return;
         var c = CultureInfo.InvariantCulture;
-        text.Append("\n[phase changes] the first and second frame after each change, cpu before the present ms\n");
+        text.Append("\n[phase changes] the first and second frame after each change, cpu before the present ms (the first's engine steps in brackets)\n");
         foreach (var (from, to, frames) in changes)
         {
             text.Append(c, $"{phases[from]} -> {phases[to]}: {frames.Count} times, first frame max {frames.Max(f => f.First):0.00};");
-            foreach (var (first, second) in frames)
-                text.Append(c, $" {first:0.00}/{second:0.00}");
+            foreach (var (first, steps, second) in frames)
+                text.Append(c, $" {first:0.00} ({steps:0.00})/{second:0.00}");
             text.Append('\n');
         }
     }
