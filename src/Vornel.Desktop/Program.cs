@@ -92,6 +92,8 @@ public static class Program
             if (int.TryParse(Environment.GetEnvironmentVariable("VORNEL_SEED"), CultureInfo.InvariantCulture, out int seed))
                 GameRandom.Seed(seed);
 
+            // The main menu reads the game scenes' content in the background while it shows.
+            ScenePreparation.Enabled = true;
             var engine = new Engine();
             GameSetup.Install(engine);
             // Settings and records, beside the log; read once here, written at each run's end and at quit.

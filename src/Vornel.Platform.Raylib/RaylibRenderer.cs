@@ -27,6 +27,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     readonly Dictionary<string, FontFamily> families = new(StringComparer.Ordinal);
     bool loaded;
     TextureAtlas? atlas;
+    AheadLoader? ahead;
     DrawCallCounter? drawCalls;
 
     /// <summary>The batches raylib sent the driver for the last frame's interface (a frame's count of draw calls).</summary>
@@ -59,6 +60,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     public void Load()
     {
         atlas = useAtlas ? new TextureAtlas() : null;
+        ahead = new AheadLoader(codepoints);
         drawCalls = new DrawCallCounter();
         loaded = true;
     }
@@ -66,10 +68,54 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     public void Draw(Engine engine, int windowWidth, int windowHeight)
     {
         Screen.SetSize(windowWidth, windowHeight);
+        PlaceOneLoadedAhead();
         int canvases = UiDrawPass.Draw(this);
         Submit();
         if (canvases == 0)
             DrawSceneName(engine, windowWidth, windowHeight);
+    }
+
+    // ---------------------------------------------------------------- loaded ahead
+
+    // One picture or font size a frame, decoded or rasterised on the loader's thread: placing it costs well under a millisecond.
+    void PlaceOneLoadedAhead()
+    {
+        if (ahead is null)
+            return;
+        ahead.Poll();
+        if (!ahead.TryTake(out var r))
+            return;
+        try
+        {
+            if (r.Request.IsFont)
+                AddFontLoadedAhead(ref r);
+            else if (!textures.ContainsKey(r.Request.Path))
+                textures[r.Request.Path] = TextureAtlas.TryAddPicture(atlas, r.Image, out var texture, out var source) ? new Sprite(texture, source) : null;
+        }
+        finally
+        {
+            AheadLoader.Free(r);
+        }
+    }
+
+    // The font size joins its family unless it is there already or the family keeps as many sizes as it may;
+    // the glyphs then belong to the font (the result no longer frees them).
+    void AddFontLoadedAhead(ref AheadLoader.Result r)
+    {
+        var name = r.Request.Path;
+        if (!families.TryGetValue(name, out var family))
+        {
+            family = new FontFamily { File = r.File };
+            families[name] = family;
+        }
+        int size = r.Request.PixelSize;
+        if (family.File is null || family.Sizes.ContainsKey(size) || family.Order.Count >= MaxSizesPerFont)
+            return;
+        var font = TextureAtlas.MakeFont(atlas, size, r.Glyphs, r.Recs, r.GlyphCount, AheadLoader.GlyphPadding, r.Image);
+        r.Glyphs = null;
+        r.Recs = null;
+        family.Sizes[size] = font;
+        family.Order.Add(size);
     }
 
     // ---------------------------------------------------------------- the frame's queue of drawing calls
@@ -198,6 +244,8 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         foreach (var font in fontsToUnload)
             UnloadFont(font);
         fontsToUnload.Clear();
+        ahead?.Dispose();
+        ahead = null;
         drawCalls?.Dispose();
         drawCalls = null;
         atlas?.Dispose();
@@ -295,8 +343,14 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
                 return null;
             // A path that is not allowed answers no file; the resolver wrote the error line.
             var file = Resources.PictureFile(picture);
-            result = file is null ? null : LoadTexture(picture, key, file);
+            result = file is null ? null : LoadTexture(key, file);
             textures[key] = result;
+        }
+        // A picture loaded ahead, or by another picture object of the same path, gives its size too.
+        if (result is { } known && picture.Width <= 0)
+        {
+            picture.Width = (int)known.Source.Width;
+            picture.Height = (int)known.Source.Height;
         }
         picture.BackendOwner = slotOwner;
         picture.BackendSlot = textureSlots.Count;
@@ -304,7 +358,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         return result;
     }
 
-    Sprite? LoadTexture(Picture picture, string key, string file)
+    Sprite? LoadTexture(string key, string file)
     {
         if (!File.Exists(file))
         {
@@ -316,8 +370,6 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             Log.Error("[RaylibRenderer] -> Picture \"" + key + "\" (" + file + ") could not be decoded; it is drawn as a plain rectangle");
             return null;
         }
-        picture.Width = (int)source.Width;
-        picture.Height = (int)source.Height;
         return new Sprite(texture, source);
     }
 

@@ -15,11 +15,15 @@ namespace Vornel.Platform.Raylib;
 /// </summary>
 public sealed unsafe class TextureAtlas : IDisposable
 {
-    /// <summary>Pixels of a page's side: 2048 × 2048 holds every picture and the font sizes of a window at 540 × 960.</summary>
-    public const int PageSize = 2048;
+    /// <summary>
+    /// Pixels of a page's side: 4096 × 4096 holds every picture of the game and the font sizes of a window at 1080 × 1920
+    /// (at 540 × 960 the game's pictures and font sizes already overflow 2048 × 2048, and a second page alternating with
+    /// the first would cost a batch at every change).
+    /// </summary>
+    public const int PageSize = 4096;
 
     /// <summary>More pages than this (a window dragged through many sizes) and new font sizes keep textures of their own.</summary>
-    public const int MaxPages = 3;
+    public const int MaxPages = 2;
 
     // Wide enough for the texels bilinear filtering reads around a picture shrunk several times, whose edge pixels
     // (under multisampling) are shaded at their centres, outside the quad.
@@ -71,23 +75,44 @@ public sealed unsafe class TextureAtlas : IDisposable
         var image = Raylib_cs.Raylib.LoadImage(file);
         try
         {
-            if (!Raylib_cs.Raylib.IsImageValid(image))
-            {
-                texture = default;
-                source = default;
-                return false;
-            }
-            if (atlas is not null && atlas.TryPlace(image, out texture, out source))
-                return true;
-            texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
-            Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            source = new Rectangle(0, 0, texture.Width, texture.Height);
-            return Raylib_cs.Raylib.IsTextureValid(texture);
+            return TryAddPicture(atlas, image, out texture, out source);
         }
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>The same for a picture decoded already (the caller keeps and unloads the image).</summary>
+    public static bool TryAddPicture(TextureAtlas? atlas, RImage image, out Texture2D texture, out Rectangle source)
+    {
+        if (!Raylib_cs.Raylib.IsImageValid(image))
+        {
+            texture = default;
+            source = default;
+            return false;
+        }
+        if (atlas is not null && atlas.TryPlace(image, out texture, out source))
+            return true;
+        texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        source = new Rectangle(0, 0, texture.Width, texture.Height);
+        return Raylib_cs.Raylib.IsTextureValid(texture);
+    }
+
+    /// <summary>
+    /// A font from glyphs rasterised already and their atlas image (raylib's LoadFontData and GenImageFontAtlas, made
+    /// off the main thread), drawn from a page, or from a texture of its own when it does not fit or there is no atlas.
+    /// The caller keeps and unloads the image.
+    /// </summary>
+    public static Font MakeFont(TextureAtlas? atlas, int size, GlyphInfo* glyphs, Rectangle* recs, int count, int padding, RImage image)
+    {
+        var font = new Font { BaseSize = size, GlyphCount = count, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
+        if (atlas is not null && atlas.PlaceGlyphs(ref font, image))
+            return font;
+        font.Texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
     }
 
     /// <summary>
@@ -101,26 +126,41 @@ public sealed unsafe class TextureAtlas : IDisposable
         var image = Raylib_cs.Raylib.LoadImageFromTexture(font.Texture);
         try
         {
-            // Glyphs fill the atlas from the top; the rows below the last one hold nothing.
-            int used = 0;
-            for (int i = 0; i < font.GlyphCount; i++)
-                used = Math.Max(used, (int)MathF.Ceiling(font.Recs[i].Y + font.Recs[i].Height) + font.GlyphPadding + 1);
-            if (used > 0 && used < image.Height)
-                Raylib_cs.Raylib.ImageCrop(&image, new Rectangle(0, 0, image.Width, used));
-            if (!TryPlace(image, out var page, out var inner))
-                return font;
-            for (int i = 0; i < font.GlyphCount; i++)
-            {
-                font.Recs[i].X += inner.X;
-                font.Recs[i].Y += inner.Y;
-            }
-            Raylib_cs.Raylib.UnloadTexture(font.Texture);
-            font.Texture = page;
+            var own = font.Texture;
+            if (PlaceGlyphs(ref font, image))
+                Raylib_cs.Raylib.UnloadTexture(own);
             return font;
         }
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    // Places a font's glyph atlas image in a page and points the font's texture and glyph rectangles there.
+    bool PlaceGlyphs(ref Font font, RImage image)
+    {
+        // Glyphs fill the atlas from the top; the rows below the last one hold nothing.
+        int used = 0;
+        for (int i = 0; i < font.GlyphCount; i++)
+            used = Math.Max(used, (int)MathF.Ceiling(font.Recs[i].Y + font.Recs[i].Height) + font.GlyphPadding + 1);
+        var cropped = used > 0 && used < image.Height ? Raylib_cs.Raylib.ImageFromImage(image, new Rectangle(0, 0, image.Width, used)) : image;
+        try
+        {
+            if (!TryPlace(cropped, out var page, out var inner))
+                return false;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                font.Recs[i].X += inner.X;
+                font.Recs[i].Y += inner.Y;
+            }
+            font.Texture = page;
+            return true;
+        }
+        finally
+        {
+            if (cropped.Data != image.Data)
+                Raylib_cs.Raylib.UnloadImage(cropped);
         }
     }
 
