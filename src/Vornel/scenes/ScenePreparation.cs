@@ -19,15 +19,18 @@ public static class ScenePreparation
     static readonly float[] ThemeSizes = [Theme.HeadingSize, Theme.ButtonSize, Theme.BodySize, Theme.SmallSize];
 
     static Thread? thread;
+    static string? preparedRoot;
 
     /// <summary>Whether the main menu starts the preparation.</summary>
     public static bool Enabled { get; set; }
 
-    /// <summary>Starts the preparation once per process (later calls do nothing), when it is enabled.</summary>
+    /// <summary>Starts the preparation once per content folder (the menu shown again does nothing), when it is enabled.</summary>
     public static void StartOnce()
     {
-        if (!Enabled || thread is not null)
+        if (!Enabled || (thread is not null && preparedRoot == Resources.ContentRoot))
             return;
+        WaitUntilDone();
+        preparedRoot = Resources.ContentRoot;
         thread = new Thread(Prepare)
         {
             IsBackground = true,
