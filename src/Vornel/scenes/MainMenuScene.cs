@@ -10,6 +10,9 @@ public static class MainMenuScene
         var root = Canvas.Create("MainMenuCanvas").SceneObject;
         Theme.Backdrop(root);
 
+        // Which build this is, small in the top right corner, so a player's report can name it.
+        Ui.Label("GameVersion", root, Place.TopRight(28, 20, 360, 48), GameVersion.Text, Theme.SmallSize, Theme.MutedText, TextAnchor.MiddleRight);
+
         Ui.Label("Title", root, Place.Top(230, 1000, 220), "Vornel", Theme.TitleSize, Theme.Accent);
         Ui.Label("Subtitle", root, Place.Top(450, 1000, 80), "Cat Tactics", Theme.BodySize, Theme.MutedText);
         // A round stage behind the mascot.

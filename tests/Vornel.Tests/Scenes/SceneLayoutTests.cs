@@ -56,4 +56,39 @@ public class SceneLayoutTests
             for (int y = 0; y < 6; y++)
                 Assert.Same(game.Board.GetCellAtPosition(new(x, y)), game.Cell(x, y).GetComponent<CellBehaviour>()!.cell);
     }
+
+    // The small labels and buttons added to the menu must sit in free space: a graphic drawn over another
+    // hides one of them. The backdrop (the whole window) is the only thing they may lie on.
+    [Theory]
+    [InlineData("GameVersion")]
+    public void A_main_menu_element_overlaps_no_other_graphic(string name)
+    {
+        using var game = new Game();
+        game.Host.RunFrames(2);
+        var element = game.Object(name);
+        var rect = RectTransformUtility.ScreenRect(element.GetComponent<RectTransform>()!);
+        var window = RectTransformUtility.ScreenRect(game.Object("Background").GetComponent<RectTransform>()!);
+        Assert.True(rect.Width > 0 && rect.Height > 0, name + " has no area");
+        Assert.True(rect.X >= window.X && rect.Y >= window.Y && rect.Max.X <= window.Max.X && rect.Max.Y <= window.Max.Y, name + " " + rect + " leaves the window " + window);
+
+        foreach (var graphic in SceneFinder.FindObjectsOfType<Graphic>())
+        {
+            var other = graphic.SceneObject;
+            if (Within(other, element) || Within(element, other) || other.Name == "Background")
+                continue;
+            var r = RectTransformUtility.ScreenRect(other.GetComponent<RectTransform>()!);
+            bool overlaps = rect.X < r.Max.X && r.X < rect.Max.X && rect.Y < r.Max.Y && r.Y < rect.Max.Y;
+            Assert.False(overlaps, name + " " + rect + " overlaps " + other.Name + " " + r);
+        }
+    }
+
+    static bool Within(SceneObject inner, SceneObject outer)
+    {
+        for (var o = inner; o != null; o = o.Parent)
+        {
+            if (o == outer)
+                return true;
+        }
+        return false;
+    }
 }
