@@ -28,13 +28,29 @@ public static class MainMenuScene
         if (best > 0)
             Ui.Label("BestStage", root, Place.Top(1300, 940, 70), BestStageText(best), Theme.SmallSize, Theme.Accent);
 
-        var play = Ui.Button("playScreenButton", root, Place.Top(1380, 640, 190), "Play", Theme.HeadingSize);
+        // A run left at a setup start goes on from there; the play button then starts a new one instead.
+        var saved = SavedRun.Current?.Find();
+        Button? resume = null;
+        Button play;
+        if (saved != null)
+        {
+            resume = Ui.Button("continueButton", root, Place.Top(1380, 760, 190), ContinueText(saved.Stage), Theme.ButtonSize);
+            play = Ui.Button("playScreenButton", root, Place.Top(1610, 640, 140), "New run", Theme.ButtonSize, secondary: true);
+        }
+        else
+        {
+            play = Ui.Button("playScreenButton", root, Place.Top(1380, 640, 190), "Play", Theme.HeadingSize);
+        }
 
         FightPanels.AddToMainMenu(root, Place.Top(1600, 1040, 300));
 
         var menu = new SceneObject("MainMenu").AddComponent<MainMenuController>();
         menu.playScreenButton = play;
+        menu.continueButton = resume;
+        menu.savedRun = saved;
     }
+
+    public static string ContinueText(int stage) => "Continue (stage " + stage + ")";
 
     public static string BestStageText(int stage) => "Best: stage " + stage;
 }

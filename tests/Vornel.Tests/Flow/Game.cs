@@ -13,13 +13,16 @@ sealed class Game : IDisposable
     public readonly PointerSimulator Pointer;
     readonly int setupSecondsBefore = GameScenes.SetupPhaseSeconds;
 
-    /// <summary>With a data folder the game reads and writes the records kept there, as the desktop program does; without one it remembers nothing.</summary>
-    public Game(int seed = 5, int setupSeconds = 30, string? dataFolder = null)
+    /// <summary>
+    /// With a data folder the game reads and writes the records and the run kept there, as the desktop program does;
+    /// without one it remembers nothing. <paramref name="files"/> stands in for the disk under them (a test's crash).
+    /// </summary>
+    public Game(int seed = 5, int setupSeconds = 30, string? dataFolder = null, IStoreFiles? files = null)
     {
         GameScenes.SetupPhaseSeconds = setupSeconds;
         Host = GameHost.Create(seed: seed);
         if (dataFolder != null)
-            PlayerRecords.Load(dataFolder).Install(Host.Engine);
+            PlayerRecords.Load(dataFolder, files: files).Install(Host.Engine);
         GameScenes.Register(Host.Engine);
         Host.Boot(GameScenes.MainMenu);
         Pointer = new PointerSimulator(Host);

@@ -60,10 +60,20 @@ public class SceneLayoutTests
     // The small labels and buttons added to the menu must sit in free space: a graphic drawn over another
     // hides one of them. The backdrop (the whole window) is the only thing they may lie on.
     [Theory]
-    [InlineData("GameVersion")]
-    public void A_main_menu_element_overlaps_no_other_graphic(string name)
+    [InlineData("GameVersion", false)]
+    [InlineData("GameVersion", true)]
+    [InlineData("continueButton", true)]
+    [InlineData("playScreenButton", true)]
+    public void A_main_menu_element_overlaps_no_other_graphic(string name, bool runToContinue)
     {
-        using var game = new Game();
+        var folder = Directory.CreateTempSubdirectory("vornel-layout-");
+        using var game = new Game(dataFolder: folder.FullName);
+        if (runToContinue)
+        {
+            // A run left at its first setup: the menu offers to continue it.
+            game.PlayToPlacing();
+            game.Host.PressKey("space");
+        }
         game.Host.RunFrames(2);
         var element = game.Object(name);
         var rect = RectTransformUtility.ScreenRect(element.GetComponent<RectTransform>()!);
@@ -74,12 +84,14 @@ public class SceneLayoutTests
         foreach (var graphic in SceneFinder.FindObjectsOfType<Graphic>())
         {
             var other = graphic.SceneObject;
-            if (Within(other, element) || Within(element, other) || other.Name == "Background")
+            // An empty label draws nothing.
+            if (Within(other, element) || Within(element, other) || other.Name == "Background" || graphic is Text { Value.Length: 0 })
                 continue;
             var r = RectTransformUtility.ScreenRect(other.GetComponent<RectTransform>()!);
             bool overlaps = rect.X < r.Max.X && r.X < rect.Max.X && rect.Y < r.Max.Y && r.Y < rect.Max.Y;
             Assert.False(overlaps, name + " " + rect + " overlaps " + other.Name + " " + r);
         }
+        folder.Delete(recursive: true);
     }
 
     static bool Within(SceneObject inner, SceneObject outer)
