@@ -42,7 +42,9 @@ public static class MainMenuScene
             play = Ui.Button("playScreenButton", root, Place.Top(1380, 640, 190), "Play", Theme.HeadingSize);
         }
 
-        FightPanels.AddToMainMenu(root, Place.Top(1600, 1040, 300));
+        // The recap of a lost run's last fight, unless a later run waits to be continued: its buttons take that place.
+        if (saved == null)
+            FightPanels.AddToMainMenu(root, Place.Top(1600, 1040, 300));
 
         var menu = new SceneObject("MainMenu").AddComponent<MainMenuController>();
         menu.playScreenButton = play;

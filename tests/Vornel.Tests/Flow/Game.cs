@@ -64,7 +64,7 @@ sealed class Game : IDisposable
     {
         Click("playScreenButton");
         Host.RunFrames(2);
-        Assert.Equal(GameScenes.CoreLoop, SceneName);
+        Assert.True(SceneName == GameScenes.CoreLoop, "Play left the game on \"" + SceneName + "\"; errors: " + string.Join(" | ", Host.Log.Errors));
     }
 
     /// <summary>Play, close the first message, pick option 1, close the two messages: stage 1 ready for placing.</summary>

@@ -59,16 +59,27 @@ public class SceneLayoutTests
 
     // The small labels and buttons added to the menu must sit in free space: a graphic drawn over another
     // hides one of them. The backdrop (the whole window) is the only thing they may lie on.
+    public enum Menu { Fresh, RunToContinue, RunToContinueAfterALoss }
+
     [Theory]
-    [InlineData("GameVersion", false)]
-    [InlineData("GameVersion", true)]
-    [InlineData("continueButton", true)]
-    [InlineData("playScreenButton", true)]
-    public void A_main_menu_element_overlaps_no_other_graphic(string name, bool runToContinue)
+    [InlineData("GameVersion", Menu.Fresh)]
+    [InlineData("GameVersion", Menu.RunToContinue)]
+    [InlineData("continueButton", Menu.RunToContinue)]
+    [InlineData("playScreenButton", Menu.RunToContinue)]
+    [InlineData("playScreenButton", Menu.RunToContinueAfterALoss)]
+    [InlineData("continueButton", Menu.RunToContinueAfterALoss)]
+    public void A_main_menu_element_overlaps_no_other_graphic(string name, Menu menu)
     {
         var folder = Directory.CreateTempSubdirectory("vornel-layout-");
         using var game = new Game(dataFolder: folder.FullName);
-        if (runToContinue)
+        if (menu == Menu.RunToContinueAfterALoss)
+        {
+            // A lost run leaves the recap of its last fight for the menu.
+            game.PlayToPlacing();
+            game.RunOutCountdown();
+            game.Decide(Teams.Enemy);
+        }
+        if (menu != Menu.Fresh)
         {
             // A run left at its first setup: the menu offers to continue it.
             game.PlayToPlacing();
