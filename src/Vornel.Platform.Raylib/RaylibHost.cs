@@ -198,7 +198,8 @@ public sealed class RaylibHost
     // A missing or unreadable icon is no reason to stop: the window keeps the system's icon.
     void SetIcon()
     {
-        if (options.IconPath is not { } path)
+        // A macOS window has no icon of its own (the Dock shows the application bundle's); glfw would only warn.
+        if (options.IconPath is not { } path || OperatingSystem.IsMacOS())
             return;
         if (!File.Exists(path))
         {
