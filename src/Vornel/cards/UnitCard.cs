@@ -345,7 +345,7 @@ public class UnitCard : Component, IUpdatable
         if (!s.HasSpell)
             return "No spell";
         string who = s.SpellHealsAllInReach ? "every ally in reach" : "one ally in reach";
-        string often = s.SpellCooldown > 0 ? "every " + Decimal(s.SpellCooldown) + " s" : "every tick";
+        string often = "every " + Decimal(s.SecondsPerCast) + " s";
         return s.SpellName + ": heals " + who + " by " + Whole(s.HealPerCast) + ", " + often;
     }
 

@@ -39,8 +39,11 @@ public sealed class UnitSheet
     /// <summary>One cast heals every ally in the caster's reach, not only the one it chose.</summary>
     public bool SpellHealsAllInReach;
 
-    /// <summary>Seconds before the spell can be cast again; 0 when it has no cooldown (ready every tick).</summary>
+    /// <summary>The authored cooldown: seconds before the spell can be cast again; 0 when it has none.</summary>
     public float SpellCooldown;
+
+    /// <summary>Seconds from one cast to the next on the combat's tick, while an ally stays in reach.</summary>
+    public float SecondsPerCast;
 
     /// <summary>Reads a unit (or a template) now; <paramref name="tick"/> is the combat tick the pace is counted on.</summary>
     public static UnitSheet Of(Mob mob, float tick) => new UnitSheet().Read(mob, tick);
@@ -73,6 +76,7 @@ public sealed class UnitSheet
         HealPerCast = 0;
         SpellHealsAllInReach = false;
         SpellCooldown = 0;
+        SecondsPerCast = 0;
         if (HasSpell)
         {
             float heal = spell!.AttributeSystem.FindAttribute(AttributeName.Heal)?.Value ?? 0;
@@ -80,6 +84,7 @@ public sealed class UnitSheet
             HealPerCast = power != null ? heal * power.Value : heal;
             SpellHealsAllInReach = spell.AttributeSystem.FindAttribute(AttributeName.AreaOfEffect) != null;
             SpellCooldown = stats.FindAttribute(AttributeName.Cooldown)?.Value ?? 0;
+            SecondsPerCast = CastPeriod(SpellCooldown, tick);
         }
         return this;
     }
@@ -104,6 +109,25 @@ public sealed class UnitSheet
             ticks++;
         }
         while (counter > 0 && ticks < 1_000_000);
+        return ticks * tick;
+    }
+
+    /// <summary>
+    /// Seconds between two casts as the spell system counts them: each tick takes one tick off the cooldown
+    /// and the spell is ready again in the tick that takes it to zero or below.
+    /// </summary>
+    public static float CastPeriod(float cooldown, float tick)
+    {
+        if (tick <= 0)
+            return cooldown;
+        float left = cooldown;
+        int ticks = 0;
+        do
+        {
+            left -= tick;
+            ticks++;
+        }
+        while (left > 0 && ticks < 1_000_000);
         return ticks * tick;
     }
 
