@@ -139,6 +139,20 @@ public class UnitSheetTests
         return [.. groups.Select(g => (g.MobClass, g.Level))];
     }
 
+    [Fact]
+    public void Every_unit_of_the_content_wears_its_level_as_stars_and_from_level_2_a_frame()
+    {
+        using var s = new Stage();
+        s.Start(1);
+        foreach (var template in UnitTemplates.Of(s.Units))
+        {
+            var unit = SceneObject.Instantiate(template);
+            int level = UnitSheet.LevelOf(unit);
+            Assert.True(LevelMark.StarsOn(unit.SceneObject) == level, unit.Name + " of level " + level + " shows " + LevelMark.StarsOn(unit.SceneObject) + " stars");
+            Assert.True((unit.SceneObject.Find(LevelMark.FrameName) != null) == level >= 2, unit.Name + ": a frame only from level 2");
+        }
+    }
+
     [Theory]
     [InlineData(1.0f, 0.016f, 63)]
     // In float steps 0.8 less fifty ticks of 0.016 stays a little above zero, as it does in the attack loop.
