@@ -4,8 +4,8 @@ using Vornel.Platform;
 namespace Vornel;
 
 /// <summary>
-/// Shows a unit's level by shape, not by colour alone: one star per level on a dark strip under the life bar,
-/// and from level 2 a gold frame around the unit (a double frame at level 3 and above).
+/// Shows a unit's level by shape, not by colour alone: one star per level on a dark strip at the unit's lower
+/// right (the side badge holds the lower left), and from level 2 a gold frame around the unit, thicker from level 3.
 /// </summary>
 public static class LevelMark
 {
@@ -17,7 +17,7 @@ public static class LevelMark
     static readonly Color StripColor = new(0.05f, 0.05f, 0.12f, 0.78f);
 
     /// <summary>Adds the marks of <paramref name="level"/> to a unit (or unit template) of 100 × 100 units.</summary>
-    public static void AddTo(SceneObject unit, int level, float starSize = 24, float top = 18)
+    public static void AddTo(SceneObject unit, int level, float starSize = 26)
     {
         int stars = Math.Clamp(level, 1, MaxStars);
         if (level >= 2)
@@ -27,19 +27,19 @@ public static class LevelMark
             frameRect.Stretch();
             frameRect.SizeDelta = new Vector2(4, 4);
             var ring = frame.AddComponent<Image>();
-            ring.Color = new Color(0, 0, 0, 0);
+            ring.Color = new Color(Theme.Accent.R, Theme.Accent.G, Theme.Accent.B, 0.22f);
             ring.CornerRadius = 22;
-            ring.OutlineWidth = level >= 3 ? 7 : 4;
+            ring.OutlineWidth = level >= 3 ? 10 : 6;
             ring.OutlineColor = Theme.Accent;
             ring.RaycastTarget = false;
             frame.SetAsFirstSibling();
         }
         var strip = new SceneObject(StarsName, unit);
         var rect = strip.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0f);
-        rect.Pivot = new Vector2(0.5f, 0f);
+        rect.AnchorMin = rect.AnchorMax = Vector2.One;
+        rect.Pivot = Vector2.One;
         rect.SizeDelta = new Vector2(stars * starSize + 6, starSize + 4);
-        rect.AnchoredPosition = new Vector2(0, top);
+        rect.AnchoredPosition = new Vector2(4, 2);
         var back = strip.AddComponent<Image>();
         back.Color = StripColor;
         back.CornerRadius = (starSize + 4) / 2;

@@ -23,7 +23,10 @@ public class UnitCard : Component, IUpdatable
     public const float HoldSeconds = 0.4f;
     public const float HoverSeconds = 0.3f;
     public const float Width = 720;
-    public const float Height = 640;
+    public const float Height = 590;
+
+    /// <summary>The band at the window's top that holds the stage and the countdown: the card keeps out of it when it can.</summary>
+    public const float KeepClearTop = 250;
 
     /// <summary>Space kept between the card and the unit, and between the card and the window's edge.</summary>
     const float Gap = 16;
@@ -108,34 +111,34 @@ public class UnitCard : Component, IUpdatable
         panel = card.SceneObject;
         panelRect = card.RectTransform;
 
-        var frame = Ui.Box("UnitCardPictureBack", panel, Place.TopLeft(24, 24, 160, 160), Theme.PanelInset, cornerRadius: Theme.CellRadius);
+        var frame = Ui.Box("UnitCardPictureBack", panel, Place.TopLeft(24, 24, 140, 140), Theme.PanelInset, cornerRadius: Theme.CellRadius);
         picture = Ui.Box("UnitCardPicture", frame.SceneObject, Place.Fill(10), Color.White);
         picture.PreserveAspect = true;
 
-        nameText = Ui.Label("UnitCardName", panel, Place.TopLeft(204, 20, 496, 60), "", Theme.BodySize, Theme.TextColor, TextAnchor.MiddleLeft);
-        sideText = Ui.Label("UnitCardSide", panel, Place.TopLeft(204, 80, 496, 48), "", Theme.SmallSize, Theme.MutedText, TextAnchor.MiddleLeft);
-        starRow = Ui.Node("UnitCardStars", panel, Place.TopLeft(204, 134, 5 * 44, 44));
+        nameText = Ui.Label("UnitCardName", panel, Place.TopLeft(184, 18, 516, 60), "", Theme.BodySize, Theme.TextColor, TextAnchor.MiddleLeft);
+        sideText = Ui.Label("UnitCardSide", panel, Place.TopLeft(184, 74, 516, 48), "", Theme.SmallSize, Theme.MutedText, TextAnchor.MiddleLeft);
+        starRow = Ui.Node("UnitCardStars", panel, Place.TopLeft(184, 124, 5 * 44, 44));
         LevelMark.AddStars(starRow, LevelMark.MaxStars, 44);
-        levelText = Ui.Label("UnitCardLevel", panel, Place.TopLeft(440, 130, 260, 52), "", Theme.SmallSize, Theme.Accent, TextAnchor.MiddleLeft);
+        levelText = Ui.Label("UnitCardLevel", panel, Place.TopLeft(420, 120, 280, 52), "", Theme.SmallSize, Theme.Accent, TextAnchor.MiddleLeft);
 
-        classText = Ui.Label("UnitCardClass", panel, Place.TopLeft(24, 200, 672, 48), "", Theme.SmallSize, Theme.Accent, TextAnchor.MiddleLeft);
-        behaviourText = Ui.Label("UnitCardBehaviour", panel, Place.TopLeft(24, 248, 672, 96), "", Theme.SmallSize, Theme.TextColor, TextAnchor.UpperLeft);
+        classText = Ui.Label("UnitCardClass", panel, Place.TopLeft(24, 176, 672, 48), "", Theme.SmallSize, Theme.Accent, TextAnchor.MiddleLeft);
+        behaviourText = Ui.Label("UnitCardBehaviour", panel, Place.TopLeft(24, 222, 672, 96), "", Theme.SmallSize, Theme.TextColor, TextAnchor.UpperLeft);
 
-        const float figuresTop = 360;
-        hitPointsText = Figure("UnitCardHitPoints", "sprites/icons/sparkling-heart", 0, figuresTop);
-        damageText = Figure("UnitCardDamage", "sprites/icons/crossed-swords", 1, figuresTop);
-        paceText = Figure("UnitCardPace", "sprites/icons/stopwatch", 0, figuresTop + 60);
-        reachText = Figure("UnitCardReach", "sprites/icons/bow", 1, figuresTop + 60);
-        defenceText = Figure("UnitCardDefence", "sprites/icons/shield", 0, figuresTop + 120);
-        Ui.Picture("UnitCardSpellIcon", panel, Place.TopLeft(24, figuresTop + 184, 44, 44), "sprites/icons/sparkles");
-        spellText = Ui.Label("UnitCardSpell", panel, Place.TopLeft(80, figuresTop + 172, 620, 96), "", Theme.SmallSize, Theme.TextColor, TextAnchor.UpperLeft);
+        const float figuresTop = 328;
+        hitPointsText = Figure("UnitCardHitPoints", "sprites/icons/sparkling-heart", 0, figuresTop, 280);
+        damageText = Figure("UnitCardDamage", "sprites/icons/crossed-swords", 1, figuresTop, 280);
+        paceText = Figure("UnitCardPace", "sprites/icons/stopwatch", 0, figuresTop + 52, 280);
+        reachText = Figure("UnitCardReach", "sprites/icons/bow", 1, figuresTop + 52, 280);
+        defenceText = Figure("UnitCardDefence", "sprites/icons/shield", 0, figuresTop + 104, 616);
+        Ui.Picture("UnitCardSpellIcon", panel, Place.TopLeft(24, figuresTop + 160, 44, 44), "sprites/icons/sparkles");
+        spellText = Ui.Label("UnitCardSpell", panel, Place.TopLeft(80, figuresTop + 156, 620, 96), "", Theme.SmallSize, Theme.TextColor, TextAnchor.UpperLeft);
     }
 
-    Text Figure(string name, string icon, int column, float top)
+    Text Figure(string name, string icon, int column, float top, float width)
     {
         float left = 24 + column * 340;
         Ui.Picture(name + "Icon", panel!, Place.TopLeft(left, top + 4, 44, 44), icon);
-        return Ui.Label(name, panel!, Place.TopLeft(left + 56, top, 280, 52), "", Theme.SmallSize, Theme.TextColor, TextAnchor.MiddleLeft);
+        return Ui.Label(name, panel!, Place.TopLeft(left + 56, top, width, 52), "", Theme.SmallSize, Theme.TextColor, TextAnchor.MiddleLeft);
     }
 
     // ---------------------------------------------------------------- following the pointers
@@ -335,7 +338,7 @@ public class UnitCard : Component, IUpdatable
             : "no attack";
         paceText!.Value = s.SecondsPerAttack > 0 ? Decimal(s.AttacksPerSecond) + " hits a second" : "no attack";
         reachText!.Value = "reach " + s.Reach.ToString(CultureInfo.InvariantCulture) + (s.Reach == 1 ? " cell" : " cells");
-        defenceText!.Value = "defence " + Whole(s.Defence) + " (off each hit)";
+        defenceText!.Value = "defence " + Whole(s.Defence) + ": takes " + Whole(s.Defence) + " off every hit";
         spellText!.Value = SpellLine(s);
     }
 
@@ -354,8 +357,8 @@ public class UnitCard : Component, IUpdatable
     static string Decimal(float value) => MathF.Round(value, 2).ToString("0.##", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Beside the unit, never over it, inside the canvas: above it when there is room, else below, else
-    /// beside it; sideways it is kept inside the window.
+    /// Beside the unit, never over it, inside the canvas: above it when there is room (and the stage and the
+    /// countdown stay in view), else below, else beside it; sideways it is kept inside the window.
     /// </summary>
     void FollowUnit()
     {
@@ -376,12 +379,14 @@ public class UnitCard : Component, IUpdatable
     }
 
     /// <summary>The top left of a card of <paramref name="size"/> for a unit spanning <paramref name="min"/> to <paramref name="max"/> in an area.</summary>
-    public static Vector2 CardPlace(Vector2 min, Vector2 max, Vector2 area, Vector2 size, float gap)
+    public static Vector2 CardPlace(Vector2 min, Vector2 max, Vector2 area, Vector2 size, float gap, float keepClearTop = KeepClearTop)
     {
         float centreX = Math.Clamp((min.X + max.X) / 2 - size.X / 2, gap, Math.Max(gap, area.X - gap - size.X));
-        if (min.Y - gap - size.Y >= gap)
-            return new Vector2(centreX, min.Y - gap - size.Y);
-        if (max.Y + gap + size.Y <= area.Y - gap)
+        float above = min.Y - gap - size.Y;
+        bool belowFits = max.Y + gap + size.Y <= area.Y - gap;
+        if (above >= Math.Max(gap, keepClearTop) || (above >= gap && !belowFits))
+            return new Vector2(centreX, above);
+        if (belowFits)
             return new Vector2(centreX, max.Y + gap);
         float centreY = Math.Clamp((min.Y + max.Y) / 2 - size.Y / 2, gap, Math.Max(gap, area.Y - gap - size.Y));
         if (area.X - max.X - gap >= size.X + gap)

@@ -73,13 +73,13 @@ public class MergeMove : Component, IUpdatable
         label = labelObject.AddComponent<RectTransform>();
         label.AnchorMin = label.AnchorMax = Vector2.Zero;
         label.Pivot = new Vector2(0.5f, 1f);
-        label.SizeDelta = new Vector2(320, 70);
+        label.SizeDelta = new Vector2(360, 80);
         labelAt = new Vector2(target.X, target.Y - size.Y / 2);
         label.AnchoredPosition = labelAt;
         labelText = labelObject.AddComponent<Text>();
         labelText.Value = LevelUpText;
         labelText.Font = Theme.Font;
-        labelText.FontSize = Theme.BodySize;
+        labelText.FontSize = Theme.ButtonSize;
         labelText.Alignment = TextAnchor.MiddleCenter;
         labelText.Color = Theme.Accent;
         labelText.Wrap = false;
