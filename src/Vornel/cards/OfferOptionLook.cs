@@ -66,5 +66,5 @@ public static class OfferOptionLook
             text.Value = value;
     }
 
-    static string Whole(float value) => MathF.Round(value).ToString(CultureInfo.InvariantCulture);
+    static string Whole(float value) => UnitSheet.Whole(value);
 }

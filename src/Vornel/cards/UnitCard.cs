@@ -352,9 +352,9 @@ public class UnitCard : Component, IUpdatable
         return s.SpellName + ": heals " + who + " by " + Whole(s.HealPerCast) + ", " + often;
     }
 
-    static string Whole(float value) => MathF.Round(value).ToString(CultureInfo.InvariantCulture);
+    static string Whole(float value) => UnitSheet.Whole(value);
 
-    static string Decimal(float value) => MathF.Round(value, 2).ToString("0.##", CultureInfo.InvariantCulture);
+    static string Decimal(float value) => UnitSheet.Decimal(value);
 
     /// <summary>
     /// Beside the unit, never over it, inside the canvas: above it when there is room (and the stage and the

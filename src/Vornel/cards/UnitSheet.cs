@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vornel.Board;
 using Vornel.Platform;
 
@@ -88,6 +89,12 @@ public sealed class UnitSheet
         }
         return this;
     }
+
+    /// <summary>A figure as the card writes it: rounded to a whole number.</summary>
+    public static string Whole(float value) => MathF.Round(value).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A figure with up to two decimals ("0.99", "1.5", "2").</summary>
+    public static string Decimal(float value) => MathF.Round(value, 2).ToString("0.##", CultureInfo.InvariantCulture);
 
     /// <summary>The level the owned-units registry files a unit under: the whole part of its Level.</summary>
     public static int LevelOf(Entity mob) => MobConfig.LevelOf(mob) is float level ? (int)level : 0;

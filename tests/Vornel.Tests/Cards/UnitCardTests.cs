@@ -57,20 +57,24 @@ public class UnitCardTests
         {
             case "hold":
                 game.Pointer.Press(Finger, at);
-                game.Host.AdvanceSeconds(UnitCard.HoldSeconds - 0.1);
-                Assert.False(Card.IsOpen, "the card opened before the hold was long enough");
-                game.Host.AdvanceSeconds(0.15);
+                WaitPast(game, UnitCard.HoldSeconds, how);
                 break;
             case "hover":
                 game.Pointer.MoveTo(Mouse, at);
-                game.Host.AdvanceSeconds(UnitCard.HoverSeconds - 0.1);
-                Assert.False(Card.IsOpen, "the card opened before the mouse rested long enough");
-                game.Host.AdvanceSeconds(0.15);
+                WaitPast(game, UnitCard.HoverSeconds, how);
                 break;
             default:
                 game.Pointer.PressSecondary(at);
                 break;
         }
+    }
+
+    /// <summary>Closed until just before <paramref name="seconds"/>, then a little past them.</summary>
+    static void WaitPast(Game game, float seconds, string how)
+    {
+        game.Host.AdvanceSeconds(seconds - 0.1);
+        Assert.False(Card.IsOpen, "the card opened before the " + how + " was long enough");
+        game.Host.AdvanceSeconds(0.15);
     }
 
     static void CloseAgain(Game game, string how, Vector2 away)
@@ -160,6 +164,24 @@ public class UnitCardTests
         Assert.False(Card.IsOpen);
         Assert.True(unit.IsOnBoard, "the drag that began under the card did not land");
         Assert.Equal(new Vector2(3, 4), unit.Position);
+    }
+
+    [Fact]
+    public void A_cat_of_the_recap_opens_the_card_of_its_kind()
+    {
+        using var game = new Game(seed: 7);
+        var unit = game.PlayToPlacing();
+        game.DragToCell(unit, 2, 4);
+        game.RunOutCountdown();
+        game.Decide(Teams.Player);
+        Assert.True(game.Shows("RecapCard1"));
+
+        Open(game, "hover", game.Object("RecapCard1"));
+
+        Assert.True(Card.IsOpen);
+        Assert.Equal(unit.id, Card.ShownUnit!.id);
+        Assert.Equal(unit.Name, game.TextOf("UnitCardName"));
+        AssertBesideAndInside(game.Object("RecapCard1"));
     }
 
     [Fact]
