@@ -97,8 +97,9 @@ try:
       subprocess.run(['xdotool', 'mouseup', '1'])
       time.sleep(0.4)
       click(win, find('mobOption1Button'))
+      time.sleep(1.5)
       for _ in range(2):
-          b = find('TutorialCloseButton', wait=3)
+          b = find('TutorialCloseButton', wait=10)
           if b:
               click(win, b)
       rest_on(win, find('mobInventorySlot1'), 'card-bench')
