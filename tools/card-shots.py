@@ -142,12 +142,13 @@ try:
         x, y = centre(holder)
         tx, ty = centre(find('Cell (3, 4)'))
         mouse(win, x, y)
-        time.sleep(0.1)
+        time.sleep(0.3)
         subprocess.run(['xdotool', 'mousedown', '1'])
+        time.sleep(0.3)
         for i in range(1, 9):
             mouse(win, x + (tx - x) * i // 8, y + (ty - y) * i // 8)
-            time.sleep(0.08)
-        shot(win, 'reach-level-2')
+            time.sleep(0.15)
+        shot(win, 'reach-level-2', settle=0.5)
         for i in range(7, -1, -1):
             mouse(win, x + (tx - x) * i // 8, y + (ty - y) * i // 8)
             time.sleep(0.05)
