@@ -21,6 +21,10 @@ public static class ScenePreparation
     static Thread? thread;
     static string? preparedRoot;
 
+    // Half a second after the menu opens: the window's first frames come first, and on a busy machine two more
+    // threads at work would take processor time from them.
+    static readonly TimeSpan StartDelay = TimeSpan.FromSeconds(0.5);
+
     /// <summary>Whether the main menu starts the preparation.</summary>
     public static bool Enabled { get; set; }
 
@@ -38,7 +42,6 @@ public static class ScenePreparation
             Name = "Content preparation",
         };
         thread.Start();
-        AskForPicturesAndFonts();
     }
 
     // Every picture of the game's folders, and the theme's font at its sizes on a canvas of the window's size.
@@ -65,6 +68,8 @@ public static class ScenePreparation
 
     static void Prepare()
     {
+        Thread.Sleep(StartDelay);
+        AskForPicturesAndFonts();
         try
         {
             // Faults are written as lines and remembered as refusals; the scene that needs the content shows them.
