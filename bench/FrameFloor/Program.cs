@@ -42,7 +42,7 @@ public static partial class Program
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(540, 960, "Vornel floor");
         Raylib.SetTargetFPS(60);
-        using var atlas = Environment.GetEnvironmentVariable("VORNEL_ATLAS") == "0" ? null : new Vornel.Platform.Raylib.TextureAtlas();
+        var atlas = Environment.GetEnvironmentVariable("VORNEL_ATLAS") == "0" ? null : new Vornel.Platform.Raylib.TextureAtlas();
         var recorded = Parse(lines, atlas);
         if (recorded.Count == 0)
         {
@@ -63,6 +63,8 @@ public static partial class Program
             Raylib.EndDrawing();
             stats.Add(new FrameSample { CpuBeforePresentMs = cpu1 - cpu0, CpuInPresentMs = CpuMs() - cpu1, WallMs = WallMs() - wall0, Phase = phase });
         }
+        // The atlas's textures go while the window's graphics context still exists.
+        atlas?.Dispose();
         Raylib.CloseWindow();
         File.WriteAllText(args[1], stats.Summary());
         return 0;
