@@ -30,7 +30,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.None);
         try
         {
-            Raylib_cs.Raylib.InitAudioDevice();
+            AlsaErrorLines.Silenced(Raylib_cs.Raylib.InitAudioDevice);
         }
         finally
         {

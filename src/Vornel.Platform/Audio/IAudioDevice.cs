@@ -66,6 +66,12 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>False keeps no list of the sounds played (a long benchmark), only their count.</summary>
+    public bool Recording { get; set; } = true;
+
+    /// <summary>How many sounds were played, recorded or not.</summary>
+    public long PlayCount { get; private set; }
+
     public bool IsClosed { get; private set; }
 
     /// <summary>Forgets the sounds played so far.</summary>
@@ -92,8 +98,12 @@ public sealed class SilentAudioDevice : IAudioDevice
         return file;
     }
 
-    public void PlaySound(object sound, float volume, float pitch) =>
-        sounds.Add(new Played((string)sound, volume, pitch, Engine.Current?.FrameCount ?? 0));
+    public void PlaySound(object sound, float volume, float pitch)
+    {
+        PlayCount++;
+        if (Recording)
+            sounds.Add(new Played((string)sound, volume, pitch, Engine.Current?.FrameCount ?? 0));
+    }
 
     public void StopSound(object sound) => Stops++;
 

@@ -194,6 +194,7 @@ public static class MobMerger
             created.BlockMobDrag();
         owned.RegisterOwnedMob(created);
         MergeEffect.Play(created.SceneObject);
+        SoundBoard.PlayNow(GameSound.Merge);
         Log.Info("Merged three " + mobClass + " units of level " + level + " into " + created.Name);
         return new MobMergeResult(created, mobClass, level, cell, cell == null ? created.SceneObject.Parent : null);
     }

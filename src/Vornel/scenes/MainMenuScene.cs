@@ -29,6 +29,10 @@ public static class MainMenuScene
 
         FightPanels.AddToMainMenu(root, Place.Top(1600, 1040, 300));
 
+        new SceneObject("Sound").AddComponent<SoundDirector>();
+        // Last, so its panel opens over everything else.
+        SoundSettingsPanel.AddToMainMenu(root);
+
         var menu = new SceneObject("MainMenu").AddComponent<MainMenuController>();
         menu.playScreenButton = play;
     }
