@@ -14,10 +14,10 @@ sealed class Game : IDisposable
     readonly int setupSecondsBefore = GameScenes.SetupPhaseSeconds;
 
     /// <summary>With a data folder the game reads and writes the records kept there, as the desktop program does; without one it remembers nothing.</summary>
-    public Game(int seed = 5, int setupSeconds = 30, string? dataFolder = null)
+    public Game(int seed = 5, int setupSeconds = 30, string? dataFolder = null, string? contentRoot = null)
     {
         GameScenes.SetupPhaseSeconds = setupSeconds;
-        Host = GameHost.Create(seed: seed);
+        Host = GameHost.Create(seed: seed, contentRoot: contentRoot);
         if (dataFolder != null)
             PlayerRecords.Load(dataFolder).Install(Host.Engine);
         GameScenes.Register(Host.Engine);
