@@ -102,6 +102,7 @@ public static class Program
             Audio = new Audio(new RaylibAudioDevice());
             Audio.Install(engine);
             GameSetup.Install(engine);
+            SoundBoard.Install(engine);
             // Settings and records, beside the log; read once here, written at each run's end and at quit.
             Records = PlayerRecords.Load(dataFolder);
             Records.Install(engine);

@@ -12,8 +12,6 @@ public static class GameSetup
     {
         ContentJson.Configure();
         engine.SetService(new UnitTemplates());
-        // The host's sound, when it has one: the game's sounds are asked for now and decoded once the device opens.
-        if (engine.GetService<Audio>() is { } audio)
-            engine.SetService(new SoundBoard(audio));
+
     }
 }

@@ -85,6 +85,8 @@ public static class ArenaScene
 
         new SceneObject("Sound").AddComponent<SoundDirector>().GameMusic = true;
         new SceneObject("Combat").AddComponent<CombatController>();
+        // Relays the fight's hits, heals and deaths to the sound.
+        new SceneObject("FightRecorder").AddComponent<FightRecorder>();
         new SceneObject("Owned").AddComponent<PlayerOwnedMobsController>();
         var director = new SceneObject("ArenaDirector").AddComponent<ArenaDirector>();
         director.Title = titleText;

@@ -43,6 +43,9 @@ public sealed class SoundBoard
     /// <summary>How far a fight sound's pitch strays from its recording, in hundredths, either way.</summary>
     public const int PitchSpreadPercent = 6;
 
+    /// <summary>A fight's sounds play at this share of the effects volume: a few of them ring together, and together they must not clip.</summary>
+    public const float FightSoundVolume = 0.5f;
+
     static readonly int Count = Enum.GetValues<GameSound>().Length;
 
     readonly Audio audio;
@@ -63,8 +66,30 @@ public sealed class SoundBoard
         GameMusic = audio.LoadMusic(GameMusicPath);
     }
 
-    /// <summary>The sounds of the running engine, or none when it has no sound.</summary>
-    public static SoundBoard? Current => Engine.Current?.GetService<SoundBoard>();
+    /// <summary>
+    /// The sounds of the running engine, made the first time they are asked for; none when the engine has no sound.
+    /// The desktop program makes them on its start-up thread (<see cref="Install"/>), so no frame checks the files.
+    /// </summary>
+    public static SoundBoard? Current
+    {
+        get
+        {
+            var engine = Engine.Current;
+            if (engine is null)
+                return null;
+            return engine.GetService<SoundBoard>() ?? Install(engine);
+        }
+    }
+
+    /// <summary>Makes the engine's sounds, when it has sound: each is checked now and decoded once the device opens.</summary>
+    public static SoundBoard? Install(Engine engine)
+    {
+        if (engine.GetService<Audio>() is not { } audio)
+            return null;
+        var board = new SoundBoard(audio);
+        engine.SetService(board);
+        return board;
+    }
 
     public Audio Audio => audio;
 
@@ -103,7 +128,7 @@ public sealed class SoundBoard
         if (sound != GameSound.ButtonPress)
             interfaceSoundFrame = frame;
         float pitch = fight ? 1 + GameRandom.PresentationRange(-PitchSpreadPercent, PitchSpreadPercent + 1) / 100f : 1;
-        audio.Play(clips[i], 1, pitch);
+        audio.Play(clips[i], fight ? FightSoundVolume : 1, pitch);
     }
 
     /// <summary>Whether a sound other than the button press already played this frame (it speaks for the press).</summary>

@@ -193,7 +193,11 @@ public class SoundTests
         {
             using var game = FullBoardFightAtFourTimes();
             if (!withSound)
+            {
+                // An engine without sound, as a host without a device would be.
                 game.Host.Engine.SetService<SoundBoard>(null!);
+                game.Host.Engine.SetService<Audio>(null!);
+            }
             game.RunOutCountdown();
             for (int i = 0; i < 60 * 60 && game.Loop.CurrentPhase == CoreLoopPhases.CombatPhase; i++)
                 game.Host.RunFrames(1);
