@@ -7,12 +7,12 @@ namespace Vornel.Benchmarks;
 
 /// <summary>
 /// One headless frame of the game scene (engine step and draw submission) in the setup phase with a
-/// full bench and a full player half, and in a combat of a full board.
+/// full bench and a full player half, and in a combat of a full board at 1× and at 4×, sound on.
 /// </summary>
 [MemoryDiagnoser]
 public class GameFrameBenchmarks
 {
-    [Params("setup", "combat")]
+    [Params("setup", "combat", "combat 4x")]
     public string Phase { get; set; } = "setup";
 
     GameSceneDriver? game;
@@ -22,8 +22,10 @@ public class GameFrameBenchmarks
     {
         game = new GameSceneDriver();
         game.FillPlayerSide();
-        if (Phase == "combat")
+        if (Phase.StartsWith("combat", StringComparison.Ordinal))
             game.StartFullBoardCombat();
+        if (Phase == "combat 4x")
+            CombatSpeedController.Instance!.SetSpeed(4);
         for (int i = 0; i < 300; i++)
             game.Frame();
     }

@@ -49,11 +49,11 @@ public class SoundSettingsPanel : Component, IUpdatable
         var open = Ui.Button(OpenButtonName, root, Place.TopRight(40, 40, 230, 100), "Sound", Theme.SmallSize, secondary: true);
         var modal = Ui.Node(MenuPanelName, root, Place.Fill());
         Ui.Dimmer("SoundSettingsDim", modal);
-        var frame = Ui.Panel("SoundSettingsFrame", modal, Place.Center(Width + 80, Height + 260)).SceneObject;
+        var frame = Ui.Panel("SoundSettingsFrame", modal, Place.Center(Width + 80, Height + 290)).SceneObject;
         frame.GetComponent<Image>()!.RaycastTarget = true;
         Ui.Label("SoundSettingsTitle", frame, Place.Top(24, Width, 90), "Sound", Theme.HeadingSize, Theme.Accent);
         Build(frame, Place.Top(130, Width, Height));
-        var close = Ui.Button(CloseButtonName, frame, Place.Top(Height + 140, 320, 100), "Close", Theme.BodySize);
+        var close = Ui.Button(CloseButtonName, frame, Place.Top(Height + 165, 320, 100), "Close", Theme.BodySize);
         open.OnClick.AddListener(() => modal.SetActive(true));
         close.OnClick.AddListener(() =>
         {
