@@ -1,9 +1,9 @@
 namespace Vornel.Platform;
 
-/// <summary>A short sound from the content folder ("sounds/effects/pick" reads sounds/effects/pick.wav or .ogg).</summary>
-public sealed class SoundClip
+/// <summary>A sound file of the content folder, and the device's handle of it once decoded.</summary>
+public abstract class SoundResource
 {
-    internal SoundClip(string resourcePath, string file)
+    private protected SoundResource(string resourcePath, string file)
     {
         ResourcePath = resourcePath;
         File = file;
@@ -15,22 +15,12 @@ public sealed class SoundClip
 
     internal object? Handle;
 }
+
+/// <summary>A short sound from the content folder ("sounds/effects/pick" reads sounds/effects/pick.wav or .ogg).</summary>
+public sealed class SoundClip(string resourcePath, string file) : SoundResource(resourcePath, file);
 
 /// <summary>A music stream from the content folder, read from its file as it plays.</summary>
-public sealed class MusicStream
-{
-    internal MusicStream(string resourcePath, string file)
-    {
-        ResourcePath = resourcePath;
-        File = file;
-    }
-
-    public string ResourcePath { get; }
-
-    public string File { get; }
-
-    internal object? Handle;
-}
+public sealed class MusicStream(string resourcePath, string file) : SoundResource(resourcePath, file);
 
 /// <summary>
 /// The game's sound: sounds and music streams by resource path, played through an <see cref="IAudioDevice"/>
@@ -144,40 +134,29 @@ public sealed class Audio
             return;
         }
         IsOpen = true;
-        foreach (var clip in sounds.Values)
-            if (clip is not null)
-                Decode(clip);
-        foreach (var stream in streams.Values)
-            if (stream is not null)
-                Decode(stream);
+        foreach (var resource in sounds.Values.Concat<SoundResource?>(streams.Values))
+            if (resource is not null)
+                Decode(resource);
         if (music is not null)
             StartMusic(music);
     }
 
     /// <summary>The sound at a resource path, or none after an error line naming its file (once per path).</summary>
-    public SoundClip? LoadSound(string resourcePath)
-    {
-        if (sounds.TryGetValue(resourcePath, out var known))
-            return known;
-        var file = SoundFile(resourcePath, "sound");
-        var clip = file is null ? null : new SoundClip(resourcePath, file);
-        sounds[resourcePath] = clip;
-        if (clip is not null && IsOpen)
-            Decode(clip);
-        return clip;
-    }
+    public SoundClip? LoadSound(string resourcePath) => Load(sounds, resourcePath, "sound", static (path, file) => new SoundClip(path, file));
 
     /// <summary>The music stream at a resource path, or none after an error line naming its file (once per path).</summary>
-    public MusicStream? LoadMusic(string resourcePath)
+    public MusicStream? LoadMusic(string resourcePath) => Load(streams, resourcePath, "music stream", static (path, file) => new MusicStream(path, file));
+
+    T? Load<T>(Dictionary<string, T?> known, string resourcePath, string what, Func<string, string, T> make) where T : SoundResource
     {
-        if (streams.TryGetValue(resourcePath, out var known))
-            return known;
-        var file = SoundFile(resourcePath, "music stream");
-        var stream = file is null ? null : new MusicStream(resourcePath, file);
-        streams[resourcePath] = stream;
-        if (stream is not null && IsOpen)
-            Decode(stream);
-        return stream;
+        if (known.TryGetValue(resourcePath, out var found))
+            return found;
+        var file = SoundFile(resourcePath, what);
+        var resource = file is null ? null : make(resourcePath, file);
+        known[resourcePath] = resource;
+        if (resource is not null && IsOpen)
+            Decode(resource);
+        return resource;
     }
 
     /// <summary>Plays a sound at a share of the effects volume and a pitch (1 as recorded); none, or a muted game, plays nothing.</summary>
@@ -231,17 +210,11 @@ public sealed class Audio
         if (!IsOpen)
             return;
         IsOpen = false;
-        foreach (var clip in sounds.Values)
-            if (clip?.Handle is { } handle)
+        foreach (var resource in sounds.Values.Concat<SoundResource?>(streams.Values))
+            if (resource?.Handle is { } handle)
             {
                 device.Unload(handle);
-                clip.Handle = null;
-            }
-        foreach (var stream in streams.Values)
-            if (stream?.Handle is { } handle)
-            {
-                device.Unload(handle);
-                stream.Handle = null;
+                resource.Handle = null;
             }
         device.Close();
     }
@@ -260,31 +233,22 @@ public sealed class Audio
             device.SetMusicVolume(handle, muted ? 0 : master * musicVolume * musicLevel);
     }
 
-    void Decode(SoundClip clip)
+    void Decode(SoundResource resource)
     {
-        clip.Handle = Decoded(device.LoadSound, clip.File, clip.ResourcePath, "sound");
-    }
-
-    void Decode(MusicStream stream)
-    {
-        stream.Handle = Decoded(device.LoadMusic, stream.File, stream.ResourcePath, "music stream");
-    }
-
-    static object? Decoded(Func<string, object?> load, string file, string resourcePath, string what)
-    {
-        object? handle;
+        bool music = resource is MusicStream;
+        string what = music ? "music stream" : "sound";
+        object? handle = null;
         try
         {
-            handle = load(file);
+            handle = music ? device.LoadMusic(resource.File) : device.LoadSound(resource.File);
+            if (handle is null)
+                Log.Error("[Audio] -> The " + what + " \"" + resource.ResourcePath + "\" (" + resource.File + ") could not be decoded; the game goes on without it");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error("[Audio] -> Could not read " + what + " \"" + resourcePath + "\" (" + file + "): " + e.Message + "; the game goes on without it");
-            return null;
+            Log.Error("[Audio] -> Could not read " + what + " \"" + resource.ResourcePath + "\" (" + resource.File + "): " + e.Message + "; the game goes on without it");
         }
-        if (handle is null)
-            Log.Error("[Audio] -> The " + what + " \"" + resourcePath + "\" (" + file + ") could not be decoded; the game goes on without it");
-        return handle;
+        resource.Handle = handle;
     }
 
     static float Level(float value) => float.IsFinite(value) ? Math.Clamp(value, 0, 1) : 0;
