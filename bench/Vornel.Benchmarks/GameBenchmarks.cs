@@ -28,6 +28,9 @@ public class GameFrameBenchmarks
             CombatSpeedController.Instance!.SetSpeed(4);
         for (int i = 0; i < 300; i++)
             game.Frame();
+        // The fight's sounds are part of what is measured.
+        if (Phase.StartsWith("combat", StringComparison.Ordinal) && game.Host.SilentAudio.PlayCount == 0)
+            throw new InvalidOperationException("the fight played no sound");
     }
 
     [Benchmark]
