@@ -12,6 +12,5 @@ public static class GameSetup
     {
         ContentJson.Configure();
         engine.SetService(new UnitTemplates());
-
     }
 }
