@@ -25,7 +25,13 @@ public class SoundSettingsPanel : Component, IUpdatable
     public Slider? Music;
     public Button? MuteButton;
 
-    readonly Dictionary<Slider, Text> valueLabels = [];
+    /// <summary>The number beside each slider.</summary>
+    public Text? MasterValue;
+    public Text? EffectsValue;
+    public Text? MusicValue;
+
+    // A panel shown without saved records (a test) still changes the sound; the values then last for the scene.
+    readonly GameSettings fallbackSettings = new();
     bool? shownMuted;
 
     /// <summary>The volume sliders and the mute button, <see cref="Width"/> × <see cref="Height"/>, at a place in the parent.</summary>
@@ -33,9 +39,9 @@ public class SoundSettingsPanel : Component, IUpdatable
     {
         var block = Ui.Node("SoundSettings", parent, place);
         var panel = block.AddComponent<SoundSettingsPanel>();
-        panel.Master = panel.VolumeRow(block, 0, "Master");
-        panel.Effects = panel.VolumeRow(block, 1, "Effects");
-        panel.Music = panel.VolumeRow(block, 2, "Music");
+        (panel.Master, panel.MasterValue) = VolumeRow(block, 0, "Master");
+        (panel.Effects, panel.EffectsValue) = VolumeRow(block, 1, "Effects");
+        (panel.Music, panel.MusicValue) = VolumeRow(block, 2, "Music");
         panel.MuteButton = Ui.Button(MuteButtonName, block, Place.TopLeft(0, 3 * RowHeight + 10, Width, 110), "Mute (M)", Theme.BodySize, secondary: true);
         return panel;
     }
@@ -63,7 +69,7 @@ public class SoundSettingsPanel : Component, IUpdatable
         modal.SetActive(false);
     }
 
-    Slider VolumeRow(SceneObject parent, int row, string caption)
+    static (Slider, Text) VolumeRow(SceneObject parent, int row, string caption)
     {
         float top = row * RowHeight;
         Ui.Label(caption + "Caption", parent, Place.TopLeft(0, top, 240, RowHeight - 20), caption, Theme.BodySize, Theme.TextColor, TextAnchor.MiddleLeft);
@@ -76,16 +82,16 @@ public class SoundSettingsPanel : Component, IUpdatable
         slider.MaxValue = GameSettings.MaxVolume;
         slider.WholeNumbers = true;
         track.AddComponent<SliderInput>();
-        valueLabels[slider] = Ui.Label(caption + "Value", parent, Place.TopLeft(770, top, 130, RowHeight - 20), "", Theme.BodySize, Theme.Accent, TextAnchor.MiddleRight);
-        return slider;
+        var value = Ui.Label(caption + "Value", parent, Place.TopLeft(770, top, 130, RowHeight - 20), "", Theme.BodySize, Theme.Accent, TextAnchor.MiddleRight);
+        return (slider, value);
     }
 
     protected override void OnStart()
     {
         var settings = PlayerRecords.Current?.Settings ?? new GameSettings();
-        Wire(Master, settings.MasterVolume, v => Settings().MasterVolume = v);
-        Wire(Effects, settings.EffectsVolume, v => Settings().EffectsVolume = v);
-        Wire(Music, settings.MusicVolume, v => Settings().MusicVolume = v);
+        Wire(Master, MasterValue, settings.MasterVolume, v => Settings().MasterVolume = v);
+        Wire(Effects, EffectsValue, settings.EffectsVolume, v => Settings().EffectsVolume = v);
+        Wire(Music, MusicValue, settings.MusicVolume, v => Settings().MusicVolume = v);
         MuteButton?.OnClick.AddListener(() =>
         {
             if (Audio.Current is { } audio)
@@ -93,30 +99,27 @@ public class SoundSettingsPanel : Component, IUpdatable
         });
     }
 
-    // A panel shown without saved records (a test) still changes the sound; the values then last for the scene.
-    GameSettings fallbackSettings = new();
-
     GameSettings Settings() => PlayerRecords.Current?.Settings ?? fallbackSettings;
 
-    void Wire(Slider? slider, int volume, Action<int> keep)
+    void Wire(Slider? slider, Text? label, int volume, Action<int> keep)
     {
         if (slider == null)
             return;
         slider.Value = volume;
-        ShowValue(slider);
+        Show(label, volume);
         slider.OnValueChanged.AddListener(value =>
         {
             keep((int)value);
             if (Audio.Current is { } audio)
                 SoundBoard.Apply(Settings(), audio);
-            ShowValue(slider);
+            Show(label, (int)value);
         });
     }
 
-    void ShowValue(Slider slider)
+    static void Show(Text? label, int volume)
     {
-        if (valueLabels.TryGetValue(slider, out var label))
-            label.Value = ((int)slider.Value).ToString(CultureInfo.InvariantCulture);
+        if (label != null)
+            label.Value = volume.ToString(CultureInfo.InvariantCulture);
     }
 
     // The mute button's caption follows the sound, which the "m" key changes too.

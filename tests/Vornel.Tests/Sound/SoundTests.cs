@@ -360,6 +360,34 @@ public class SoundTests
         }
     }
 
+    [Fact]
+    public void The_sliders_built_into_another_panel_show_and_change_the_same_settings()
+    {
+        var folder = Directory.CreateTempSubdirectory("vornel-sound").FullName;
+        try
+        {
+            WriteSettings(folder, "{\"masterVolume\":80,\"effectsVolume\":30}");
+            using var game = new Game(dataFolder: folder);
+            game.Play();
+            // As a pause menu would: a panel of its own in the game scene, the sliders built into it.
+            var pause = Ui.Panel("PausePanel", game.Object(CoreLoopScene.CanvasName), Place.Center(1000, 800)).SceneObject;
+            var sliders = SoundSettingsPanel.Build(pause);
+            game.Host.RunFrames(2);
+            Assert.Equal("80", sliders.MasterValue!.Value);
+            Assert.Equal("30", sliders.EffectsValue!.Value);
+            var rect = RectTransformUtility.ScreenRect(sliders.Master!.GetComponent<RectTransform>()!);
+            game.Pointer.Click(new Vector2(rect.X + rect.Width / 2, rect.Center.Y));
+            game.Host.RunFrames(1);
+            Assert.Equal("50", sliders.MasterValue.Value);
+            Assert.Equal(0.5f, game.Host.Audio.MasterVolume, 3);
+            Assert.Equal(50, PlayerRecords.Current!.Settings.MasterVolume);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("missing", "Missing sound \"sounds/effects/pick\"")]
     [InlineData("not a sound", "is not a WAV or OGG file")]
