@@ -242,33 +242,27 @@ public class SoundTests
     [Fact]
     public void The_m_key_mutes_and_unmutes_and_the_saved_settings_keep_it()
     {
-        var folder = Directory.CreateTempSubdirectory("vornel-sound").FullName;
-        try
+        using var temp = new TempFolder("vornel-sound");
+        var folder = temp.Path;
+        using (var game = new Game(dataFolder: folder))
         {
-            using (var game = new Game(dataFolder: folder))
-            {
-                game.Host.PressKey("m");
-                game.Host.RunFrames(1);
-                Assert.True(game.Host.Audio.Muted);
-                Assert.Equal(0, game.Host.SilentAudio.MusicVolume);
-                game.Click(SoundSettingsPanel.OpenButtonName);
-                Assert.Equal(0, Plays(game, GameSound.ButtonPress));
-                PlayerRecords.Current!.Save();
-            }
-            using (var again = new Game(dataFolder: folder))
-            {
-                Assert.True(again.Host.Audio.Muted);
-                again.Host.PressKey("m");
-                again.Host.RunFrames(1);
-                Assert.False(again.Host.Audio.Muted);
-                again.Click(SoundSettingsPanel.OpenButtonName);
-                Assert.Equal(1, Plays(again, GameSound.ButtonPress));
-                Assert.True(PlayerRecords.Current!.Settings.SoundOn);
-            }
+            game.Host.PressKey("m");
+            game.Host.RunFrames(1);
+            Assert.True(game.Host.Audio.Muted);
+            Assert.Equal(0, game.Host.SilentAudio.MusicVolume);
+            game.Click(SoundSettingsPanel.OpenButtonName);
+            Assert.Equal(0, Plays(game, GameSound.ButtonPress));
+            PlayerRecords.Current!.Save();
         }
-        finally
+        using (var again = new Game(dataFolder: folder))
         {
-            Directory.Delete(folder, recursive: true);
+            Assert.True(again.Host.Audio.Muted);
+            again.Host.PressKey("m");
+            again.Host.RunFrames(1);
+            Assert.False(again.Host.Audio.Muted);
+            again.Click(SoundSettingsPanel.OpenButtonName);
+            Assert.Equal(1, Plays(again, GameSound.ButtonPress));
+            Assert.True(PlayerRecords.Current!.Settings.SoundOn);
         }
     }
 
@@ -282,110 +276,92 @@ public class SoundTests
     [InlineData("{\"masterVolume\":140,\"effectsVolume\":50,\"musicVolume\":-3}", GameSettings.DefaultMasterVolume, 50, GameSettings.DefaultMusicVolume, false, "master volume 140 is outside 0 to 100")]
     public void The_volumes_and_the_mute_come_back_from_the_save_file(string settings, int master, int effects, int music, bool muted, string? error)
     {
-        var folder = Directory.CreateTempSubdirectory("vornel-sound").FullName;
-        try
+        using var temp = new TempFolder("vornel-sound");
+        var folder = temp.Path;
+        WriteSettings(folder, settings);
+        using var game = new Game(dataFolder: folder);
+        var audio = game.Host.Audio;
+        Assert.Equal(master / 100f, audio.MasterVolume, 3);
+        Assert.Equal(effects / 100f, audio.EffectsVolume, 3);
+        Assert.Equal(music / 100f, audio.MusicVolume, 3);
+        Assert.Equal(muted, audio.Muted);
+        Assert.Equal(muted ? 0 : master * music / 10000f, game.Host.SilentAudio.MusicVolume, 3);
+        if (error is null)
         {
-            WriteSettings(folder, settings);
-            using var game = new Game(dataFolder: folder);
-            var audio = game.Host.Audio;
-            Assert.Equal(master / 100f, audio.MasterVolume, 3);
-            Assert.Equal(effects / 100f, audio.EffectsVolume, 3);
-            Assert.Equal(music / 100f, audio.MusicVolume, 3);
-            Assert.Equal(muted, audio.Muted);
-            Assert.Equal(muted ? 0 : master * music / 10000f, game.Host.SilentAudio.MusicVolume, 3);
-            if (error is null)
-            {
-                Assert.Empty(game.Host.Log.Errors);
-            }
-            else
-            {
-                Assert.Contains(game.Host.Log.Errors, e => e.Contains(error));
-                Assert.Contains(game.Host.Log.Errors, e => e.Contains("music volume -3"));
-            }
-            game.Click(SoundSettingsPanel.OpenButtonName);
-            var played = game.Host.SilentAudio.Sounds.Where(s => s.File.Contains("button-press")).ToList();
-            if (muted || master * effects == 0)
-                Assert.Empty(played);
-            else
-                Assert.Equal(master * effects / 10000f, Assert.Single(played).Volume, 3);
+            Assert.Empty(game.Host.Log.Errors);
         }
-        finally
+        else
         {
-            Directory.Delete(folder, recursive: true);
+            Assert.Contains(game.Host.Log.Errors, e => e.Contains(error));
+            Assert.Contains(game.Host.Log.Errors, e => e.Contains("music volume -3"));
         }
+        game.Click(SoundSettingsPanel.OpenButtonName);
+        var played = game.Host.SilentAudio.Sounds.Where(s => s.File.Contains("button-press")).ToList();
+        if (muted || master * effects == 0)
+            Assert.Empty(played);
+        else
+            Assert.Equal(master * effects / 10000f, Assert.Single(played).Volume, 3);
     }
 
     [Fact]
     public void The_menus_sliders_change_the_volumes_live_and_the_file_keeps_them()
     {
-        var folder = Directory.CreateTempSubdirectory("vornel-sound").FullName;
-        try
+        using var temp = new TempFolder("vornel-sound");
+        var folder = temp.Path;
+        using (var game = new Game(dataFolder: folder))
         {
-            using (var game = new Game(dataFolder: folder))
-            {
-                game.Click(SoundSettingsPanel.OpenButtonName);
-                Assert.True(game.Shows(SoundSettingsPanel.MenuPanelName));
-                var slider = game.Object("MusicSlider");
-                var rect = RectTransformUtility.ScreenRect(slider.GetComponent<RectTransform>()!);
-                // Pressed a quarter of the way along, then dragged to the far left: silent music.
-                game.Pointer.Press(EventSystem.MousePointerId, new Vector2(rect.X + rect.Width / 4, rect.Center.Y));
-                game.Host.RunFrames(1);
-                Assert.InRange(game.Host.Audio.MusicVolume, 0.23f, 0.27f);
-                Assert.Equal("25", game.TextOf("MusicValue"));
-                game.Pointer.MoveTo(EventSystem.MousePointerId, new Vector2(rect.X - 200, rect.Center.Y));
-                game.Host.RunFrames(1);
-                game.Pointer.Release(EventSystem.MousePointerId);
-                game.Host.RunFrames(1);
-                Assert.Equal(0, game.Host.Audio.MusicVolume);
-                Assert.Equal(0, game.Host.SilentAudio.MusicVolume);
+            game.Click(SoundSettingsPanel.OpenButtonName);
+            Assert.True(game.Shows(SoundSettingsPanel.MenuPanelName));
+            var slider = game.Object("MusicSlider");
+            var rect = RectTransformUtility.ScreenRect(slider.GetComponent<RectTransform>()!);
+            // Pressed a quarter of the way along, then dragged to the far left: silent music.
+            game.Pointer.Press(EventSystem.MousePointerId, new Vector2(rect.X + rect.Width / 4, rect.Center.Y));
+            game.Host.RunFrames(1);
+            Assert.InRange(game.Host.Audio.MusicVolume, 0.23f, 0.27f);
+            Assert.Equal("25", game.TextOf("MusicValue"));
+            game.Pointer.MoveTo(EventSystem.MousePointerId, new Vector2(rect.X - 200, rect.Center.Y));
+            game.Host.RunFrames(1);
+            game.Pointer.Release(EventSystem.MousePointerId);
+            game.Host.RunFrames(1);
+            Assert.Equal(0, game.Host.Audio.MusicVolume);
+            Assert.Equal(0, game.Host.SilentAudio.MusicVolume);
 
-                var effects = RectTransformUtility.ScreenRect(game.Object("EffectsSlider").GetComponent<RectTransform>()!);
-                game.Pointer.Click(new Vector2(rect.X + rect.Width * 0.6f, effects.Center.Y));
-                game.Host.RunFrames(1);
-                Assert.Equal("60", game.TextOf("EffectsValue"));
-                game.Click(SoundSettingsPanel.MuteButtonName);
-                Assert.True(game.Host.Audio.Muted);
-                Assert.Equal("Unmute (M)", game.Object(SoundSettingsPanel.MuteButtonName).GetComponentInChildren<Text>()!.Value);
-                game.Click(SoundSettingsPanel.CloseButtonName);
-                Assert.False(game.Shows(SoundSettingsPanel.MenuPanelName));
-            }
-            var saved = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, PlayerRecords.FileName)))!["settings"]!;
-            Assert.Equal(0, (int)saved["musicVolume"]!);
-            Assert.Equal(60, (int)saved["effectsVolume"]!);
-            Assert.False((bool)saved["soundOn"]!);
+            var effects = RectTransformUtility.ScreenRect(game.Object("EffectsSlider").GetComponent<RectTransform>()!);
+            game.Pointer.Click(new Vector2(rect.X + rect.Width * 0.6f, effects.Center.Y));
+            game.Host.RunFrames(1);
+            Assert.Equal("60", game.TextOf("EffectsValue"));
+            game.Click(SoundSettingsPanel.MuteButtonName);
+            Assert.True(game.Host.Audio.Muted);
+            Assert.Equal("Unmute (M)", game.Object(SoundSettingsPanel.MuteButtonName).GetComponentInChildren<Text>()!.Value);
+            game.Click(SoundSettingsPanel.CloseButtonName);
+            Assert.False(game.Shows(SoundSettingsPanel.MenuPanelName));
         }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        var saved = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, PlayerRecords.FileName)))!["settings"]!;
+        Assert.Equal(0, (int)saved["musicVolume"]!);
+        Assert.Equal(60, (int)saved["effectsVolume"]!);
+        Assert.False((bool)saved["soundOn"]!);
     }
 
     [Fact]
     public void The_sliders_built_into_another_panel_show_and_change_the_same_settings()
     {
-        var folder = Directory.CreateTempSubdirectory("vornel-sound").FullName;
-        try
-        {
-            WriteSettings(folder, "{\"masterVolume\":80,\"effectsVolume\":30}");
-            using var game = new Game(dataFolder: folder);
-            game.Play();
-            // As a pause menu would: a panel of its own in the game scene, the sliders built into it.
-            var pause = Ui.Panel("PausePanel", game.Object(CoreLoopScene.CanvasName), Place.Center(1000, 800)).SceneObject;
-            var sliders = SoundSettingsPanel.Build(pause);
-            game.Host.RunFrames(2);
-            Assert.Equal("80", sliders.MasterValue!.Value);
-            Assert.Equal("30", sliders.EffectsValue!.Value);
-            var rect = RectTransformUtility.ScreenRect(sliders.Master!.GetComponent<RectTransform>()!);
-            game.Pointer.Click(new Vector2(rect.X + rect.Width / 2, rect.Center.Y));
-            game.Host.RunFrames(1);
-            Assert.Equal("50", sliders.MasterValue.Value);
-            Assert.Equal(0.5f, game.Host.Audio.MasterVolume, 3);
-            Assert.Equal(50, PlayerRecords.Current!.Settings.MasterVolume);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var temp = new TempFolder("vornel-sound");
+        var folder = temp.Path;
+        WriteSettings(folder, "{\"masterVolume\":80,\"effectsVolume\":30}");
+        using var game = new Game(dataFolder: folder);
+        game.Play();
+        // As a pause menu would: a panel of its own in the game scene, the sliders built into it.
+        var pause = Ui.Panel("PausePanel", game.Object(CoreLoopScene.CanvasName), Place.Center(1000, 800)).SceneObject;
+        var sliders = SoundSettingsPanel.Build(pause);
+        game.Host.RunFrames(2);
+        Assert.Equal("80", sliders.MasterValue!.Value);
+        Assert.Equal("30", sliders.EffectsValue!.Value);
+        var rect = RectTransformUtility.ScreenRect(sliders.Master!.GetComponent<RectTransform>()!);
+        game.Pointer.Click(new Vector2(rect.X + rect.Width / 2, rect.Center.Y));
+        game.Host.RunFrames(1);
+        Assert.Equal("50", sliders.MasterValue.Value);
+        Assert.Equal(0.5f, game.Host.Audio.MasterVolume, 3);
+        Assert.Equal(50, PlayerRecords.Current!.Settings.MasterVolume);
     }
 
     [Theory]
@@ -393,31 +369,25 @@ public class SoundTests
     [InlineData("not a sound", "is not a WAV or OGG file")]
     public void A_missing_or_broken_sound_file_is_named_and_the_game_goes_on_without_it(string fault, string line)
     {
-        var root = Directory.CreateTempSubdirectory("vornel-content").FullName;
-        try
-        {
-            CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), root);
-            var pick = Path.Combine(root, "sounds", "effects", "pick.wav");
-            if (fault == "missing")
-                File.Delete(pick);
-            else
-                File.WriteAllText(pick, "not a sound at all");
-            using var game = new Game(contentRoot: root);
-            var error = Assert.Single(game.Host.Log.Errors);
-            Assert.Contains(line, error);
-            Assert.Contains(pick, error);
-            game.Play();
-            game.CloseTutorial(CoreLoopController.FirstTutorialText);
-            game.Click("mobOption1Button");
-            Assert.Single(game.BenchUnits());
-            Assert.Equal(0, Plays(game, GameSound.Pick));
-            Assert.Equal(1, Plays(game, GameSound.OfferOpen));
-            Assert.Single(game.Host.Log.Errors);
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        using var temp = new TempFolder("vornel-content");
+        var root = temp.Path;
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), root);
+        var pick = Path.Combine(root, "sounds", "effects", "pick.wav");
+        if (fault == "missing")
+            File.Delete(pick);
+        else
+            File.WriteAllText(pick, "not a sound at all");
+        using var game = new Game(contentRoot: root);
+        var error = Assert.Single(game.Host.Log.Errors);
+        Assert.Contains(line, error);
+        Assert.Contains(pick, error);
+        game.Play();
+        game.CloseTutorial(CoreLoopController.FirstTutorialText);
+        game.Click("mobOption1Button");
+        Assert.Single(game.BenchUnits());
+        Assert.Equal(0, Plays(game, GameSound.Pick));
+        Assert.Equal(1, Plays(game, GameSound.OfferOpen));
+        Assert.Single(game.Host.Log.Errors);
     }
 
     static void CopyFolder(string from, string to)
@@ -427,4 +397,12 @@ public class SoundTests
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(file, file.Replace(from, to));
     }
+}
+
+/// <summary>A folder of its own for one test, deleted with everything in it when the test ends.</summary>
+sealed class TempFolder(string prefix) : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory(prefix).FullName;
+
+    public void Dispose() => Directory.Delete(Path, recursive: true);
 }
