@@ -49,10 +49,10 @@ public class SoundSettingsPanel : Component, IUpdatable
     /// <summary>Centred in the parent, at its natural size.</summary>
     public static SoundSettingsPanel Build(SceneObject parent) => Build(parent, Place.Center(Width, Height));
 
-    /// <summary>The main menu's "Sound" button, top right, and the panel it opens over the menu.</summary>
+    /// <summary>The main menu's "Sound" button, top left (the version stands top right), and the panel it opens over the menu.</summary>
     public static void AddToMainMenu(SceneObject root)
     {
-        var open = Ui.Button(OpenButtonName, root, Place.TopRight(40, 40, 230, 100), "Sound", Theme.SmallSize, secondary: true);
+        var open = Ui.Button(OpenButtonName, root, Place.TopLeft(40, 40, 230, 100), "Sound", Theme.SmallSize, secondary: true);
         var modal = Ui.Node(MenuPanelName, root, Place.Fill());
         Ui.Dimmer("SoundSettingsDim", modal);
         var frame = Ui.Panel("SoundSettingsFrame", modal, Place.Center(Width + 80, Height + 290)).SceneObject;
