@@ -34,8 +34,8 @@ public class SoakTests(ITestOutputHelper output)
         game.Host.Engine.TimeScale = 8f;
         var random = new Random(77);
         game.Host.RunFrames(2);
-        // The menu shows the last lost fight's recap, one card per cat: the menu's own objects are counted without it.
-        int baselineObjects = Invariants.LiveObjects(except: FightPanels.MenuRecapName);
+        // A lost run's menu shows its defeat panel, one card per cat: the menu's own objects are counted without it.
+        int baselineObjects = Invariants.LiveObjects(except: MomentPanels.DefeatPanelName);
         int baselineRoutines = game.Host.Engine.PendingRoutineCount;
         long heapAtWarmUp = 0;
         int stagesPlayed = 0;
@@ -43,7 +43,8 @@ public class SoakTests(ITestOutputHelper output)
 
         for (int run = 1; run <= Runs; run++)
         {
-            game.Click("playScreenButton");
+            // A lost run's menu greets with its defeat panel, whose Try again starts the next run.
+            game.Click(game.Shows(MomentPanels.DefeatPanelName) ? "TryAgainButton" : "playScreenButton");
             game.Host.RunFrames(2);
             Assert.Equal(GameScenes.CoreLoop, game.SceneName);
             int framesThisRun = 0;
@@ -61,7 +62,7 @@ public class SoakTests(ITestOutputHelper output)
             }
             game.Host.RunFrames(2);
             Assert.Equal(GameScenes.MainMenu, game.SceneName);
-            Assert.Equal(baselineObjects, Invariants.LiveObjects(except: FightPanels.MenuRecapName));
+            Assert.Equal(baselineObjects, Invariants.LiveObjects(except: MomentPanels.DefeatPanelName));
             Assert.Equal(baselineRoutines, game.Host.Engine.PendingRoutineCount);
             if (run == WarmUpRuns)
                 heapAtWarmUp = Heap();
