@@ -26,12 +26,12 @@ public class LaterHints : Component, IUpdatable
     public string? Current { get; private set; }
 
     float shownFor;
+    CoreLoopPhases hintPhase;
+    UITapSelection? tapSelection;
     CoreLoopController? loop;
     // Without a save file (a test, a broken disk) the hints are still shown once in this scene.
     readonly HashSet<string> seenHere = [];
     readonly List<(MobClass, int)> groups = [];
-
-    public static LaterHints? Instance => SceneFinder.FindObjectOfType<LaterHints>();
 
     public void OnUpdate()
     {
@@ -43,14 +43,21 @@ public class LaterHints : Component, IUpdatable
         }
         if (loop == null)
             return;
+        // A hint belongs to the phase it came in: the next phase clears the line.
+        if (loop.CurrentPhase != hintPhase)
+        {
+            hintPhase = loop.CurrentPhase;
+            Current = null;
+        }
         if (loop.CurrentPhase == CoreLoopPhases.CombatPhase && loop.combatController != null && loop.combatController.IsCombatEnabled)
             Show(PaceHint, PaceText);
         if (loop.CurrentPhase == CoreLoopPhases.SetupPhase)
         {
             if (loop.draftPopup != null && !loop.draftPopup.ActiveSelf)
                 Show(ShopHint, ShopText);
-            var tap = UITapSelection.Find();
-            if (tap != null && tap.Selected != null)
+            if (tapSelection == null)
+                tapSelection = UITapSelection.Find();
+            if (tapSelection != null && tapSelection.Selected != null)
                 Show(TapHint, TapText);
         }
         if (Current != null)
@@ -99,5 +106,7 @@ public class LaterHints : Component, IUpdatable
         PlayerRecords.Current?.RecordHintSeen(name);
         Current = text;
         shownFor = 0;
+        if (loop != null)
+            hintPhase = loop.CurrentPhase;
     }
 }

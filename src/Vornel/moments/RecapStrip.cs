@@ -13,7 +13,7 @@ namespace Vornel;
 public class RecapStrip : Component, IUpdatable
 {
     public const string ClearedNoteFormat = "Stage {0} cleared!";
-    public const string LastFightTitle = "Last fight (tap for all)";
+    public const string LastFightTitle = "Tap to see what each cat did";
 
     public SceneObject? Strip;
     public Button? StripButton;

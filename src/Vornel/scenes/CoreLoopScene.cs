@@ -44,7 +44,9 @@ public static class CoreLoopScene
         moments.SortingOrder = 5;
         var overlay = moments.SceneObject;
 
-        var menuButton = TopBar(root);
+        TopBar(root);
+        // In the top bar's row, but on the canvas over the offer's dim: the menu opens whatever is up.
+        var menuButton = Ui.Button(MomentPanels.MenuButtonName, overlay, Place.TopLeft(610, 78, 140, 100), "Menu", Theme.SmallSize, secondary: true);
         var (timerObject, timerText) = Countdown(root);
         Board(root);
         var bench = Bench(root);
@@ -52,7 +54,7 @@ public static class CoreLoopScene
         var pace = FightPanels.AddToGameScene(root, Place.TopLeft(480, BottomRowTop, 570, 150));
         MomentPanels.AddReadyButton(root, overlay, Place.TopLeft(480, BottomRowTop, 570, 150), pace);
         PhaseDisplay(root, overlay, shop);
-        MomentPanels.AddRecapStrip(overlay, Place.TopLeft(RecapStripLeft, StripTop, RecapStripWidth, StripHeight), Place.TopLeft(30, BenchTop + 32, 1020, 400));
+        MomentPanels.AddRecapStrip(overlay, Place.TopLeft(RecapStripLeft, StripTop, RecapStripWidth, StripHeight), Place.TopLeft(30, BenchTop + 4, 1020, 438));
         TutorialPanel(root);
         MomentPanels.AddRunMenu(menuButton);
         MomentPanels.AddWorldClearedPanel();
@@ -74,8 +76,8 @@ public static class CoreLoopScene
         loop.combatController = combat;
     }
 
-    /// <summary>The stage number, the bar of the world's progress and the menu button, across the top.</summary>
-    static Button TopBar(SceneObject root)
+    /// <summary>The stage number and the bar of the world's progress, across the top; the menu button and the countdown stand over its right part.</summary>
+    static void TopBar(SceneObject root)
     {
         var bar = Ui.Panel("TopBar", root, Place.Top(30, 1020, TopBarHeight)).SceneObject;
         Ui.Label("StageCaption", bar, Place.TopLeft(20, 14, 200, 50), "Stage", Theme.SmallSize, Theme.MutedText);
@@ -91,8 +93,6 @@ public static class CoreLoopScene
         var controller = bar.AddComponent<ProgressionBarController>();
         controller.stageIndexText = number;
         controller.slider = slider;
-        // Left of the countdown, which stands over the bar's right end.
-        return Ui.Button(MomentPanels.MenuButtonName, bar, Place.TopLeft(580, 48, 140, 100), "Menu", Theme.SmallSize, secondary: true);
     }
 
     /// <summary>The setup countdown, at the top bar's right end; shown only while it runs.</summary>
@@ -207,7 +207,8 @@ public static class CoreLoopScene
         var offer = popup.AddComponent<MobDraftPopup>();
         Ui.Dimmer("DraftDim", popup);
 
-        var card = Ui.Panel("DraftCard", popup, Place.Center(980, 840)).SceneObject;
+        // A little above the centre, so the recap's cards fit under it over the bench.
+        var card = Ui.Panel("DraftCard", popup, Place.Center(980, 840, dy: -24)).SceneObject;
         Ui.Label("DraftTitle", card, Place.Top(44, 900, 90), "Choose a cat", Theme.HeadingSize, Theme.Accent);
         var subtitle = Ui.Label("DraftSubtitle", card, Place.Top(140, 900, 60), "Tap one: it waits on your bench", Theme.SmallSize, Theme.MutedText);
         // In the countdown's last seconds this line takes the subtitle's place.
@@ -303,8 +304,12 @@ public class PhaseDisplay : Component, IUpdatable
         bool fighting = loop.CurrentPhase == CoreLoopPhases.CombatPhase;
         if (FightBadge != null && FightBadge.ActiveSelf != fighting)
             FightBadge.SetActive(fighting);
-        if (Hint != null)
-            Hint.Value = (LaterHints != null ? LaterHints.Current : null) ?? loop.CurrentPhase switch
+        if (Hint == null)
+            return;
+        var later = LaterHints != null ? LaterHints.Current : null;
+        // A hint of a first time stands out from the line's usual advice.
+        Hint.Color = later != null ? Theme.Accent : Theme.MutedText;
+        Hint.Value = later ?? loop.CurrentPhase switch
             {
                 CoreLoopPhases.SetupPhase when offerClosed && Bench != null && Bench.MobsOnInventoryCount == 0 => ShopPointer,
                 CoreLoopPhases.SetupPhase => SetupHint,

@@ -89,7 +89,7 @@ public static class MomentPanels
         // Lighter than a modal's dim: the countdown over the top stays readable while it runs on.
         Ui.Box("PauseMenuDim", panel, Place.Fill(), new Color(0.03f, 0.03f, 0.08f, 0.55f), catchesPointer: true);
         // Below the top bar, so the stage and the countdown stay in sight.
-        var card = Ui.Panel("PauseMenuCard", panel, Place.TopLeft(110, 330, 860, 1080)).SceneObject;
+        var card = Ui.Panel("PauseMenuCard", panel, Place.TopLeft(110, 330, 860, 1000)).SceneObject;
         var title = Ui.Label("PauseMenuTitle", card, Place.Top(36, 780, 100), RunMenu.FightTitle, Theme.HeadingSize, Theme.Accent);
         var note = Ui.Label("PauseMenuNote", card, Place.Top(140, 780, 56), RunMenu.SetupNote, Theme.SmallSize, Theme.AccentWarm);
         var resume = Ui.Button("ResumeButton", card, Place.Top(210, 600, 130), "Resume");
@@ -100,8 +100,8 @@ public static class MomentPanels
             paces[i] = Ui.Button("PauseMenuPace" + CombatSpeedController.Speeds[i].ToString(CultureInfo.InvariantCulture), card,
                 Place.TopLeft(130 + i * 210, 436, 180, 110), captions[i], Theme.BodySize, secondary: true);
         // The sound volume controls go in this slot, between the pace and Leave run.
-        var soundSlot = Ui.Node("SoundSettingsSlot", card, Place.Top(580, 780, 240));
-        var leave = Ui.Button("LeaveRunButton", card, Place.Top(850, 600, 130), "Leave run", secondary: true);
+        var soundSlot = Ui.Node("SoundSettingsSlot", card, Place.Top(580, 780, 170));
+        var leave = Ui.Button("LeaveRunButton", card, Place.Top(780, 600, 130), "Leave run", secondary: true);
         panel.SetActive(false);
 
         var menu = new SceneObject("PauseMenuDriver").AddComponent<RunMenu>();
