@@ -125,12 +125,14 @@ public static class CoreLoopScene
         badge.SetActive(false);
         // Over the offer's dim (the line is under the offer's card), so a hint reads while the offer is open.
         var hint = Ui.Label("PhaseHint", overlay, Place.Top(BenchTop + 448, 1000, 64), "", Theme.SmallSize, Theme.MutedText);
+        // Before the display, so a hint is on the line in the frame its moment comes.
+        var hints = new SceneObject("LaterHints").AddComponent<LaterHints>();
         var display = new SceneObject("PhaseDisplay").AddComponent<PhaseDisplay>();
         display.FightBadge = badge;
         display.Hint = hint;
         display.Shop = shop;
         display.Bench = SceneFinder.FindObjectOfType<MobInventoryController>();
-        display.LaterHints = new SceneObject("LaterHints").AddComponent<LaterHints>();
+        display.LaterHints = hints;
     }
 
     /// <summary>The 6 × 6 board: rows 0–2 are the enemy's side (dark), rows 3–5 the player's (light, outlined).</summary>

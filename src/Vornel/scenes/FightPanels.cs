@@ -83,7 +83,7 @@ public static class FightPanels
     {
         float top = 92 + line * 40;
         Ui.Picture(name + "Icon", card, Place.TopLeft(10, top, 34, 34), icon);
-        Ui.Label(name, card, Place.TopLeft(46, top - 4, 64, 42),
+        Ui.Label(name, card, Place.TopLeft(46, top - 3, 64, 40),
             ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture), Theme.SmallSize, Theme.TextColor, TextAnchor.MiddleLeft);
     }
 }

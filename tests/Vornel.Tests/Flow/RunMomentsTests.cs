@@ -303,4 +303,51 @@ public class RunMomentsTests
             folder.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public void A_lost_run_opens_the_menu_on_its_defeat_panel_and_try_again_starts_a_new_run_at_once()
+    {
+        using var game = AtStageTwo();
+        game.RunOutCountdown();
+        game.Decide(Teams.Enemy);
+
+        Assert.Equal(GameScenes.MainMenu, game.SceneName);
+        Assert.True(game.Shows(MomentPanels.DefeatPanelName));
+        Assert.False(game.Shows("playScreenButton"));
+        Assert.Equal("Your cats fell in stage 2", game.TextOf("DefeatStage"));
+        Assert.Equal("Best: stage 2", game.TextOf("DefeatBest"));
+        Assert.True(game.Shows("RecapCard1"));
+        // The fade the menu opens under passes, and lets the taps through while it does.
+        Assert.True(game.Shows("SceneFade"));
+        Assert.False(game.Object("SceneFade").GetComponent<Image>()!.RaycastTarget);
+        game.Host.AdvanceSeconds(SceneFade.Seconds + 0.1);
+        Assert.False(game.Shows("SceneFade"));
+
+        game.Click("TryAgainButton");
+        game.Host.RunFrames(2);
+        Assert.Equal(GameScenes.CoreLoop, game.SceneName);
+        Assert.Equal(1, game.Loop.CurrentStageIndex);
+        Assert.Equal(CoreLoopController.FirstTutorialText, game.TutorialText);
+
+        // A run left with "space" ends on the plain menu: the defeat was greeted once.
+        game.Host.PressKey("space");
+        game.Host.RunFrames(2);
+        Assert.False(game.Shows(MomentPanels.DefeatPanelName));
+        Assert.True(game.Shows("playScreenButton"));
+    }
+
+    [Fact]
+    public void The_defeat_panels_main_menu_button_shows_the_plain_menu_with_how_the_run_ended()
+    {
+        using var game = AtStageTwo();
+        game.RunOutCountdown();
+        game.Decide(Teams.Enemy);
+        game.Click("DefeatMenuButton");
+        Assert.False(game.Shows(MomentPanels.DefeatPanelName));
+        Assert.True(game.Shows("playScreenButton"));
+        Assert.True(game.Shows("LastPlaythrough"));
+        Assert.Equal("Your cats fell in stage 2. Try again!", game.TextOf("LastPlaythrough"));
+        game.Play();
+        Assert.Equal(1, game.Loop.CurrentStageIndex);
+    }
 }
