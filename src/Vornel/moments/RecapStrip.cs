@@ -100,9 +100,15 @@ public class RecapStrip : Component, IUpdatable
         var best = fight.Best();
         if (best == null)
             return "Last fight: won, no cat did damage";
-        bool healer = best.HealthRestored > best.DamageDealt;
-        int amount = (int)MathF.Round(healer ? best.HealthRestored : best.DamageDealt);
-        return "Last fight: " + best.Name + ", " + amount.ToString(CultureInfo.InvariantCulture) + (healer ? " healed" : " damage");
+        return "Last fight: " + best.Name + ", " + Amount(best.DamageDealt, best.HealthRestored);
+    }
+
+    /// <summary>What a cat did most: "75 damage", or "40 healed" for a cat that healed more than it hit.</summary>
+    public static string Amount(float dealt, float restored)
+    {
+        bool healer = restored > dealt;
+        int amount = (int)MathF.Round(healer ? restored : dealt);
+        return amount.ToString(CultureInfo.InvariantCulture) + (healer ? " healed" : " damage");
     }
 
     public void ToggleFullRecap()

@@ -11,7 +11,7 @@ public sealed class RunFigures
     public int Merges;
 
     // Each cat's damage dealt and health restored over the run's fights, by the cat's name.
-    readonly Dictionary<string, float> contributions = [];
+    readonly Dictionary<string, (float Dealt, float Restored)> shares = [];
 
     /// <summary>Adds a finished fight's figures of the player's cats.</summary>
     public void AddFight(FightRecap? fight)
@@ -19,16 +19,19 @@ public sealed class RunFigures
         if (fight == null)
             return;
         foreach (var unit in fight.PlayerUnits)
-            contributions[unit.Name] = contributions.GetValueOrDefault(unit.Name) + unit.Contribution;
+        {
+            var (dealt, restored) = shares.GetValueOrDefault(unit.Name);
+            shares[unit.Name] = (dealt + unit.DamageDealt, restored + unit.HealthRestored);
+        }
     }
 
-    /// <summary>The cat that did most over the run, with what it did; none when no cat did anything.</summary>
-    public (string Name, float Contribution)? BestCat()
+    /// <summary>The cat that did most over the run (damage dealt plus health restored); none when no cat did anything.</summary>
+    public (string Name, float Dealt, float Restored)? BestCat()
     {
-        (string, float)? best = null;
-        foreach (var (name, contribution) in contributions)
-            if (contribution > 0 && (best == null || contribution > best.Value.Item2))
-                best = (name, contribution);
+        (string Name, float Dealt, float Restored)? best = null;
+        foreach (var (name, (dealt, restored)) in shares)
+            if (dealt + restored > 0 && (best == null || dealt + restored > best.Value.Dealt + best.Value.Restored))
+                best = (name, dealt, restored);
         return best;
     }
 }

@@ -34,8 +34,9 @@ public class WorldClearedPanel : Component
         SceneObject.SetActive(true);
     }
 
+    /// <summary>"Best cat: Whisker Archer, 45 damage": the run's best cat and what it did most.</summary>
     public static string BestCatText(RunFigures figures) => figures.BestCat() is { } best
-        ? "Best cat: " + best.Name + " (" + ((int)MathF.Round(best.Contribution)).ToString(CultureInfo.InvariantCulture) + ")"
+        ? "Best cat: " + best.Name + ", " + RecapStrip.Amount(best.Dealt, best.Restored)
         : "Best cat: none yet";
 
     void Close()

@@ -98,9 +98,9 @@ public sealed class MomentLayoutTests : IDisposable
     }
 
     /// <summary>Every pair of texts on screen, as the player reads them; empty labels draw nothing.</summary>
-    static void AssertNoTextOverlaps(Game game)
+    static void AssertNoTextOverlaps(Game game, SceneObject? under = null)
     {
-        var texts = SceneFinder.FindObjectsOfType<Text>().Where(t => t.SceneObject.ActiveInHierarchy && t.Value.Length > 0).ToList();
+        var texts = SceneFinder.FindObjectsOfType<Text>().Where(t => t.SceneObject.ActiveInHierarchy && t.Value.Length > 0 && (under == null || IsUnder(t.SceneObject, under))).ToList();
         Assert.NotEmpty(texts);
         for (int i = 0; i < texts.Count; i++)
             for (int j = i + 1; j < texts.Count; j++)
@@ -109,6 +109,43 @@ public sealed class MomentLayoutTests : IDisposable
                 var b = RectTransformUtility.ScreenRect(texts[j].RectTransform);
                 Assert.False(Overlap(a, b), "\"" + texts[i].Value + "\" " + a + " overlaps \"" + texts[j].Value + "\" " + b);
             }
+    }
+
+    static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var at = o; at != null; at = at.Parent)
+            if (at == root)
+                return true;
+        return false;
+    }
+
+    public static TheoryData<string, int, int> GamePanels()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var panel in (string[])[MomentPanels.WorldClearedName, MomentPanels.PauseMenuName, MomentPanels.ReadyConfirmName, MomentPanels.RecapStripName])
+            foreach (var (w, h) in ((int, int)[])[(540, 960), (1080, 1920)])
+                data.Add(panel, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(GamePanels))]
+    public void No_text_of_a_game_panel_lies_over_another(string panel, int width, int height)
+    {
+        using var game = RunMomentsTests.AtStageTwo();
+        Resize(game, width, height);
+        if (panel == MomentPanels.WorldClearedName)
+            game.Object(panel).GetComponent<WorldClearedPanel>()!.Show(game.Loop.Figures, () => { });
+        else if (panel == MomentPanels.PauseMenuName)
+            game.Click(MomentPanels.MenuButtonName);
+        else if (panel == MomentPanels.ReadyConfirmName)
+        {
+            game.Click("closeButton");
+            game.Click(MomentPanels.ReadyButtonName);
+        }
+        game.Host.RunFrames(1);
+        Assert.True(game.Shows(panel));
+        AssertNoTextOverlaps(game, game.Object(panel));
     }
 
     public static TheoryData<string, int, int> MenuStates()
