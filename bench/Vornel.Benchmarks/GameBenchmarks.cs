@@ -38,12 +38,12 @@ public class GameFrameBenchmarks
 /// <summary>
 /// One headless frame with the run's panels up: the setup after a won full-board fight with the recap strip
 /// and its cards open (and a hint on the line), the countdown's pulsing last seconds over the open offer,
-/// and a full-board fight held under the run menu.
+/// and a full-board fight held under the run menu; beside them, in the same loop, the plain setup and fight.
 /// </summary>
 [MemoryDiagnoser]
 public class MomentFrameBenchmarks
 {
-    [Params("recap", "last-seconds", "run-menu")]
+    [Params("setup", "recap", "last-seconds", "combat", "run-menu")]
     public string Moment { get; set; } = "recap";
 
     // Frames per iteration: the last seconds start again at 5 before each, and 240 frames stay inside them.
@@ -56,10 +56,11 @@ public class MomentFrameBenchmarks
     {
         game = new GameSceneDriver();
         game.FillPlayerSide();
-        game.StartFullBoardCombat();
+        if (Moment != "setup")
+            game.StartFullBoardCombat();
         if (Moment == "run-menu")
             game.OpenRunMenu();
-        else
+        else if (Moment is "recap" or "last-seconds")
             game.WinIntoNextSetupWithTheRecap();
         for (int i = 0; i < 300; i++)
             game.Frame();

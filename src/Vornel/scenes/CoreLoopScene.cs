@@ -312,11 +312,11 @@ public class PhaseDisplay : Component, IUpdatable
         // A hint of a first time stands out from the line's usual advice.
         Hint.Color = later != null ? Theme.Accent : Theme.MutedText;
         Hint.Value = later ?? loop.CurrentPhase switch
-            {
-                CoreLoopPhases.SetupPhase when offerClosed && Bench != null && Bench.MobsOnInventoryCount == 0 => ShopPointer,
-                CoreLoopPhases.SetupPhase => SetupHint,
-                CoreLoopPhases.CombatPhase => CombatHint,
-                _ => "",
-            };
+        {
+            CoreLoopPhases.SetupPhase when offerClosed && Bench != null && Bench.MobsOnInventoryCount == 0 => ShopPointer,
+            CoreLoopPhases.SetupPhase => SetupHint,
+            CoreLoopPhases.CombatPhase => CombatHint,
+            _ => "",
+        };
     }
 }

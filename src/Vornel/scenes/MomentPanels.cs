@@ -24,7 +24,7 @@ public static class MomentPanels
     /// <summary>"Ready" in the pace control's place, and the question it asks while an offer is open, over the bench.</summary>
     public static void AddReadyButton(SceneObject root, SceneObject overlay, Place place, SceneObject pace)
     {
-        var ready = Ui.Button(ReadyButtonName, root, place, "Ready!", Theme.ButtonSize);
+        var ready = Ui.Button(ReadyButtonName, root, place, "Ready", Theme.ButtonSize);
         var confirm = Ui.Panel(ReadyConfirmName, overlay, Place.TopLeft(30, 1340, 1020, 290)).SceneObject;
         confirm.GetComponent<Image>()!.RaycastTarget = true;
         Ui.Label("ReadyConfirmText", confirm, Place.TopLeft(30, 16, 960, 120), ReadyButton.ConfirmText, Theme.SmallSize);
