@@ -6,22 +6,10 @@ namespace Vornel.Tests.Feel;
 
 public class RecapPanelTests
 {
-    static Game WonStageOne(int seed = 7)
-    {
-        var game = new Game(seed: seed);
-        var unit = game.PlayToPlacing();
-        game.DragToCell(unit, 2, 4);
-        game.RunOutCountdown();
-        game.Host.RunFrames(120);
-        Assert.False(game.Shows(MomentPanels.RecapStripName));
-        game.Decide(Teams.Player);
-        return game;
-    }
-
     [Fact]
     public void After_a_win_the_strip_says_the_stage_was_cleared_then_names_the_best_cat_and_opens_the_cards_on_a_tap()
     {
-        using var game = WonStageOne();
+        using var game = Game.AtStageTwo();
 
         // The same phase and countdown as ever, the strip in its own row and the offer open.
         Assert.Equal(CoreLoopPhases.SetupPhase, game.Loop.CurrentPhase);
@@ -61,7 +49,7 @@ public class RecapPanelTests
     [MemberData(nameof(Starts))]
     public void The_strip_and_the_cards_close_by_themselves_when_a_drag_a_pick_or_the_fight_begins(string start)
     {
-        using var game = WonStageOne();
+        using var game = Game.AtStageTwo();
         game.Click(MomentPanels.RecapStripName);
         Assert.True(game.Shows(MomentPanels.FullRecapName));
         if (start == "drag")

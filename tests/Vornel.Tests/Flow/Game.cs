@@ -75,6 +75,20 @@ sealed class Game : IDisposable
         return BenchUnits().Single();
     }
 
+    /// <summary>Stage 1 won with the first pick on cell (2, 4): the next setup phase with its offer open and the recap strip up.</summary>
+    public static Game AtStageTwo(int seed = 7, string? dataFolder = null)
+    {
+        var game = new Game(seed: seed, dataFolder: dataFolder);
+        var unit = game.PlayToPlacing();
+        game.DragToCell(unit, 2, 4);
+        game.RunOutCountdown();
+        game.Host.RunFrames(30);
+        Assert.False(game.Shows(MomentPanels.RecapStripName));
+        game.Decide(Teams.Player);
+        Assert.Equal(2, game.Loop.CurrentStageIndex);
+        return game;
+    }
+
     public List<Mob> BenchUnits()
     {
         var units = new List<Mob>();

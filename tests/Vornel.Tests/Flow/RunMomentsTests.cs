@@ -8,19 +8,6 @@ namespace Vornel.Tests.Flow;
 /// <summary>Ready, the countdown's last seconds, the run menu, Leave run and the flow they must leave as it is.</summary>
 public class RunMomentsTests
 {
-    /// <summary>Stage 1 won with the first pick on cell (2, 4): the next setup phase with its offer open and the recap strip up.</summary>
-    internal static Game AtStageTwo(int seed = 7, string? dataFolder = null)
-    {
-        var game = new Game(seed: seed, dataFolder: dataFolder);
-        var unit = game.PlayToPlacing();
-        game.DragToCell(unit, 2, 4);
-        game.RunOutCountdown();
-        game.Host.RunFrames(30);
-        game.Decide(Teams.Player);
-        Assert.Equal(2, game.Loop.CurrentStageIndex);
-        return game;
-    }
-
     /// <summary>Everything one real fight did: its log lines, its tick count and its winner.</summary>
     static (List<string> Lines, int Ticks, Teams Winner, List<Vector2> Snapshot) Fight(bool ready)
     {
@@ -66,7 +53,7 @@ public class RunMomentsTests
     [Fact]
     public void Ready_with_the_offer_still_there_asks_first_and_then_loses_the_offer_as_time_running_out_does()
     {
-        using var game = AtStageTwo();
+        using var game = Game.AtStageTwo();
         game.Click("closeButton");
         game.Host.AdvanceSeconds(2);
         string left = game.TextOf("SetupPhaseTimerText");
@@ -282,7 +269,7 @@ public class RunMomentsTests
         var folder = Directory.CreateTempSubdirectory("vornel-leave-");
         try
         {
-            using (var game = AtStageTwo(dataFolder: folder.FullName))
+            using (var game = Game.AtStageTwo(dataFolder: folder.FullName))
             {
                 game.Click(MomentPanels.MenuButtonName);
                 game.Click("LeaveRunButton");
@@ -307,7 +294,7 @@ public class RunMomentsTests
     [Fact]
     public void A_lost_run_opens_the_menu_on_its_defeat_panel_and_try_again_starts_a_new_run_at_once()
     {
-        using var game = AtStageTwo();
+        using var game = Game.AtStageTwo();
         game.RunOutCountdown();
         game.Decide(Teams.Enemy);
 
@@ -339,7 +326,7 @@ public class RunMomentsTests
     [Fact]
     public void The_defeat_panels_main_menu_button_shows_the_plain_menu_with_how_the_run_ended()
     {
-        using var game = AtStageTwo();
+        using var game = Game.AtStageTwo();
         game.RunOutCountdown();
         game.Decide(Teams.Enemy);
         game.Click("DefeatMenuButton");

@@ -42,7 +42,7 @@ public sealed class MomentLayoutTests : IDisposable
     [MemberData(nameof(Sizes))]
     public void The_recap_strip_its_note_and_its_cards_cover_neither_the_countdown_the_stage_nor_the_open_offer(int width, int height)
     {
-        using var game = RunMomentsTests.AtStageTwo();
+        using var game = Game.AtStageTwo();
         Resize(game, width, height);
         // The note: the strip's first words in the moment the offer opens.
         Assert.Equal("Stage 1 cleared!", game.TextOf("RecapStripTitle"));
@@ -65,7 +65,7 @@ public sealed class MomentLayoutTests : IDisposable
     [MemberData(nameof(Screens))]
     public void Every_button_on_screen_is_at_least_44_pixels_each_way_on_a_phone_sized_window(string screen)
     {
-        using var game = RunMomentsTests.AtStageTwo();
+        using var game = Game.AtStageTwo();
         Resize(game, 540, 960);
         switch (screen)
         {
@@ -132,7 +132,7 @@ public sealed class MomentLayoutTests : IDisposable
     [MemberData(nameof(GamePanels))]
     public void No_text_of_a_game_panel_lies_over_another(string panel, int width, int height)
     {
-        using var game = RunMomentsTests.AtStageTwo();
+        using var game = Game.AtStageTwo();
         Resize(game, width, height);
         if (panel == MomentPanels.WorldClearedName)
             game.Object(panel).GetComponent<WorldClearedPanel>()!.Show(game.Loop.Figures, () => { });
@@ -164,7 +164,7 @@ public sealed class MomentLayoutTests : IDisposable
         var folder = Directory.CreateTempSubdirectory("vornel-menu-");
         try
         {
-            using var game = state == "first start" ? new Game(dataFolder: folder.FullName) : RunMomentsTests.AtStageTwo(dataFolder: folder.FullName);
+            using var game = state == "first start" ? new Game(dataFolder: folder.FullName) : Game.AtStageTwo(dataFolder: folder.FullName);
             if (state is "defeat panel" or "menu after a defeat")
             {
                 game.RunOutCountdown();
