@@ -30,8 +30,9 @@ public class PlaythroughWindowTest
         {
             ["VORNEL_UI_DUMP"] = dumpPath,
             ["VORNEL_WINDOW_SIZE"] = width + "x" + height,
-            // Long enough to pick and drag by script, short enough to keep the test quick.
-            ["VORNEL_SETUP_SECONDS"] = "6",
+            // Long enough to pick and drag, and to open the next stage's recap, by script on a loaded machine;
+            // short enough to keep the test quick. Later stages end with Ready.
+            ["VORNEL_SETUP_SECONDS"] = "15",
         });
         try
         {
@@ -88,7 +89,13 @@ public class PlaythroughWindowTest
         if (first)
             ui.Screenshot("5-unit-on-board");
 
-        ui.WaitFor(d => !d.Shows("SetupPhaseTimerObject"), "the countdown never ran out", seconds: 20);
+        if (first)
+        {
+            ui.WaitFor(d => d.Shows("SetupPhaseTimerText") && int.TryParse(d.Text("SetupPhaseTimerText"), out int left) && left <= 4,
+                "the countdown never reached its last seconds", seconds: 25);
+            ui.Screenshot("5b-last-seconds");
+        }
+        ui.WaitFor(d => !d.Shows("SetupPhaseTimerObject"), "the countdown never ran out", seconds: 25);
         Thread.Sleep(1500);
         if (first)
             ui.Screenshot("6-combat");
@@ -200,6 +207,8 @@ sealed class GameWindow(string display, string dumpPath, string shotFolder)
         var (x, y) = UiSnapshot.Centre(target);
         Mouse("mousemove", "--window", Window, I(x), I(y));
         Mouse("mousedown", "1");
+        // Held over a few frames: a press and a release inside one slow frame would read as no click at all.
+        Thread.Sleep(250);
         Mouse("mouseup", "1");
     }
 
