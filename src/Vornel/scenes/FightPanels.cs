@@ -60,11 +60,13 @@ public static class FightPanels
         var best = fight.Best();
         var area = cards.GetComponent<RectTransform>()!.SizeDelta;
         float width = MathF.Min(150, (area.X - (MaxCards - 1) * 8) / MaxCards);
+        // The row of cards in the middle of its area.
+        float left = (area.X - (units.Count * (width + 8) - 8)) / 2;
         for (int i = 0; i < units.Count; i++)
         {
             var unit = units[i];
             bool isBest = ReferenceEquals(unit, best);
-            var card = Ui.Box("RecapCard" + (i + 1), cards, Place.TopLeft(i * (width + 8), 0, width, area.Y), Theme.PanelInset, cornerRadius: Theme.CellRadius);
+            var card = Ui.Box("RecapCard" + (i + 1), cards, Place.TopLeft(left + i * (width + 8), 0, width, area.Y), Theme.PanelInset, cornerRadius: Theme.CellRadius);
             card.OutlineWidth = isBest ? 6 : Theme.OutlineWidth;
             card.OutlineColor = isBest ? Theme.Accent : Theme.PanelOutline;
             var picture = Ui.Box("RecapPicture", card.SceneObject, Place.Top(8, 78, 78), new Color(1, 1, 1, 1));

@@ -25,7 +25,7 @@ public static class MomentPanels
     public static void AddReadyButton(SceneObject root, SceneObject overlay, Place place, SceneObject pace)
     {
         var ready = Ui.Button(ReadyButtonName, root, place, "Ready", Theme.ButtonSize);
-        var confirm = Ui.Panel(ReadyConfirmName, overlay, Place.TopLeft(30, 1340, 1020, 290)).SceneObject;
+        var confirm = Ui.Panel(ReadyConfirmName, overlay, Place.TopLeft(30, 1352, 1020, 286)).SceneObject;
         confirm.GetComponent<Image>()!.RaycastTarget = true;
         Ui.Label("ReadyConfirmText", confirm, Place.TopLeft(30, 16, 960, 120), ReadyButton.ConfirmText, Theme.SmallSize);
         var fight = Ui.Button("ReadyConfirmButton", confirm, Place.TopLeft(30, 150, 470, 116), "Fight now", Theme.BodySize);
