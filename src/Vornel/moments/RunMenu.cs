@@ -68,9 +68,10 @@ public class RunMenu : Component, IUpdatable
             ShowPhase();
     }
 
+    /// <summary>Opens the menu; not once the run is decided (the world-cleared panel leads on from there).</summary>
     public void Open()
     {
-        if (Panel == null || IsOpen)
+        if (Panel == null || IsOpen || CoreLoopController.Instance is { CurrentPhase: CoreLoopPhases.ResolutionPhase })
             return;
         CombatSpeedController.Instance?.SetPaused(true);
         Panel.SetActive(true);

@@ -260,6 +260,10 @@ public class PlaythroughTests
         Assert.DoesNotContain(game.Host.Log.Errors, e => e.Contains("outside the world"));
         game.Host.AdvanceSeconds(5);
         Assert.Equal(GameScenes.CoreLoop, game.SceneName);
+        // The run is won: there is no run left to leave.
+        game.Host.PressKey(RunMenu.EscapeKey);
+        game.Host.RunFrames(1);
+        Assert.False(game.Shows(MomentPanels.PauseMenuName));
 
         game.Click("WorldClearedMenuButton");
         game.Host.RunFrames(2);
