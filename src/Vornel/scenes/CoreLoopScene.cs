@@ -26,7 +26,7 @@ public static class CoreLoopScene
     const float StripTop = 30 + TopBarHeight + 8;
     const float StripHeight = BoardTop - StripTop - 4;
     const float RecapStripLeft = 30;
-    const float RecapStripWidth = 650;
+    const float RecapStripWidth = 700;
     public const string MomentsCanvasName = "MomentsCanvas";
 
     static readonly Color EnemyCaption = new(1f, 0.62f, 0.6f);
