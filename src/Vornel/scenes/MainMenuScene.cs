@@ -5,12 +5,23 @@ namespace Vornel;
 
 /// <summary>
 /// The main menu "Main": the title, the mascot and the play button, one line of how the last run ended, and
-/// room kept free under the play button for one more button and a notice. After a lost run a defeat panel
-/// of its own greets the player first.
+/// room kept free above the title for a notice and under the play button for one more button. After a lost
+/// run a defeat panel of its own greets the player first.
 /// </summary>
 public static class MainMenuScene
 {
     public const string ContentName = "MenuContent";
+
+    // Where the menu's lines stand, top to bottom (reference pixels). Two places are kept free: above the
+    // title for a notice (30 to 210), and under Play for one more button (SecondButtonTop, 150 high).
+    public const float NoticeTop = 30;
+    const float TitleTop = 220;
+    const float MascotTop = 480;
+    const float TaglineTop = 880;
+    const float BestTop = 1010;
+    public const float PlayTop = 1090;
+    public const float SecondButtonTop = 1290;
+    const float LastRunTop = 1460;
 
     public static void Build()
     {
@@ -18,24 +29,22 @@ public static class MainMenuScene
         Theme.Backdrop(root);
         var content = Ui.Node(ContentName, root, Place.Fill());
 
-        Ui.Label("Title", content, Place.Top(170, 1000, 200), "Vornel", Theme.TitleSize, Theme.Accent);
-        Ui.Label("Subtitle", content, Place.Top(370, 1000, 70), "Cat Tactics", Theme.BodySize, Theme.MutedText);
+        Ui.Label("Title", content, Place.Top(TitleTop, 1000, 180), "Vornel", Theme.TitleSize, Theme.Accent);
+        Ui.Label("Subtitle", content, Place.Top(TitleTop + 180, 1000, 64), "Cat Tactics", Theme.BodySize, Theme.MutedText);
         // A round stage behind the mascot.
-        Ui.Panel("MascotStage", content, Place.Top(470, 460, 460), Theme.PanelInset).CornerRadius = 230;
-        Ui.Picture("Mascot", content, Place.Top(520, 360, 360), "sprites/units/cat-face");
-        Ui.Label("Tagline", content, Place.Top(960, 940, 130), "Draft cats, place them on the board and watch them fight!", Theme.BodySize);
+        Ui.Panel("MascotStage", content, Place.Top(MascotTop, 380, 380), Theme.PanelInset).CornerRadius = 190;
+        Ui.Picture("Mascot", content, Place.Top(MascotTop + 40, 300, 300), "sprites/units/cat-face");
+        Ui.Label("Tagline", content, Place.Top(TaglineTop, 940, 124), "Draft cats, place them on the board and watch them fight!", Theme.BodySize);
 
         // The furthest stage any run reached, once there is one.
         var best = PlayerRecords.Current?.Records.FurthestStage ?? 0;
         if (best > 0)
-            Ui.Label("BestStage", content, Place.Top(1100, 940, 64), BestStageText(best), Theme.SmallSize, Theme.Accent);
+            Ui.Label("BestStage", content, Place.Top(BestTop, 940, 64), BestStageText(best), Theme.SmallSize, Theme.Accent);
 
-        var play = Ui.Button("playScreenButton", content, Place.Top(1180, 640, 180), "Play", Theme.HeadingSize);
-        // 1380 to 1530 is kept for one more button under Play.
+        var play = Ui.Button("playScreenButton", content, Place.Top(PlayTop, 640, 180), "Play", Theme.HeadingSize);
 
         // After a playthrough: how it ended.
-        Ui.Label("LastPlaythrough", content, Place.Top(1560, 940, 110), CoreLoopController.LastPlaythroughSummary ?? "", Theme.SmallSize, Theme.AccentWarm);
-        // 1690 to 1780 is kept for a notice, the bottom corner for the version.
+        Ui.Label("LastPlaythrough", content, Place.Top(LastRunTop, 940, 110), CoreLoopController.LastPlaythroughSummary ?? "", Theme.SmallSize, Theme.AccentWarm);
 
         var menu = new SceneObject("MainMenu").AddComponent<MainMenuController>();
         menu.playScreenButton = play;

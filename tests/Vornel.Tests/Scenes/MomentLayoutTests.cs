@@ -182,6 +182,15 @@ public sealed class MomentLayoutTests : IDisposable
             Assert.Equal(GameScenes.MainMenu, game.SceneName);
             Resize(game, width, height);
             AssertNoTextOverlaps(game);
+            // The places kept free on the plain menu: a notice above the title, one more button under Play.
+            if (state != "defeat panel")
+            {
+                float k = width / 1080f;
+                Rect[] kept = [new(40 * k, MainMenuScene.NoticeTop * k, 1000 * k, 180 * k), new(160 * k, MainMenuScene.SecondButtonTop * k, 760 * k, 150 * k)];
+                foreach (var text in SceneFinder.FindObjectsOfType<Graphic>().Where(g => g.SceneObject.ActiveInHierarchy && g.SceneObject.Name is not ("Background" or "SceneFade")))
+                    foreach (var place in kept)
+                        Assert.False(Overlap(RectTransformUtility.ScreenRect(text.RectTransform), place), text.Name + " stands in a place kept free " + place);
+            }
             if (state != "first start")
                 Assert.True(game.Shows(state == "defeat panel" ? "DefeatBest" : "BestStage"));
             if (state is "menu after a defeat" or "after leaving a run")
