@@ -119,14 +119,18 @@ public sealed class MomentLayoutTests : IDisposable
         return false;
     }
 
-    public static TheoryData<string, int, int> GamePanels()
+    /// <summary>Each case at the phone's size and at full HD.</summary>
+    static TheoryData<string, int, int> AtBothSizes(params string[] cases)
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var panel in (string[])[MomentPanels.WorldClearedName, MomentPanels.PauseMenuName, MomentPanels.ReadyConfirmName, MomentPanels.RecapStripName])
+        foreach (var name in cases)
             foreach (var (w, h) in ((int, int)[])[(540, 960), (1080, 1920)])
-                data.Add(panel, w, h);
+                data.Add(name, w, h);
         return data;
     }
+
+    public static TheoryData<string, int, int> GamePanels() =>
+        AtBothSizes(MomentPanels.WorldClearedName, MomentPanels.PauseMenuName, MomentPanels.ReadyConfirmName, MomentPanels.RecapStripName);
 
     [Theory]
     [MemberData(nameof(GamePanels))]
@@ -148,14 +152,7 @@ public sealed class MomentLayoutTests : IDisposable
         AssertNoTextOverlaps(game, game.Object(panel));
     }
 
-    public static TheoryData<string, int, int> MenuStates()
-    {
-        var data = new TheoryData<string, int, int>();
-        foreach (var state in (string[])["first start", "defeat panel", "menu after a defeat", "after leaving a run"])
-            foreach (var (w, h) in ((int, int)[])[(540, 960), (1080, 1920)])
-                data.Add(state, w, h);
-        return data;
-    }
+    public static TheoryData<string, int, int> MenuStates() => AtBothSizes("first start", "defeat panel", "menu after a defeat", "after leaving a run");
 
     [Theory]
     [MemberData(nameof(MenuStates))]
