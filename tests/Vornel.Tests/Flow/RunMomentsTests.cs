@@ -128,6 +128,28 @@ public class RunMomentsTests
         Assert.Equal(CoreLoopPhases.SetupPhase, game.Loop.CurrentPhase);
     }
 
+    [Fact]
+    public void Each_of_the_last_seconds_is_announced_once_for_its_tick_and_the_calm_look_comes_back_with_the_next_countdown()
+    {
+        using var game = new Game();
+        game.Play();
+        var look = SceneFinder.FindObjectOfType<CountdownLook>()!;
+        var ticks = new List<int>();
+        look.OnLastSecond += ticks.Add;
+        game.CloseTutorial(CoreLoopController.FirstTutorialText);
+        game.Host.AdvanceSeconds(27.5);
+        Assert.Equal([5, 4, 3], ticks);
+        // The pick holds the countdown for the two messages, then it starts again whole and calm.
+        game.Click("mobOption1Button");
+        game.CloseTutorial(CoreLoopController.DragTutorialText);
+        game.CloseTutorial(CoreLoopController.TimeTutorialText);
+        game.Host.RunFrames(1);
+        Assert.Equal(Theme.HeadingSize, game.Object("SetupPhaseTimerText").GetComponent<Text>()!.FontSize);
+        Assert.True(game.Shows("Hourglass"));
+        game.RunOutCountdown();
+        Assert.Equal([5, 4, 3, 5, 4, 3, 2, 1], ticks);
+    }
+
     /// <summary>The stage loop as the rules see it, one entry per frame: phase, stage, countdown and whether it shows.</summary>
     static List<string> LoopTrace(bool withMoments)
     {
