@@ -81,6 +81,20 @@ public class CoreLoopController : Component, IUpdatable
 
     protected override void OnStart()
     {
+        // The menu's Continue: the run written at its last setup start goes on from there.
+        var resumed = SavedRun.Pending;
+        SavedRun.Pending = null;
+        if (resumed != null && boardController is BoardController board
+            && RunProgress.Resume(resumed, board, PutOnBench, mobInventoryController))
+        {
+            currentWorldIndex = resumed.World;
+            currentStageIndex = resumed.Stage;
+            Log.Info("[CoreLoopController] -> Continuing the run at world " + resumed.World + ", stage " + resumed.Stage, this);
+            StartSetupPhase();
+            return;
+        }
+        // A new run: the one left before is over.
+        SavedRun.Discard();
         PlayerRecords.Current?.RecordRunStarted();
         StartSetupPhase();
     }
@@ -115,10 +129,18 @@ public class CoreLoopController : Component, IUpdatable
     public void StartSetupPhase()
     {
         currentPhase = CoreLoopPhases.SetupPhase;
+        var saved = SavedRun.Current is null ? null
+            : RunProgress.BeforeStage(boardController as BoardController, mobInventoryController, playerOwnedMobsController, currentWorldIndex, currentStageIndex);
         boardController.InitializeNextRoom(currentWorldIndex, currentStageIndex);
         PlayerRecords.Current?.RecordStageReached(currentStageIndex);
         // Units the snapshot brought back can make three of a kind with units on the bench.
         Figures.Merges += MobMerger.MergeAll().Count;
+        // The run so far, so that closing the window (or the system ending the game) loses no more than this stage.
+        if (saved != null)
+        {
+            RunProgress.AfterStage(saved, playerOwnedMobsController);
+            SavedRun.Current?.Write(saved);
+        }
         if (currentStageIndex != 1)
         {
             EndStartSetupPhase();
@@ -156,6 +178,8 @@ public class CoreLoopController : Component, IUpdatable
         Log.Info(LeaveRunLogLine);
         CountDownTimer.CancelCountDownTimer(SetupPhaseTimerId);
         PlayerRecords.Current?.RecordRunAbandoned();
+        // A left run is not continued from the menu.
+        SavedRun.Discard();
         Analytics.LogEvent(RunAbandonedEvent, new AnalyticsParameter(Analytics.ParameterLevel, (long)currentStageIndex));
         LastPlaythroughSummary = "You left the run in stage " + currentStageIndex + ".";
         LastRun.Record(RunEnding.Left, currentStageIndex, FightRecorder.LastFight, Figures);
@@ -202,6 +226,24 @@ public class CoreLoopController : Component, IUpdatable
         mobDraftPopup.OnDraftOptionSelected += OnDraftOptionSelected;
     }
 
+    // A new cat of the player's from a template, on the bench (on the given slot when it is free), draggable and owned.
+    Mob? PutOnBench(Mob template, SceneObject? slot)
+    {
+        if (mobInventoryController == null)
+            return null;
+        // The player's side, as the offer marks its options, before the copy takes the template's values.
+        template.Team = (int)Teams.Player;
+        var unit = SceneObject.Instantiate(template);
+        mobInventoryController.AddMob(unit, slot);
+        var view = unit.GetComponent<MobView>();
+        if (view != null)
+            view.SetMobToPlayer();
+        unit.AllowMobDrag();
+        if (playerOwnedMobsController != null)
+            playerOwnedMobsController.RegisterOwnedMob(unit);
+        return unit;
+    }
+
     public void OnMobShopButtonClicked()
     {
         if (draftPopup != null && !draftPopup.ActiveSelf)
@@ -212,14 +254,7 @@ public class CoreLoopController : Component, IUpdatable
     {
         if (mobInventoryController == null || !mobInventoryController.CanAddNewMob())
             return;
-        var unit = SceneObject.Instantiate(selectedMob);
-        mobInventoryController.AddMob(unit);
-        var view = unit.GetComponent<MobView>();
-        if (view != null)
-            view.SetMobToPlayer();
-        unit.AllowMobDrag();
-        if (playerOwnedMobsController != null)
-            playerOwnedMobsController.RegisterOwnedMob(unit);
+        PutOnBench(selectedMob, null);
         Figures.CatsDrafted++;
         // The pick may be the third of a kind.
         Figures.Merges += MobMerger.MergeAll().Count;
@@ -272,6 +307,8 @@ public class CoreLoopController : Component, IUpdatable
             var world = BoardController.Instance?.worldConfig;
             if (world != null && currentStageIndex >= world.stageConfigs.Count)
             {
+                // The run is won and over: nothing is left to continue, even if the game ends on the message.
+                SavedRun.Discard();
                 LastPlaythroughSummary = "Champions! You cleared all " + currentStageIndex + " stages.";
                 LastRun.Record(RunEnding.Cleared, currentStageIndex, fight, Figures);
                 OpenWorldCleared();
@@ -283,6 +320,7 @@ public class CoreLoopController : Component, IUpdatable
         }
         LastPlaythroughSummary = "Your cats fell in stage " + currentStageIndex + ". Try again!";
         LastRun.Record(RunEnding.Lost, currentStageIndex, fight, Figures);
+        SavedRun.Discard();
         EndPlaythrough();
     }
 

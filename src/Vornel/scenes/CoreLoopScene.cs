@@ -54,8 +54,9 @@ public static class CoreLoopScene
         var pace = FightPanels.AddToGameScene(root, Place.TopLeft(480, BottomRowTop, 570, 150));
         MomentPanels.AddReadyButton(root, overlay, Place.TopLeft(480, BottomRowTop, 570, 150), pace);
         PhaseDisplay(root, overlay, shop);
-        MomentPanels.AddRecapStrip(overlay, Place.TopLeft(RecapStripLeft, StripTop, RecapStripWidth, StripHeight), Place.TopLeft(30, BenchTop + 4, 1020, 438));
+        MomentPanels.AddRecapStrip(overlay, Place.TopLeft(RecapStripLeft, StripTop, RecapStripWidth, StripHeight), Place.TopLeft(30, BenchTop, 1020, 442));
         TutorialPanel(root);
+        UnitCard.AddToScene();
         MomentPanels.AddRunMenu(menuButton);
         MomentPanels.AddWorldClearedPanel();
         MomentPanels.AddFade();
@@ -209,12 +210,12 @@ public static class CoreLoopScene
         var offer = popup.AddComponent<MobDraftPopup>();
         Ui.Dimmer("DraftDim", popup);
 
-        // A little above the centre, so the recap's cards fit under it over the bench.
-        var card = Ui.Panel("DraftCard", popup, Place.Center(980, 840, dy: -24)).SceneObject;
-        Ui.Label("DraftTitle", card, Place.Top(44, 900, 90), "Choose a cat", Theme.HeadingSize, Theme.Accent);
-        var subtitle = Ui.Label("DraftSubtitle", card, Place.Top(140, 900, 60), "Tap one: it waits on your bench", Theme.SmallSize, Theme.MutedText);
+        // Above the centre, so the recap's cards fit under it over the bench.
+        var card = Ui.Panel("DraftCard", popup, Place.Center(1000, 900, dy: -60)).SceneObject;
+        Ui.Label("DraftTitle", card, Place.Top(36, 900, 90), "Choose a cat", Theme.HeadingSize, Theme.Accent);
+        var subtitle = Ui.Label("DraftSubtitle", card, Place.Top(126, 940, 60), "Tap one: it waits on your bench. Hold for its card", Theme.SmallSize, Theme.MutedText);
         // In the countdown's last seconds this line takes the subtitle's place.
-        var timeLeft = Ui.Label("DraftTimeLeft", card, Place.Top(134, 900, 72), "", Theme.BodySize, Theme.AccentWarm);
+        var timeLeft = Ui.Label("DraftTimeLeft", card, Place.Top(120, 940, 72), "", Theme.BodySize, Theme.AccentWarm);
         timeLeft.SceneObject.SetActive(false);
         var offerTime = popup.AddComponent<OfferTimeLeft>();
         offerTime.Subtitle = subtitle;
@@ -223,15 +224,17 @@ public static class CoreLoopScene
         var buttons = new Button[3];
         var images = new Image[3];
         var captions = new Text[3];
+        const float optionWidth = 304;
         for (int i = 0; i < 3; i++)
         {
             int n = i + 1;
-            var option = Ui.Box("mobOption" + n + "Button", card, Place.TopLeft(40 + i * 310, 230, 280, 360), Theme.PanelInset, catchesPointer: true, cornerRadius: Theme.PanelRadius);
+            var option = Ui.Box("mobOption" + n + "Button", card, Place.TopLeft(22 + i * (optionWidth + 22), 200, optionWidth, 470), Theme.PanelInset, catchesPointer: true, cornerRadius: Theme.PanelRadius);
             option.OutlineWidth = Theme.OutlineWidth;
             option.OutlineColor = Theme.PanelOutline;
             buttons[i] = option.SceneObject.AddComponent<Button>();
-            images[i] = Ui.Picture("mobOption" + n + "Image", option.SceneObject, Place.Top(36, 190, 190), "sprites/icons/paw-prints");
-            captions[i] = Ui.Label("mobOption" + n + "Text", option.SceneObject, Place.Top(250, 260, 80), "", Theme.BodySize);
+            images[i] = Ui.Picture("mobOption" + n + "Image", option.SceneObject, Place.Top(20, 130, 130), "sprites/icons/paw-prints");
+            captions[i] = Ui.Label("mobOption" + n + "Text", option.SceneObject, Place.Top(154, optionWidth - 20, 60), "", Theme.BodySize, Theme.Accent);
+            OfferOptionLook.AddTo(option.SceneObject, optionWidth, 220);
         }
         offer.mobOption1Button = buttons[0];
         offer.mobOption2Button = buttons[1];
@@ -242,7 +245,7 @@ public static class CoreLoopScene
         offer.mobOption1Text = captions[0];
         offer.mobOption2Text = captions[1];
         offer.mobOption3Text = captions[2];
-        offer.closeButton = Ui.Button("closeButton", card, Place.Top(650, 380, 130), "Close", secondary: true);
+        offer.closeButton = Ui.Button("closeButton", card, Place.Top(712, 380, 130), "Close", secondary: true);
         return popup;
     }
 

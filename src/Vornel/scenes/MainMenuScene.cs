@@ -12,8 +12,9 @@ public static class MainMenuScene
 {
     public const string ContentName = "MenuContent";
 
-    // Where the menu's lines stand, top to bottom (reference pixels). Two places are kept free: above the
-    // title for a notice (30 to 210), and under Play for one more button (SecondButtonTop, 150 high).
+    // Where the menu's lines stand, top to bottom (reference pixels). Two places are kept: above the title
+    // for a notice (30 to 210), and under Play for one more button (SecondButtonTop, 150 high), which a run
+    // waiting to be continued takes ("Continue" in Play's place, "New run" under it).
     public const float NoticeTop = 30;
     const float TitleTop = 220;
     const float MascotTop = 480;
@@ -29,6 +30,9 @@ public static class MainMenuScene
         Theme.Backdrop(root);
         var content = Ui.Node(ContentName, root, Place.Fill());
 
+        // Which build this is, small in the bottom right corner (the top is kept for a notice), so a player's report can name it.
+        Ui.Label("GameVersion", root, Place.TopRight(28, 1852, 360, 48), GameVersion.Text, Theme.SmallSize, Theme.MutedText, TextAnchor.MiddleRight);
+
         Ui.Label("Title", content, Place.Top(TitleTop, 1000, 180), "Vornel", Theme.TitleSize, Theme.Accent);
         Ui.Label("Subtitle", content, Place.Top(TitleTop + 180, 1000, 64), "Cat Tactics", Theme.BodySize, Theme.MutedText);
         // A round stage behind the mascot.
@@ -41,13 +45,27 @@ public static class MainMenuScene
         if (best > 0)
             Ui.Label("BestStage", content, Place.Top(BestTop, 940, 64), BestStageText(best), Theme.SmallSize, Theme.Accent);
 
-        var play = Ui.Button("playScreenButton", content, Place.Top(PlayTop, 640, 180), "Play", Theme.HeadingSize);
+        // A run left at a setup start goes on from there; the play button, in the place kept under it, then starts a new one instead.
+        var saved = SavedRun.Current?.Find();
+        Button? resume = null;
+        Button play;
+        if (saved != null)
+        {
+            resume = Ui.Button("continueButton", content, Place.Top(PlayTop, 760, 180), ContinueText(saved.Stage), Theme.ButtonSize);
+            play = Ui.Button("playScreenButton", content, Place.Top(SecondButtonTop, 640, 140), "New run", Theme.ButtonSize, secondary: true);
+        }
+        else
+        {
+            play = Ui.Button("playScreenButton", content, Place.Top(PlayTop, 640, 180), "Play", Theme.HeadingSize);
+        }
 
         // After a playthrough: how it ended.
         Ui.Label("LastPlaythrough", content, Place.Top(LastRunTop, 940, 110), CoreLoopController.LastPlaythroughSummary ?? "", Theme.SmallSize, Theme.AccentWarm);
 
         var menu = new SceneObject("MainMenu").AddComponent<MainMenuController>();
         menu.playScreenButton = play;
+        menu.continueButton = resume;
+        menu.savedRun = saved;
 
         var last = LastRun.Current;
         if (last != null && !last.Greeted && last.WasLost)
@@ -57,6 +75,8 @@ public static class MainMenuScene
         }
         MomentPanels.AddFade();
     }
+
+    public static string ContinueText(int stage) => "Continue (stage " + stage + ")";
 
     public static string BestStageText(int stage) => "Best: stage " + stage;
 

@@ -73,12 +73,17 @@ public class SoakTests(ITestOutputHelper output)
         Assert.True(heapAtEnd - heapAtWarmUp < HeapSlack, "the heap grew by " + (heapAtEnd - heapAtWarmUp) + " bytes from playthrough " + WarmUpRuns + " to " + Runs);
     }
 
-    /// <summary>What a player does this frame: closes a message, picks an option, or carries a bench cat to a free cell of the player's rows.</summary>
+    /// <summary>What a player does this frame: closes a message or the world-cleared panel, picks an option, or carries a bench cat to a free cell of the player's rows.</summary>
     static void Act(Game game, Random random, ref int stagesPlayed)
     {
         if (game.Shows("TutorialPanel") && game.Shows("TutorialCloseButton"))
         {
             game.Click("TutorialCloseButton");
+            return;
+        }
+        if (game.Shows(MomentPanels.WorldClearedName))
+        {
+            game.Click("WorldClearedMenuButton");
             return;
         }
         if (game.Shows("mobOption1Button"))
