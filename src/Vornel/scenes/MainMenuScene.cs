@@ -62,6 +62,10 @@ public static class MainMenuScene
         // After a playthrough: how it ended.
         Ui.Label("LastPlaythrough", content, Place.Top(LastRunTop, 940, 110), CoreLoopController.LastPlaythroughSummary ?? "", Theme.SmallSize, Theme.AccentWarm);
 
+        new SceneObject("Sound").AddComponent<SoundDirector>();
+        // Last, so its panel opens over everything else.
+        SoundSettingsPanel.AddToMainMenu(root);
+
         var menu = new SceneObject("MainMenu").AddComponent<MainMenuController>();
         menu.playScreenButton = play;
         menu.continueButton = resume;
