@@ -17,7 +17,7 @@ public class PauseDim : Component, IUpdatable
 }
 
 /// <summary>
-/// The run's small menu, opened by Escape or the top bar's button: Resume, the pace, the sound's place, and
+/// The run's small menu, opened by Escape or the top bar's button: Resume, the pace, the sound's volumes, and
 /// "Leave run". During a fight it holds the fight (the pause of the pace control) until Resume; during the
 /// setup phase the countdown keeps running, as the menu says, since the countdown is the stage's rule.
 /// </summary>
@@ -36,8 +36,8 @@ public class RunMenu : Component, IUpdatable
     public Button? LeaveButton;
     public Button?[] PaceButtons = new Button?[3];
 
-    /// <summary>The place in the menu kept for the sound volume controls.</summary>
-    public SceneObject? SoundSlot;
+    /// <summary>The sound's volumes and mute, as the main menu's sound panel has them.</summary>
+    public SoundSettingsPanel? Sound;
 
     public bool IsOpen => Panel != null && Panel.ActiveSelf;
 

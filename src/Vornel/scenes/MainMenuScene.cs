@@ -13,9 +13,12 @@ public static class MainMenuScene
     public const string ContentName = "MenuContent";
 
     // Where the menu's lines stand, top to bottom (reference pixels). Two places are kept: above the title
-    // for a notice (30 to 210), and under Play for one more button (SecondButtonTop, 150 high), which a run
+    // for a notice (NoticePlace), and under Play for one more button (SecondButtonTop, 150 high), which a run
     // waiting to be continued takes ("Continue" in Play's place, "New run" under it).
     public const float NoticeTop = 30;
+
+    /// <summary>The notice's place: the top between the Sound button in the left corner and the right edge.</summary>
+    public static readonly Place NoticePlace = Place.TopLeft(290, NoticeTop, 750, 180);
     const float TitleTop = 220;
     const float MascotTop = 480;
     const float TaglineTop = 880;

@@ -89,19 +89,19 @@ public static class MomentPanels
         // Lighter than a modal's dim: the countdown over the top stays readable while it runs on.
         Ui.Box("PauseMenuDim", panel, Place.Fill(), new Color(0.03f, 0.03f, 0.08f, 0.55f), catchesPointer: true);
         // Below the top bar, so the stage and the countdown stay in sight.
-        var card = Ui.Panel("PauseMenuCard", panel, Place.TopLeft(110, 330, 860, 1000)).SceneObject;
-        var title = Ui.Label("PauseMenuTitle", card, Place.Top(36, 780, 100), RunMenu.FightTitle, Theme.HeadingSize, Theme.Accent);
-        var note = Ui.Label("PauseMenuNote", card, Place.Top(140, 780, 56), RunMenu.SetupNote, Theme.SmallSize, Theme.AccentWarm);
-        var resume = Ui.Button("ResumeButton", card, Place.Top(210, 600, 130), "Resume");
-        Ui.Label("PauseMenuPaceCaption", card, Place.Top(370, 780, 56), "Fight pace", Theme.SmallSize, Theme.MutedText);
+        var card = Ui.Panel("PauseMenuCard", panel, Place.TopLeft(50, 330, 980, 1250)).SceneObject;
+        var title = Ui.Label("PauseMenuTitle", card, Place.Top(30, 900, 100), RunMenu.FightTitle, Theme.HeadingSize, Theme.Accent);
+        var note = Ui.Label("PauseMenuNote", card, Place.Top(134, 900, 56), RunMenu.SetupNote, Theme.SmallSize, Theme.AccentWarm);
+        var resume = Ui.Button("ResumeButton", card, Place.Top(200, 600, 130), "Resume");
+        Ui.Label("PauseMenuPaceCaption", card, Place.Top(350, 900, 50), "Fight pace", Theme.SmallSize, Theme.MutedText);
         var paces = new Button?[3];
         string[] captions = ["1×", "2×", "4×"];
         for (int i = 0; i < 3; i++)
             paces[i] = Ui.Button("PauseMenuPace" + CombatSpeedController.Speeds[i].ToString(CultureInfo.InvariantCulture), card,
-                Place.TopLeft(130 + i * 210, 436, 180, 110), captions[i], Theme.BodySize, secondary: true);
-        // The sound volume controls go in this slot, between the pace and Leave run.
-        var soundSlot = Ui.Node("SoundSettingsSlot", card, Place.Top(580, 780, 170));
-        var leave = Ui.Button("LeaveRunButton", card, Place.Top(780, 600, 130), "Leave run", secondary: true);
+                Place.TopLeft(190 + i * 210, 406, 180, 110), captions[i], Theme.BodySize, secondary: true);
+        // The sound's volumes and mute, between the pace and Leave run.
+        var sound = SoundSettingsPanel.Build(card, Place.Top(540, SoundSettingsPanel.Width, SoundSettingsPanel.Height));
+        var leave = Ui.Button("LeaveRunButton", card, Place.Top(1090, 600, 130), "Leave run", secondary: true);
         panel.SetActive(false);
 
         var menu = new SceneObject("PauseMenuDriver").AddComponent<RunMenu>();
@@ -112,7 +112,7 @@ public static class MomentPanels
         menu.ResumeButton = resume;
         menu.LeaveButton = leave;
         menu.PaceButtons = paces;
-        menu.SoundSlot = soundSlot;
+        menu.Sound = sound;
     }
 
     /// <summary>The world's end: the title, the world's message, the run's figures and the way to the main menu.</summary>

@@ -57,10 +57,11 @@ public class PlaythroughWindowTest
     /// <summary>One try at stage 1; true when it was won and stage 2 is on screen, false when it ended at the menu.</summary>
     static bool PlayStageOne(GameWindow ui, bool first)
     {
-        ui.WaitFor(d => d.Shows("playScreenButton"), "the main menu never showed its play button");
+        // After a lost try the menu greets with its defeat panel, whose Try again starts the next one.
+        var menu = ui.WaitFor(d => d.Shows("playScreenButton") || d.Shows("TryAgainButton"), "the main menu never showed its play button");
         if (first)
             ui.Screenshot("1-main-menu");
-        ui.Click("playScreenButton");
+        ui.Click(menu.Shows("TryAgainButton") ? "TryAgainButton" : "playScreenButton");
 
         ui.WaitFor(d => d.Shows("TutorialPanel") && d.Shows("Cell (5, 5)") && d.Text("TutorialText").StartsWith("Every round", StringComparison.Ordinal),
             "the first tutorial message never showed over the board");
@@ -212,8 +213,9 @@ sealed class GameWindow(string display, string dumpPath, string shotFolder)
     }
 
     // On a busy machine a frame of the software-rendered window can take longer than the pause between two
-    // steps; a press and its release read in one frame are no click. Held this long, they fall in two frames.
-    static void HoldAcrossSlowFrames() => Thread.Sleep(300);
+    // steps; a press and its release read in one frame are no click. Held this long, they fall in two frames;
+    // with the pause after the press the hold stays under the 0.4 s that opens a unit's card instead.
+    static void HoldAcrossSlowFrames() => Thread.Sleep(150);
 
     public void Drag(JsonElement from, JsonElement to)
     {

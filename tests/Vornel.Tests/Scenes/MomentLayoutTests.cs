@@ -183,7 +183,8 @@ public sealed class MomentLayoutTests : IDisposable
             if (state != "defeat panel")
             {
                 float k = width / 1080f;
-                Rect[] kept = [new(40 * k, MainMenuScene.NoticeTop * k, 1000 * k, 180 * k), new(160 * k, MainMenuScene.SecondButtonTop * k, 760 * k, 150 * k)];
+                var notice = MainMenuScene.NoticePlace;
+                Rect[] kept = [new(notice.Offset.X * k, notice.Offset.Y * k, notice.Size.X * k, notice.Size.Y * k), new(160 * k, MainMenuScene.SecondButtonTop * k, 760 * k, 150 * k)];
                 foreach (var text in SceneFinder.FindObjectsOfType<Graphic>().Where(g => g.SceneObject.ActiveInHierarchy && g.SceneObject.Name is not ("Background" or "SceneFade")))
                     foreach (var place in kept)
                         Assert.False(Overlap(RectTransformUtility.ScreenRect(text.RectTransform), place), text.Name + " stands in a place kept free " + place);
