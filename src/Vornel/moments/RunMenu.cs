@@ -74,6 +74,9 @@ public class RunMenu : Component, IUpdatable
         if (Panel == null || IsOpen || CoreLoopController.Instance is { CurrentPhase: CoreLoopPhases.ResolutionPhase })
             return;
         CombatSpeedController.Instance?.SetPaused(true);
+        // A unit's card open under the pointer would stand over the menu.
+        if (UnitCard.Instance != null)
+            UnitCard.Instance.Close();
         Panel.SetActive(true);
         ShowPhase();
         RefreshPace();

@@ -85,6 +85,8 @@ public class PlaythroughWindowTest
         if (first)
             ui.Screenshot("4-unit-on-bench");
         ui.Drag(onBench.UnitUnder("mobInventorySlot1")!.Value, onBench.Find("Cell (2, 4)")!.Value);
+        // The pointer leaves the cat, so a resting pointer opens no unit card over the next screens.
+        ui.MoveTo(onBench.Find("StageCaption")!.Value);
 
         ui.WaitFor(d => d.UnitUnder("Cell (2, 4)") is not null, "the cat never landed on cell (2, 4)");
         if (first)
@@ -227,6 +229,12 @@ sealed class GameWindow(string display, string dumpPath, string shotFolder)
         for (int i = 1; i <= 8; i++)
             Mouse("mousemove", "--window", Window, I(ax + (bx - ax) * i / 8), I(ay + (by - ay) * i / 8));
         Mouse("mouseup", "1");
+    }
+
+    public void MoveTo(JsonElement element)
+    {
+        var (x, y) = UiSnapshot.Centre(element);
+        Mouse("mousemove", "--window", Window, I(x), I(y));
     }
 
     public void Key(string key)
