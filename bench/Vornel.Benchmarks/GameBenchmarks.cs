@@ -49,6 +49,60 @@ public class GameFrameBenchmarks
     public void CleanUp() => game?.Dispose();
 }
 
+/// <summary>
+/// One headless frame with the run's panels up: the setup after a won full-board fight with the recap strip
+/// and its cards open (and a hint on the line), the countdown's pulsing last seconds over the open offer,
+/// and a full-board fight held under the run menu; beside them, in the same loop, the plain setup and fight.
+/// </summary>
+[MemoryDiagnoser]
+public class MomentFrameBenchmarks
+{
+    [Params("setup", "recap", "last-seconds", "combat", "run-menu")]
+    public string Moment { get; set; } = "recap";
+
+    // Frames per iteration: the last seconds start again at 5 before each, and 240 frames stay inside them.
+    const int Frames = 240;
+
+    GameSceneDriver? game;
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        game = new GameSceneDriver();
+        game.FillPlayerSide();
+        if (Moment != "setup")
+            game.StartFullBoardCombat();
+        if (Moment == "run-menu")
+            game.OpenRunMenu();
+        else if (Moment is "recap" or "last-seconds")
+            game.WinIntoNextSetupWithTheRecap();
+        for (int i = 0; i < 300; i++)
+            game.Frame();
+    }
+
+    [IterationSetup]
+    public void StartIteration()
+    {
+        if (Moment == "last-seconds")
+        {
+            game!.RestartCountdown(5);
+            game.Frame();
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public int MomentFrame()
+    {
+        int quads = 0;
+        for (int i = 0; i < Frames; i++)
+            quads += game!.Frame();
+        return quads;
+    }
+
+    [GlobalCleanup]
+    public void CleanUp() => game?.Dispose();
+}
+
 /// <summary>A stage build in the game scene (stage 4: level 2 enemies), with the frame that follows it.</summary>
 [MemoryDiagnoser]
 public class StageBuildBenchmark

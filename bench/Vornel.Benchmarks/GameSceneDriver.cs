@@ -104,6 +104,32 @@ sealed class GameSceneDriver : IDisposable
         Host.RunFrames(2);
     }
 
+    /// <summary>The full-board combat won: the next setup phase, with its offer, the recap strip and the recap's cards open.</summary>
+    public void WinIntoNextSetupWithTheRecap()
+    {
+        foreach (var unit in Board.GetEntitiesOnBoard().OfType<Mob>().Where(m => m.Team != 0).ToList())
+            Board.RemoveMobFromBoard(unit, true);
+        CombatController.Instance!.CheckIfCombatFinished();
+        Host.RunFrames(2);
+        SceneFinder.FindObjectOfType<RecapStrip>()!.ToggleFullRecap();
+        Host.RunFrames(2);
+    }
+
+    /// <summary>The run menu open over a running fight: the fight held, the board dimmed.</summary>
+    public void OpenRunMenu()
+    {
+        SceneFinder.FindObjectOfType<RunMenu>()!.Open();
+        Host.RunFrames(2);
+    }
+
+    /// <summary>The countdown started again at a few seconds, so its last seconds pulse and the offer says the time left.</summary>
+    public void RestartCountdown(int seconds)
+    {
+        Loop.SetupPhaseTimeInSeconds = seconds;
+        Loop.CancelSetupPhase();
+        Loop.ResetSetupPhase();
+    }
+
     /// <summary>One frame as the window runs it, headless: the engine step and the draw submission.</summary>
     public int Frame()
     {

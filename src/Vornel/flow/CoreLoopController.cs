@@ -23,6 +23,7 @@ public class CoreLoopController : Component, IUpdatable
     public const string TimeTutorialText = "Beware of the time you have to setup your units!";
     public const string WorldClearedText = "You cleared the world! Your cats are the champions!";
     public const string SpaceLogLine = "space key was pressed";
+    public const string LeaveRunLogLine = "the player left the run";
 
     public SceneObject? mainCanvas;
     public SceneObject? draftPopupPrefab;
@@ -54,6 +55,22 @@ public class CoreLoopController : Component, IUpdatable
     public int CurrentStageIndex => currentStageIndex;
 
     public MobDraftPopup? MobDraftPopup => mobDraftPopup;
+
+    /// <summary>The running playthrough's figures: stages won, cats drafted, merges, each cat's share.</summary>
+    public RunFigures Figures { get; } = new();
+
+    /// <summary>Whether this stage's offer is still there to take (shown or hidden): Ready would let it go.</summary>
+    public bool HasUntakenOffer => draftPopup != null;
+
+    /// <summary>Whether the setup countdown is running now (not while a stage-1 message holds it).</summary>
+    public bool IsCountdownRunning =>
+        currentPhase == CoreLoopPhases.SetupPhase && CountDownTimer.GetRemainingTimeForCountDownTimer(SetupPhaseTimerId) > 0;
+
+    /// <summary>Raised after a setup phase has begun (the offer and the countdown are up), for the panels that follow the stage.</summary>
+    public event Action? OnSetupStarted;
+
+    /// <summary>Raised when a pick from the offer has been taken onto the bench.</summary>
+    public event Action? OnPicked;
 
     protected override void OnCreate()
     {
@@ -117,7 +134,7 @@ public class CoreLoopController : Component, IUpdatable
         boardController.InitializeNextRoom(currentWorldIndex, currentStageIndex);
         PlayerRecords.Current?.RecordStageReached(currentStageIndex);
         // Units the snapshot brought back can make three of a kind with units on the bench.
-        MobMerger.MergeAll();
+        Figures.Merges += MobMerger.MergeAll().Count;
         // The run so far, so that closing the window (or the system ending the game) loses no more than this stage.
         if (saved != null)
         {
@@ -139,7 +156,37 @@ public class CoreLoopController : Component, IUpdatable
             playerOwnedMobsController.AllowDragOnAllOwnedMobs();
         CountDownTimer.RegisterCountDownTimer(SetupPhaseTimerId, SetupPhaseTimeInSeconds, OnSetupPhaseEnded);
         SetTimerShown(true);
+        OnSetupStarted?.Invoke();
     }
+
+    /// <summary>
+    /// The player is ready before the countdown is out: the setup phase ends now through the countdown's own
+    /// end, so the snapshot, the loss of an offer not taken and the fight are exactly those of time running out.
+    /// Nothing happens while no countdown runs (a stage-1 message holds it, or the fight is on).
+    /// </summary>
+    public void Ready()
+    {
+        if (!IsCountdownRunning)
+            return;
+        CountDownTimer.CancelCountDownTimer(SetupPhaseTimerId);
+        OnSetupPhaseEnded();
+    }
+
+    /// <summary>Leaves the playthrough for the main menu; the run is recorded as abandoned. Everything a left run drops is dropped here.</summary>
+    public void LeaveRun()
+    {
+        Log.Info(LeaveRunLogLine);
+        CountDownTimer.CancelCountDownTimer(SetupPhaseTimerId);
+        PlayerRecords.Current?.RecordRunAbandoned();
+        // A left run is not continued from the menu.
+        SavedRun.Discard();
+        Analytics.LogEvent(RunAbandonedEvent, new AnalyticsParameter(Analytics.ParameterLevel, (long)currentStageIndex));
+        LastPlaythroughSummary = "You left the run in stage " + currentStageIndex + ".";
+        LastRun.Record(RunEnding.Left, currentStageIndex, FightRecorder.LastFight, Figures);
+        EndPlaythrough();
+    }
+
+    public const string RunAbandonedEvent = "run_abandoned";
 
     public void CancelSetupPhase()
     {
@@ -216,14 +263,16 @@ public class CoreLoopController : Component, IUpdatable
         }
         SoundBoard.PlayNow(GameSound.Pick);
         PutOnBench(selectedMob, null);
+        Figures.CatsDrafted++;
         // The pick may be the third of a kind.
-        MobMerger.MergeAll();
+        Figures.Merges += MobMerger.MergeAll().Count;
 
         if (mobDraftPopup != null)
             mobDraftPopup.OnDraftOptionSelected -= OnDraftOptionSelected;
         SceneObject.Destroy(draftPopup);
         if (mobShopButton != null)
             mobShopButton.OnClick.RemoveAllListeners();
+        OnPicked?.Invoke();
 
         if (currentStageIndex != 1)
             return;
@@ -256,8 +305,12 @@ public class CoreLoopController : Component, IUpdatable
         currentPhase = CoreLoopPhases.ResolutionPhase;
         if (combatController != null)
             combatController.OnCombatFinished -= ResolveCombat;
+        // The recorder heard the end first (it listens from the scene's start): its figures are complete.
+        var fight = FightRecorder.Instance != null ? FightRecorder.Instance.Current : null;
+        Figures.AddFight(fight);
         if (result.WinnerTeam == Teams.Player)
         {
+            Figures.StagesCleared++;
             // The last stage won: there is no next one to build; the player is told and goes back to the menu.
             var world = BoardController.Instance?.worldConfig;
             if (world != null && currentStageIndex >= world.stageConfigs.Count)
@@ -265,7 +318,8 @@ public class CoreLoopController : Component, IUpdatable
                 // The run is won and over: nothing is left to continue, even if the game ends on the message.
                 SavedRun.Discard();
                 LastPlaythroughSummary = "Champions! You cleared all " + currentStageIndex + " stages.";
-                OpenTutorial(WorldClearedText, EndPlaythrough);
+                LastRun.Record(RunEnding.Cleared, currentStageIndex, fight, Figures);
+                OpenWorldCleared();
                 return;
             }
             currentStageIndex++;
@@ -273,6 +327,7 @@ public class CoreLoopController : Component, IUpdatable
             return;
         }
         LastPlaythroughSummary = "Your cats fell in stage " + currentStageIndex + ". Try again!";
+        LastRun.Record(RunEnding.Lost, currentStageIndex, fight, Figures);
         SavedRun.Discard();
         EndPlaythrough();
     }
@@ -292,6 +347,18 @@ public class CoreLoopController : Component, IUpdatable
     {
         if (SetupPhaseTimerObject != null)
             SetupPhaseTimerObject.SetActive(shown);
+    }
+
+    // The world's end has a panel of its own; without one the message panel tells it, as before.
+    void OpenWorldCleared()
+    {
+        var panel = SceneFinder.FindObjectOfType<WorldClearedPanel>(includeInactive: true);
+        if (panel != null)
+        {
+            panel.Show(Figures, EndPlaythrough);
+            return;
+        }
+        OpenTutorial(WorldClearedText, EndPlaythrough);
     }
 
     void OpenTutorial(string text, Action callback)

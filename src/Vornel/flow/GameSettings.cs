@@ -53,6 +53,9 @@ public sealed class RunRecords
 
     /// <summary>The day the furthest stage was first reached, as an ISO-8601 date ("2025-03-04"); null before that.</summary>
     public string? BestRunDate { get; set; }
+
+    /// <summary>Runs the player left from the pause menu before they were won or lost.</summary>
+    public int AbandonedRuns { get; set; }
 }
 
 /// <summary>The save file's shape.</summary>
@@ -64,6 +67,9 @@ public sealed class SaveFile
     public GameSettings Settings { get; set; } = new();
 
     public RunRecords Records { get; set; } = new();
+
+    /// <summary>The hints the player has already been shown, by name: each is shown once per save file.</summary>
+    public List<string> SeenHints { get; set; } = [];
 }
 
 /// <summary>

@@ -66,6 +66,21 @@ public sealed class PlayerRecords
             data.Records.Runs++;
     }
 
+    public void RecordRunAbandoned()
+    {
+        if (data.Records.AbandonedRuns < int.MaxValue)
+            data.Records.AbandonedRuns++;
+    }
+
+    /// <summary>Whether the hint of this name was shown before, in any run kept by this file.</summary>
+    public bool HasSeenHint(string name) => data.SeenHints.Contains(name);
+
+    public void RecordHintSeen(string name)
+    {
+        if (!data.SeenHints.Contains(name))
+            data.SeenHints.Add(name);
+    }
+
     /// <summary>Answers true when the stage beats the furthest one so far; the best-run date becomes today.</summary>
     public bool RecordStageReached(int stage)
     {
@@ -119,6 +134,12 @@ public sealed class PlayerRecords
             Fallback("the settings are null; using the default settings");
             data.Settings = new GameSettings();
         }
+        if (data.SeenHints is null)
+        {
+            Fallback("the list of seen hints is null; every hint shows again");
+            data.SeenHints = [];
+        }
+        data.SeenHints.RemoveAll(h => string.IsNullOrEmpty(h));
         if (data.Records is null)
         {
             Fallback("the records are null; starting with no records");
@@ -154,6 +175,11 @@ public sealed class PlayerRecords
         {
             Fallback("furthest stage " + records.FurthestStage + " is negative; using 0");
             records.FurthestStage = 0;
+        }
+        if (records.AbandonedRuns < 0)
+        {
+            Fallback("abandoned run count " + records.AbandonedRuns + " is negative; using 0");
+            records.AbandonedRuns = 0;
         }
         if (records.Runs < 0)
         {

@@ -20,6 +20,14 @@ public static class CoreLoopScene
     const float BoardSize = CellSize * 6 + CellGap * 5 + BoardPadding * 2;
     const float BoardTop = 330;
     const float BenchTop = BoardTop + BoardSize + 76;
+    const float BottomRowTop = BenchTop + 285;
+    const float TopBarHeight = 195;
+    // The row between the top bar and the board: the recap strip on the left, the enemy's caption on the right.
+    const float StripTop = 30 + TopBarHeight + 8;
+    const float StripHeight = BoardTop - StripTop - 4;
+    const float RecapStripLeft = 30;
+    const float RecapStripWidth = 700;
+    public const string MomentsCanvasName = "MomentsCanvas";
 
     static readonly Color EnemyCaption = new(1f, 0.62f, 0.6f);
     static readonly Color PlayerCaption = new(0.62f, 0.78f, 1f);
@@ -31,15 +39,27 @@ public static class CoreLoopScene
         // Tap a cat, then tap a cell or slot: taps on the backdrop reach the selection on the root and clear it.
         root.AddComponent<UITapSelection>().RingColor = Theme.Accent;
 
+        var moments = Canvas.Create(MomentsCanvasName);
+        // Over the board and the offer's dim, so the recap strip and the hint line stay readable; under the menus.
+        moments.SortingOrder = 5;
+        var overlay = moments.SceneObject;
+
         TopBar(root);
+        // In the top bar's row, but on the canvas over the offer's dim: the menu opens whatever is up.
+        var menuButton = Ui.Button(MomentPanels.MenuButtonName, overlay, Place.TopLeft(610, 78, 140, 100), "Menu", Theme.SmallSize, secondary: true);
         var (timerObject, timerText) = Countdown(root);
         Board(root);
         var bench = Bench(root);
         var shop = ShopButton(root);
-        PhaseDisplay(root, shop);
-        FightPanels.AddToGameScene(root, Place.TopLeft(480, BenchTop + 285, 570, 150), Place.TopLeft(20, 20, 740, 300));
+        var pace = FightPanels.AddToGameScene(root, Place.TopLeft(480, BottomRowTop, 570, 150));
+        MomentPanels.AddReadyButton(root, overlay, Place.TopLeft(480, BottomRowTop, 570, 150), pace);
+        PhaseDisplay(root, overlay, shop);
+        MomentPanels.AddRecapStrip(overlay, Place.TopLeft(RecapStripLeft, StripTop, RecapStripWidth, StripHeight), Place.TopLeft(30, BenchTop, 1020, 442));
         TutorialPanel(root);
         UnitCard.AddToScene();
+        MomentPanels.AddRunMenu(menuButton);
+        MomentPanels.AddWorldClearedPanel();
+        MomentPanels.AddFade();
 
         var combat = new SceneObject("combatController").AddComponent<CombatController>();
         var owned = new SceneObject("playerOwnedMobsController").AddComponent<PlayerOwnedMobsController>();
@@ -59,15 +79,15 @@ public static class CoreLoopScene
         loop.combatController = combat;
     }
 
-    /// <summary>The stage number and the bar of the world's progress, across the top.</summary>
+    /// <summary>The stage number and the bar of the world's progress, across the top; the menu button and the countdown stand over its right part.</summary>
     static void TopBar(SceneObject root)
     {
-        var bar = Ui.Panel("TopBar", root, Place.Top(30, 1020, 210)).SceneObject;
-        Ui.Label("StageCaption", bar, Place.TopLeft(20, 24, 200, 50), "Stage", Theme.SmallSize, Theme.MutedText);
-        var number = Ui.Label("stageIndexText", bar, Place.TopLeft(20, 70, 200, 110), "1", Theme.HeadingSize, Theme.Accent);
+        var bar = Ui.Panel("TopBar", root, Place.Top(30, 1020, TopBarHeight)).SceneObject;
+        Ui.Label("StageCaption", bar, Place.TopLeft(20, 14, 200, 50), "Stage", Theme.SmallSize, Theme.MutedText);
+        var number = Ui.Label("stageIndexText", bar, Place.TopLeft(20, 62, 200, 110), "1", Theme.HeadingSize, Theme.Accent);
 
-        Ui.Label("ProgressCaption", bar, Place.TopLeft(240, 40, 470, 50), "World progress", Theme.SmallSize, Theme.MutedText, TextAnchor.MiddleLeft);
-        var track = Ui.Box("slider", bar, Place.TopLeft(240, 108, 470, 44), Theme.PanelInset, cornerRadius: 22).SceneObject;
+        Ui.Label("ProgressCaption", bar, Place.TopLeft(220, 34, 340, 50), "World progress", Theme.SmallSize, Theme.MutedText, TextAnchor.MiddleLeft);
+        var track = Ui.Box("slider", bar, Place.TopLeft(220, 100, 340, 44), Theme.PanelInset, cornerRadius: 22).SceneObject;
         var slider = track.AddComponent<Slider>();
         var fill = Ui.Box("Fill", track, Place.Fill(), Theme.PrimaryButton, cornerRadius: 22);
         slider.FillRect = fill.RectTransform;
@@ -81,42 +101,49 @@ public static class CoreLoopScene
     /// <summary>The setup countdown, at the top bar's right end; shown only while it runs.</summary>
     static (SceneObject, Text) Countdown(SceneObject root)
     {
-        var timer = Ui.Panel("SetupPhaseTimerObject", root, Place.TopRight(50, 48, 260, 174), Theme.PanelInset).SceneObject;
-        Ui.Picture("Hourglass", timer, Place.TopLeft(18, 30, 76, 76), "sprites/icons/hourglass");
+        var place = Place.TopRight(50, 40, 260, 174);
+        // The ring the last seconds send out of the panel, behind it, scaled about its centre.
+        var pulse = Ui.Box("CountdownPulse", root, Place.CentredAt(1080 - 50 - 130, 40 + 87, 260, 174), new Color(0, 0, 0, 0), cornerRadius: Theme.PanelRadius);
+        pulse.OutlineWidth = 10;
+        var timer = Ui.Panel("SetupPhaseTimerObject", root, place, Theme.PanelInset).SceneObject;
+        var hourglass = Ui.Picture("Hourglass", timer, Place.TopLeft(18, 30, 76, 76), "sprites/icons/hourglass");
         var text = Ui.Label("SetupPhaseTimerText", timer, Place.TopLeft(100, 12, 145, 110), "30", Theme.HeadingSize);
-        Ui.Label("TimerCaption", timer, Place.TopLeft(20, 112, 220, 50), "seconds", Theme.SmallSize, Theme.MutedText);
+        var caption = Ui.Label("TimerCaption", timer, Place.TopLeft(20, 112, 220, 50), "seconds", Theme.SmallSize, Theme.MutedText);
         timer.SetActive(false);
+        var look = new SceneObject("CountdownLook").AddComponent<CountdownLook>();
+        look.Number = text;
+        look.Caption = caption;
+        look.Panel = timer.GetComponent<Image>();
+        look.Pulse = pulse;
+        look.Hourglass = hourglass.SceneObject;
         return (timer, text);
     }
 
     /// <summary>What is going on, for a player who is new: a hint under the shop and a badge in the countdown's place during a fight.</summary>
-    static void PhaseDisplay(SceneObject root, Button shop)
+    static void PhaseDisplay(SceneObject root, SceneObject overlay, Button shop)
     {
-        var badge = Ui.Panel("FightBadge", root, Place.TopRight(50, 48, 260, 174), Theme.PanelInset).SceneObject;
+        var badge = Ui.Panel("FightBadge", root, Place.TopRight(50, 40, 260, 174), Theme.PanelInset).SceneObject;
         Ui.Picture("FightIcon", badge, Place.TopLeft(18, 44, 86, 86), "sprites/icons/crossed-swords");
         Ui.Label("FightText", badge, Place.TopLeft(104, 30, 146, 110), "Fight!", Theme.BodySize, Theme.AccentWarm);
         badge.SetActive(false);
-        var hint = Ui.Label("PhaseHint", root, Place.Top(BenchTop + 450, 1000, 60), "", Theme.SmallSize, Theme.MutedText);
+        // Over the offer's dim (the line is under the offer's card), so a hint reads while the offer is open.
+        var hint = Ui.Label("PhaseHint", overlay, Place.Top(BenchTop + 448, 1000, 64), "", Theme.SmallSize, Theme.MutedText);
+        // Before the display, so a hint is on the line in the frame its moment comes.
+        var hints = new SceneObject("LaterHints").AddComponent<LaterHints>();
         var display = new SceneObject("PhaseDisplay").AddComponent<PhaseDisplay>();
         display.FightBadge = badge;
         display.Hint = hint;
         display.Shop = shop;
-
-        // Over everything, even a modal panel, and never in the pointer's way; below the recap panel that a won
-        // fight opens at the top, so the two never cover each other.
-        var toastCanvas = Canvas.Create("ToastCanvas");
-        toastCanvas.SortingOrder = 10;
-        var toast = Ui.Panel("StageClearedToast", toastCanvas.SceneObject, Place.Top(400, 700, 110), Theme.PrimaryButton);
-        toast.RaycastTarget = false;
-        display.StageClearedText = Ui.Label("StageClearedText", toast.SceneObject, Place.Fill(), "", Theme.BodySize);
-        display.StageClearedToast = toast.SceneObject;
-        toast.SceneObject.SetActive(false);
+        display.Bench = SceneFinder.FindObjectOfType<MobInventoryController>();
+        display.LaterHints = hints;
     }
 
     /// <summary>The 6 × 6 board: rows 0–2 are the enemy's side (dark), rows 3–5 the player's (light, outlined).</summary>
     static void Board(SceneObject root)
     {
-        Ui.Label("EnemySideCaption", root, Place.Top(BoardTop - 62, BoardSize, 56), "Enemy side", Theme.SmallSize, EnemyCaption);
+        // Right of the recap strip's place, over the enemy's rows.
+        float stripEnd = RecapStripLeft + RecapStripWidth + 16;
+        Ui.Label("EnemySideCaption", root, Place.TopLeft(stripEnd, StripTop, 1050 - stripEnd, StripHeight), "Enemy side", Theme.SmallSize, EnemyCaption, TextAnchor.MiddleRight);
         var board = Ui.Panel("Board", root, Place.Top(BoardTop, BoardSize, BoardSize), Theme.PanelInset).SceneObject;
         Ui.Label("PlayerSideCaption", root, Place.Top(BoardTop + BoardSize + 8, BoardSize, 56), "Your side: drag or tap your cats here", Theme.SmallSize, PlayerCaption);
 
@@ -139,6 +166,8 @@ public static class CoreLoopScene
         cell.AddComponent<CellSideLook>();
         cell.AddComponent<UIBoardCellDrop>().HoldOneUnit();
         view.cellPrefab = cell;
+
+        MomentPanels.AddPauseDim(root, Place.Top(BoardTop, BoardSize, BoardSize));
     }
 
     /// <summary>The five bench slots under the board, where drafted cats wait.</summary>
@@ -183,9 +212,16 @@ public static class CoreLoopScene
         var offer = popup.AddComponent<MobDraftPopup>();
         Ui.Dimmer("DraftDim", popup);
 
-        var card = Ui.Panel("DraftCard", popup, Place.Center(1000, 900)).SceneObject;
+        // Above the centre, so the recap's cards fit under it over the bench.
+        var card = Ui.Panel("DraftCard", popup, Place.Center(1000, 900, dy: -60)).SceneObject;
         Ui.Label("DraftTitle", card, Place.Top(36, 900, 90), "Choose a cat", Theme.HeadingSize, Theme.Accent);
-        Ui.Label("DraftSubtitle", card, Place.Top(126, 940, 60), "Tap one: it waits on your bench. Hold for its card", Theme.SmallSize, Theme.MutedText);
+        var subtitle = Ui.Label("DraftSubtitle", card, Place.Top(126, 940, 60), "Tap one: it waits on your bench. Hold for its card", Theme.SmallSize, Theme.MutedText);
+        // In the countdown's last seconds this line takes the subtitle's place.
+        var timeLeft = Ui.Label("DraftTimeLeft", card, Place.Top(120, 940, 72), "", Theme.BodySize, Theme.AccentWarm);
+        timeLeft.SceneObject.SetActive(false);
+        var offerTime = popup.AddComponent<OfferTimeLeft>();
+        offerTime.Subtitle = subtitle;
+        offerTime.TimeLeft = timeLeft;
 
         var buttons = new Button[3];
         var images = new Image[3];
@@ -247,54 +283,45 @@ public class CellSideLook : Component
 }
 
 /// <summary>
-/// Follows the core loop's phase: the fight badge shows during a combat, the hint says what to do now, and
-/// the shop looks pressable only while there is an offer to reopen.
+/// Follows the core loop's phase: the fight badge shows during a combat, the hint line says what to do now
+/// (a later hint first, then the Shop when the offer is closed and the bench is empty), and the shop looks
+/// pressable only while there is an offer to reopen.
 /// </summary>
 public class PhaseDisplay : Component, IUpdatable
 {
     public const string SetupHint = "Drag or tap cats onto your side before time runs out";
     public const string CombatHint = "Your cats fight on their own";
+    public const string ShopPointer = "Your offer waits in the Shop: tap it to choose a cat";
 
     public SceneObject? FightBadge;
     public Text? Hint;
     public Button? Shop;
-    public SceneObject? StageClearedToast;
-    public Text? StageClearedText;
-
-    /// <summary>Seconds the "stage cleared" note stays up after a win.</summary>
-    public float ToastSeconds = 2.5f;
-
-    int shownStage = 1;
-    double toastUntil;
+    public MobInventoryController? Bench;
+    public LaterHints? LaterHints;
 
     public void OnUpdate()
     {
         var loop = CoreLoopController.Instance;
         if (loop == null)
             return;
+        bool offerClosed = loop.CurrentPhase == CoreLoopPhases.SetupPhase && loop.draftPopup != null && !loop.draftPopup.ActiveSelf;
         if (Shop != null)
             Shop.Interactable = loop.CurrentPhase == CoreLoopPhases.SetupPhase && loop.draftPopup != null;
-        // A higher stage number means the last one was won: say so for a moment over the new offer.
-        if (loop.CurrentStageIndex > shownStage && StageClearedToast != null)
-        {
-            if (StageClearedText != null)
-                StageClearedText.Value = "Stage " + shownStage + " cleared!";
-            StageClearedToast.SetActive(true);
-            toastUntil = GameTime.Now + ToastSeconds;
-        }
-        shownStage = loop.CurrentStageIndex;
-        if (StageClearedToast != null && StageClearedToast.ActiveSelf && GameTime.Now >= toastUntil)
-            StageClearedToast.SetActive(false);
 
         bool fighting = loop.CurrentPhase == CoreLoopPhases.CombatPhase;
         if (FightBadge != null && FightBadge.ActiveSelf != fighting)
             FightBadge.SetActive(fighting);
-        if (Hint != null)
-            Hint.Value = loop.CurrentPhase switch
-            {
-                CoreLoopPhases.SetupPhase => SetupHint,
-                CoreLoopPhases.CombatPhase => CombatHint,
-                _ => "",
-            };
+        if (Hint == null)
+            return;
+        var later = LaterHints != null ? LaterHints.Current : null;
+        // A hint of a first time stands out from the line's usual advice.
+        Hint.Color = later != null ? Theme.Accent : Theme.MutedText;
+        Hint.Value = later ?? loop.CurrentPhase switch
+        {
+            CoreLoopPhases.SetupPhase when offerClosed && Bench != null && Bench.MobsOnInventoryCount == 0 => ShopPointer,
+            CoreLoopPhases.SetupPhase => SetupHint,
+            CoreLoopPhases.CombatPhase => CombatHint,
+            _ => "",
+        };
     }
 }

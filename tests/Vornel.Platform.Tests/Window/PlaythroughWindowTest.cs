@@ -5,16 +5,17 @@ using System.Text.Json;
 namespace Vornel.Platform.Tests.Window;
 
 /// <summary>
-/// Plays stage 1 in the real window with a virtual mouse, finding every control through the interface dump,
-/// and saves a screenshot of each screen under artifacts/window-playthrough/WIDTHxHEIGHT/.
+/// Plays a run in the real window with a virtual mouse, finding every control through the interface dump:
+/// stage 1 won, the next stage's recap, Ready, the run menu, and stages on until a loss and its panel; it
+/// saves a screenshot of each screen under artifacts/window-playthrough/WIDTHxHEIGHT/.
 /// </summary>
 public class PlaythroughWindowTest
 {
     [XdotoolFact]
-    public void A_phone_sized_window_plays_from_the_menu_to_the_next_stage() => Play(540, 960);
+    public void A_phone_sized_window_plays_a_run_from_the_menu_to_its_defeat_panel() => Play(540, 960);
 
     [XdotoolFact]
-    public void A_full_hd_portrait_window_plays_from_the_menu_to_the_next_stage() => Play(1080, 1920);
+    public void A_full_hd_portrait_window_plays_a_run_from_the_menu_to_its_defeat_panel() => Play(1080, 1920);
 
     // The game's start is not seeded, so a lone cat may lose its first fight; the menu then offers another try.
     const int Attempts = 6;
@@ -29,8 +30,9 @@ public class PlaythroughWindowTest
         {
             ["VORNEL_UI_DUMP"] = dumpPath,
             ["VORNEL_WINDOW_SIZE"] = width + "x" + height,
-            // Long enough to pick and drag by script, short enough to keep the test quick.
-            ["VORNEL_SETUP_SECONDS"] = "6",
+            // Long enough to pick and drag, and to open the next stage's recap, by script on a loaded machine;
+            // short enough to keep the test quick. Later stages end with Ready.
+            ["VORNEL_SETUP_SECONDS"] = "15",
         });
         try
         {
@@ -38,7 +40,10 @@ public class PlaythroughWindowTest
             for (int attempt = 1; attempt <= Attempts; attempt++)
             {
                 if (PlayStageOne(ui, first: attempt == 1))
+                {
+                    PlayOnToDefeat(ui);
                     return;
+                }
             }
             Assert.Fail("stage 1 was lost " + Attempts + " times in a row");
         }
@@ -52,10 +57,11 @@ public class PlaythroughWindowTest
     /// <summary>One try at stage 1; true when it was won and stage 2 is on screen, false when it ended at the menu.</summary>
     static bool PlayStageOne(GameWindow ui, bool first)
     {
-        ui.WaitFor(d => d.Shows("playScreenButton"), "the main menu never showed its play button");
+        // After a lost try the menu greets with its defeat panel, whose Try again starts the next one.
+        var menu = ui.WaitFor(d => d.Shows("playScreenButton") || d.Shows("TryAgainButton"), "the main menu never showed its play button");
         if (first)
             ui.Screenshot("1-main-menu");
-        ui.Click("playScreenButton");
+        ui.Click(menu.Shows("TryAgainButton") ? "TryAgainButton" : "playScreenButton");
 
         ui.WaitFor(d => d.Shows("TutorialPanel") && d.Shows("Cell (5, 5)") && d.Text("TutorialText").StartsWith("Every round", StringComparison.Ordinal),
             "the first tutorial message never showed over the board");
@@ -79,12 +85,20 @@ public class PlaythroughWindowTest
         if (first)
             ui.Screenshot("4-unit-on-bench");
         ui.Drag(onBench.UnitUnder("mobInventorySlot1")!.Value, onBench.Find("Cell (2, 4)")!.Value);
+        // The pointer leaves the cat, so a resting pointer opens no unit card over the next screens.
+        ui.MoveTo(onBench.Find("StageCaption")!.Value);
 
         ui.WaitFor(d => d.UnitUnder("Cell (2, 4)") is not null, "the cat never landed on cell (2, 4)");
         if (first)
             ui.Screenshot("5-unit-on-board");
 
-        ui.WaitFor(d => !d.Shows("SetupPhaseTimerObject"), "the countdown never ran out", seconds: 20);
+        if (first)
+        {
+            ui.WaitFor(d => d.Shows("SetupPhaseTimerText") && int.TryParse(d.Text("SetupPhaseTimerText"), out int left) && left <= 4,
+                "the countdown never reached its last seconds", seconds: 25);
+            ui.Screenshot("5b-last-seconds");
+        }
+        ui.WaitFor(d => !d.Shows("SetupPhaseTimerObject"), "the countdown never ran out", seconds: 25);
         Thread.Sleep(1500);
         if (first)
             ui.Screenshot("6-combat");
@@ -102,6 +116,58 @@ public class PlaythroughWindowTest
         Thread.Sleep(300);
         ui.Screenshot("8-next-stage-board");
         return true;
+    }
+
+    /// <summary>From the next stage's setup: the full recap, Ready with the offer still open, the run menu, then stages until a loss.</summary>
+    static void PlayOnToDefeat(GameWindow ui)
+    {
+        ui.Click("RecapStrip");
+        ui.WaitFor(d => d.Shows("FightRecapPanel") && d.Shows("RecapCard1"), "the strip did not open the full recap");
+        Thread.Sleep(300);
+        ui.Screenshot("9-full-recap");
+        ui.Click("FightRecapCloseButton");
+        ui.WaitFor(d => !d.Shows("FightRecapPanel"), "the full recap did not close");
+
+        // The offer was closed, not taken: Ready asks first.
+        ui.Click("ReadyButton");
+        ui.WaitFor(d => d.Shows("ReadyConfirmation"), "Ready did not ask about the open offer");
+        Thread.Sleep(300);
+        ui.Screenshot("10-ready-confirmation");
+        ui.Click("ReadyConfirmButton");
+        ui.WaitFor(d => d.Shows("FightBadge") && !d.Shows("SetupPhaseTimerObject"), "Ready did not start the fight");
+
+        ui.Key("Escape");
+        ui.WaitFor(d => d.Shows("PauseMenu") && d.Text("PauseMenuTitle") == "Paused" && d.Shows("PauseDim"), "Escape did not open the run menu over a paused board");
+        Thread.Sleep(300);
+        ui.Screenshot("11-run-menu");
+        ui.Click("PauseMenuPace4");
+        ui.Click("ResumeButton");
+        ui.WaitFor(d => !d.Shows("PauseMenu") && !d.Shows("PauseDim"), "Resume did not close the menu");
+
+        // A lone cat against growing waves: Ready at every stage until the run is lost.
+        var stage = "2";
+        for (int played = 0; played < 12; played++)
+        {
+            var next = ui.WaitFor(d => d.Shows("DefeatPanel") || (d.Text("stageIndexText") != stage && d.Shows("ReadyButton")),
+                "the fight of stage " + stage + " never ended", seconds: 60);
+            if (next.Shows("DefeatPanel"))
+                break;
+            stage = next.Text("stageIndexText");
+            if (next.Shows("draftPopup"))
+            {
+                ui.Click("closeButton");
+                ui.WaitFor(d => !d.Shows("draftPopup"), "the offer did not close");
+            }
+            ui.Click("ReadyButton");
+            ui.Click("ReadyConfirmButton");
+        }
+        ui.WaitFor(d => d.Shows("DefeatPanel") && d.Shows("TryAgainButton") && !d.Shows("playScreenButton"), "the lost run's menu did not greet with its defeat panel");
+        Thread.Sleep(700);
+        ui.Screenshot("12-defeat-panel");
+        ui.Click("DefeatMenuButton");
+        ui.WaitFor(d => d.Shows("playScreenButton") && !d.Shows("DefeatPanel"), "the defeat panel did not give way to the menu");
+        Thread.Sleep(300);
+        ui.Screenshot("13-menu-after-defeat");
     }
 }
 
@@ -149,10 +215,9 @@ sealed class GameWindow(string display, string dumpPath, string shotFolder)
     }
 
     // On a busy machine a frame of the software-rendered window can take longer than the pause between two
-    // steps; a press and its release read in one frame are no click. Held this long, they fall in two frames,
-    // while the whole press (with the pause after the press and the start of xdotool for the release) stays well
-    // short of the hold that opens a unit's card instead of picking it (UnitCard.HoldSeconds, 0.4 s).
-    static void HoldAcrossSlowFrames() => Thread.Sleep(180);
+    // steps; a press and its release read in one frame are no click. Held this long, they fall in two frames;
+    // with the pause after the press the hold stays under the 0.4 s that opens a unit's card instead.
+    static void HoldAcrossSlowFrames() => Thread.Sleep(150);
 
     public void Drag(JsonElement from, JsonElement to)
     {
@@ -164,6 +229,17 @@ sealed class GameWindow(string display, string dumpPath, string shotFolder)
         for (int i = 1; i <= 8; i++)
             Mouse("mousemove", "--window", Window, I(ax + (bx - ax) * i / 8), I(ay + (by - ay) * i / 8));
         Mouse("mouseup", "1");
+    }
+
+    public void MoveTo(JsonElement element)
+    {
+        var (x, y) = UiSnapshot.Centre(element);
+        Mouse("mousemove", "--window", Window, I(x), I(y));
+    }
+
+    public void Key(string key)
+    {
+        Mouse("key", "--window", Window, key);
     }
 
     public void Screenshot(string name) => Run("import", "-window", "root", Path.Combine(shotFolder, name + ".png"));

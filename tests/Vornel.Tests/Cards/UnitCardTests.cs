@@ -174,6 +174,8 @@ public class UnitCardTests
         game.DragToCell(unit, 2, 4);
         game.RunOutCountdown();
         game.Decide(Teams.Player);
+        // The recap's cats are on its cards, which the strip opens.
+        game.Click(MomentPanels.RecapStripName);
         Assert.True(game.Shows("RecapCard1"));
 
         Open(game, "hover", game.Object("RecapCard1"));

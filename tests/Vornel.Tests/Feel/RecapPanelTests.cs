@@ -1,4 +1,5 @@
 using Vornel.Combat;
+using Vornel.Platform;
 using Vornel.Tests.Flow;
 
 namespace Vornel.Tests.Feel;
@@ -6,74 +7,73 @@ namespace Vornel.Tests.Feel;
 public class RecapPanelTests
 {
     [Fact]
-    public void After_a_win_the_next_setup_opens_with_the_recap_and_the_flow_runs_as_without_it()
+    public void After_a_win_the_strip_says_the_stage_was_cleared_then_names_the_best_cat_and_opens_the_cards_on_a_tap()
     {
-        using var game = new Game(seed: 7);
-        var unit = game.PlayToPlacing();
-        game.DragToCell(unit, 2, 4);
-        game.RunOutCountdown();
-        game.Host.RunFrames(120);
-        Assert.False(game.Shows(FightPanels.RecapPanelName));
-        game.Decide(Teams.Player);
+        using var game = Game.AtStageTwo();
 
-        // The same phase and countdown as ever, with the panel over the top.
+        // The same phase and countdown as ever, the strip in its own row and the offer open.
         Assert.Equal(CoreLoopPhases.SetupPhase, game.Loop.CurrentPhase);
         Assert.Equal(2, game.Loop.CurrentStageIndex);
-        Assert.True(game.Shows(FightPanels.RecapPanelName));
-        Assert.True(game.Shows("SetupPhaseTimerObject"));
-        Assert.Equal(game.Loop.SetupPhaseTimeInSeconds.ToString(), game.TextOf("SetupPhaseTimerText"));
-        Assert.True(game.Shows("RecapCard1"));
-        Assert.False(game.Shows("RecapCard2"));
+        Assert.True(game.Shows(MomentPanels.RecapStripName));
+        Assert.True(game.Shows("draftPopup"));
+        Assert.False(game.Shows(MomentPanels.FullRecapName));
+        Assert.Equal("Stage 1 cleared!", game.TextOf("RecapStripTitle"));
         var fight = FightRecorder.LastFight!;
         var mine = Assert.Single(fight.PlayerUnits);
+        Assert.Equal(RecapStrip.StripLine(fight), game.TextOf("RecapStripText"));
+        Assert.Equal(mine.DamageDealt > 0, game.Shows("RecapStripCrown"));
+        if (mine.DamageDealt > mine.HealthRestored)
+            Assert.Equal("Last fight: " + mine.Name + ", " + (int)MathF.Round(mine.DamageDealt) + " damage", game.TextOf("RecapStripText"));
+        Assert.Equal(game.Loop.SetupPhaseTimeInSeconds.ToString(), game.TextOf("SetupPhaseTimerText"));
+
+        game.Host.AdvanceSeconds(3);
+        Assert.Equal(RecapStrip.LastFightTitle, game.TextOf("RecapStripTitle"));
+        Assert.Equal((game.Loop.SetupPhaseTimeInSeconds - 3).ToString(), game.TextOf("SetupPhaseTimerText"));
+
+        // The strip stays tappable over the offer's dim; the cards open over the bench, under the offer's card.
+        game.Click(MomentPanels.RecapStripName);
+        Assert.True(game.Shows(MomentPanels.FullRecapName));
+        Assert.True(game.Shows("RecapCard1"));
+        Assert.False(game.Shows("RecapCard2"));
         Assert.Equal(((int)MathF.Round(mine.DamageDealt)).ToString(), game.TextOf("RecapDealt"));
         Assert.Equal(((int)MathF.Round(mine.DamageTaken)).ToString(), game.TextOf("RecapTaken"));
-        Assert.Equal(mine.DamageDealt > 0, game.Shows("RecapBest"));
-        game.Host.AdvanceSeconds(5);
-        Assert.Equal((game.Loop.SetupPhaseTimeInSeconds - 5).ToString(), game.TextOf("SetupPhaseTimerText"));
-
-        game.Click(FightPanels.RecapCloseName);
-        Assert.False(game.Shows(FightPanels.RecapPanelName));
+        game.Click(MomentPanels.RecapCloseName);
+        Assert.False(game.Shows(MomentPanels.FullRecapName));
+        Assert.True(game.Shows(MomentPanels.RecapStripName));
         Assert.Equal(CoreLoopPhases.SetupPhase, game.Loop.CurrentPhase);
     }
 
-    [Fact]
-    public void The_start_of_a_drag_hides_the_recap()
-    {
-        using var game = new Game(seed: 7);
-        var unit = game.PlayToPlacing();
-        game.DragToCell(unit, 2, 4);
-        game.RunOutCountdown();
-        game.Decide(Teams.Player);
-        Assert.True(game.Shows(FightPanels.RecapPanelName));
-        game.Click("closeButton");
-        Assert.True(game.Shows(FightPanels.RecapPanelName));
-        var back = game.UnitsOnBoard(Teams.Player).Single();
-        game.Pointer.Press(Platform.EventSystem.MousePointerId, back.SceneObject);
-        game.Pointer.MoveTo(Platform.EventSystem.MousePointerId, game.Cell(3, 5));
-        game.Host.RunFrames(2);
-        Assert.False(game.Shows(FightPanels.RecapPanelName));
-        game.Pointer.Release(Platform.EventSystem.MousePointerId);
-        game.Host.RunFrames(2);
-        Assert.False(game.Shows(FightPanels.RecapPanelName));
-    }
+    public static TheoryData<string> Starts => ["drag", "pick", "fight"];
 
-    [Fact]
-    public void After_a_loss_the_main_menu_shows_the_furthest_stage_and_the_last_fight()
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void The_strip_and_the_cards_close_by_themselves_when_a_drag_a_pick_or_the_fight_begins(string start)
     {
-        FightRecorder.ForgetLastFight();
-        using var game = new Game(seed: 7);
-        Assert.False(game.Shows(FightPanels.MenuRecapName));
-        var unit = game.PlayToPlacing();
-        game.DragToCell(unit, 2, 4);
-        game.RunOutCountdown();
-        game.Decide(Teams.Player);
-        game.RunOutCountdown();
-        game.Decide(Teams.Enemy);
-        Assert.Equal(GameScenes.MainMenu, game.SceneName);
-        Assert.True(game.Shows(FightPanels.MenuRecapName));
-        Assert.Equal("Your last run reached stage 2", game.TextOf("LastRunTitle"));
-        Assert.True(game.Shows("RecapCard1"));
-        FightRecorder.ForgetLastFight();
+        using var game = Game.AtStageTwo();
+        game.Click(MomentPanels.RecapStripName);
+        Assert.True(game.Shows(MomentPanels.FullRecapName));
+        if (start == "drag")
+        {
+            game.Click(MomentPanels.RecapCloseName);
+            game.Click("closeButton");
+            game.Click(MomentPanels.RecapStripName);
+            var back = game.UnitsOnBoard(Teams.Player).Single();
+            game.Pointer.Press(EventSystem.MousePointerId, back.SceneObject);
+            game.Pointer.MoveTo(EventSystem.MousePointerId, game.Cell(3, 5));
+            game.Host.RunFrames(2);
+            Assert.False(game.Shows(MomentPanels.RecapStripName));
+            game.Pointer.Release(EventSystem.MousePointerId);
+        }
+        else if (start == "pick")
+        {
+            game.Click("mobOption1Button");
+        }
+        else
+        {
+            game.RunOutCountdown();
+        }
+        game.Host.RunFrames(2);
+        Assert.False(game.Shows(MomentPanels.RecapStripName));
+        Assert.False(game.Shows(MomentPanels.FullRecapName));
     }
 }

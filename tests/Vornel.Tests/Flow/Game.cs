@@ -60,9 +60,10 @@ sealed class Game : IDisposable
         Click("TutorialCloseButton");
     }
 
+    /// <summary>From the menu into a new run: Play, or Try again on the defeat panel a lost run's menu greets with.</summary>
     public void Play()
     {
-        Click("playScreenButton");
+        Click(Shows(MomentPanels.DefeatPanelName) ? "TryAgainButton" : "playScreenButton");
         Host.RunFrames(2);
         Assert.True(SceneName == GameScenes.CoreLoop, "Play left the game on \"" + SceneName + "\"; errors: " + string.Join(" | ", Host.Log.Errors));
     }
@@ -76,6 +77,20 @@ sealed class Game : IDisposable
         CloseTutorial(CoreLoopController.DragTutorialText);
         CloseTutorial(CoreLoopController.TimeTutorialText);
         return BenchUnits().Single();
+    }
+
+    /// <summary>Stage 1 won with the first pick on cell (2, 4): the next setup phase with its offer open and the recap strip up.</summary>
+    public static Game AtStageTwo(int seed = 7, string? dataFolder = null)
+    {
+        var game = new Game(seed: seed, dataFolder: dataFolder);
+        var unit = game.PlayToPlacing();
+        game.DragToCell(unit, 2, 4);
+        game.RunOutCountdown();
+        game.Host.RunFrames(30);
+        Assert.False(game.Shows(MomentPanels.RecapStripName));
+        game.Decide(Teams.Player);
+        Assert.Equal(2, game.Loop.CurrentStageIndex);
+        return game;
     }
 
     public List<Mob> BenchUnits()

@@ -77,8 +77,8 @@ public class PlaythroughTests
         Assert.Equal(unit.id, restored.id);
         Assert.Equal("Cell (2, 4)", restored.SceneObject.Parent!.Name);
         game.Host.RunFrames(1);
-        Assert.True(game.Shows("StageClearedToast"));
-        Assert.Equal("Stage 1 cleared!", game.TextOf("StageClearedText"));
+        Assert.True(game.Shows(MomentPanels.RecapStripName));
+        Assert.Equal("Stage 1 cleared!", game.TextOf("RecapStripTitle"));
         // Stage 2 has no message: the offer and the countdown are there at once.
         Assert.False(game.Shows("TutorialPanel"));
         Assert.True(game.Shows("draftPopup"));
@@ -233,7 +233,7 @@ public class PlaythroughTests
     }
 
     [Fact]
-    public void Winning_the_last_stage_tells_the_player_and_closing_it_returns_to_the_menu()
+    public void Winning_the_last_stage_shows_the_world_cleared_panel_with_the_runs_figures_and_it_returns_to_the_menu()
     {
         using var game = new Game(setupSeconds: 1);
         var unit = game.PlayToPlacing();
@@ -248,13 +248,24 @@ public class PlaythroughTests
         }
 
         Assert.Equal(GameScenes.CoreLoop, game.SceneName);
-        Assert.Equal(CoreLoopController.WorldClearedText, game.TutorialText);
+        // A panel of its own, not the message card.
+        Assert.False(game.Shows("TutorialPanel"));
+        Assert.True(game.Shows(MomentPanels.WorldClearedName));
+        Assert.Equal(CoreLoopController.WorldClearedText, game.TextOf("WorldClearedText"));
+        Assert.Equal("Stages cleared: " + stages, game.TextOf("WorldClearedStages"));
+        Assert.Equal("Cats drafted: 1", game.TextOf("WorldClearedDrafted"));
+        Assert.Equal("Merges: 0", game.TextOf("WorldClearedMerges"));
+        Assert.Equal(WorldClearedPanel.BestCatText(game.Loop.Figures), game.TextOf("WorldClearedBestCat"));
         Assert.Equal(stages, game.Host.Analytics.Events.Count(e => e.Name == Analytics.EventSelectContent));
         Assert.DoesNotContain(game.Host.Log.Errors, e => e.Contains("outside the world"));
         game.Host.AdvanceSeconds(5);
         Assert.Equal(GameScenes.CoreLoop, game.SceneName);
+        // The run is won: there is no run left to leave.
+        game.Host.PressKey(RunMenu.EscapeKey);
+        game.Host.RunFrames(1);
+        Assert.False(game.Shows(MomentPanels.PauseMenuName));
 
-        game.CloseTutorial(CoreLoopController.WorldClearedText);
+        game.Click("WorldClearedMenuButton");
         game.Host.RunFrames(2);
         Assert.Equal(GameScenes.MainMenu, game.SceneName);
         Assert.Empty(game.Board.pastPatterns!);

@@ -201,11 +201,11 @@ public sealed class SavedRunTests : IDisposable
                     game.Decide(Teams.Enemy);
                     break;
                 case RunEnd.WorldCleared:
-                    while (game.SceneName == GameScenes.CoreLoop && game.TutorialText != CoreLoopController.WorldClearedText)
+                    while (game.SceneName == GameScenes.CoreLoop && !game.Shows(MomentPanels.WorldClearedName))
                         Win(game);
-                    // Gone before the message closes: a game ended on it has nothing to continue.
+                    // Gone before the panel closes: a game ended on it has nothing to continue.
                     Assert.False(File.Exists(RunPath));
-                    game.CloseTutorial(CoreLoopController.WorldClearedText);
+                    game.Click("WorldClearedMenuButton");
                     game.Host.RunFrames(2);
                     break;
                 case RunEnd.NewRunStarted:
@@ -215,7 +215,9 @@ public sealed class SavedRunTests : IDisposable
                     game.Play();
                     break;
                 case RunEnd.LeftTheRun:
-                    SavedRun.Discard();
+                    game.Click(MomentPanels.MenuButtonName);
+                    game.Click("LeaveRunButton");
+                    game.Host.RunFrames(2);
                     break;
             }
             if (end == RunEnd.NewRunStarted)

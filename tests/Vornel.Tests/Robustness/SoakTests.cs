@@ -34,8 +34,8 @@ public class SoakTests(ITestOutputHelper output)
         game.Host.Engine.TimeScale = 8f;
         var random = new Random(77);
         game.Host.RunFrames(2);
-        // The menu shows the last lost fight's recap, one card per cat: the menu's own objects are counted without it.
-        int baselineObjects = Invariants.LiveObjects(except: FightPanels.MenuRecapName);
+        // A lost run's menu shows its defeat panel, one card per cat: the menu's own objects are counted without it.
+        int baselineObjects = Invariants.LiveObjects(except: MomentPanels.DefeatPanelName);
         int baselineRoutines = game.Host.Engine.PendingRoutineCount;
         long heapAtWarmUp = 0;
         int stagesPlayed = 0;
@@ -43,7 +43,8 @@ public class SoakTests(ITestOutputHelper output)
 
         for (int run = 1; run <= Runs; run++)
         {
-            game.Click("playScreenButton");
+            // A lost run's menu greets with its defeat panel, whose Try again starts the next run.
+            game.Click(game.Shows(MomentPanels.DefeatPanelName) ? "TryAgainButton" : "playScreenButton");
             game.Host.RunFrames(2);
             Assert.Equal(GameScenes.CoreLoop, game.SceneName);
             int framesThisRun = 0;
@@ -61,7 +62,7 @@ public class SoakTests(ITestOutputHelper output)
             }
             game.Host.RunFrames(2);
             Assert.Equal(GameScenes.MainMenu, game.SceneName);
-            Assert.Equal(baselineObjects, Invariants.LiveObjects(except: FightPanels.MenuRecapName));
+            Assert.Equal(baselineObjects, Invariants.LiveObjects(except: MomentPanels.DefeatPanelName));
             Assert.Equal(baselineRoutines, game.Host.Engine.PendingRoutineCount);
             if (run == WarmUpRuns)
                 heapAtWarmUp = Heap();
@@ -72,12 +73,17 @@ public class SoakTests(ITestOutputHelper output)
         Assert.True(heapAtEnd - heapAtWarmUp < HeapSlack, "the heap grew by " + (heapAtEnd - heapAtWarmUp) + " bytes from playthrough " + WarmUpRuns + " to " + Runs);
     }
 
-    /// <summary>What a player does this frame: closes a message, picks an option, or carries a bench cat to a free cell of the player's rows.</summary>
+    /// <summary>What a player does this frame: closes a message or the world-cleared panel, picks an option, or carries a bench cat to a free cell of the player's rows.</summary>
     static void Act(Game game, Random random, ref int stagesPlayed)
     {
         if (game.Shows("TutorialPanel") && game.Shows("TutorialCloseButton"))
         {
             game.Click("TutorialCloseButton");
+            return;
+        }
+        if (game.Shows(MomentPanels.WorldClearedName))
+        {
+            game.Click("WorldClearedMenuButton");
             return;
         }
         if (game.Shows("mobOption1Button"))

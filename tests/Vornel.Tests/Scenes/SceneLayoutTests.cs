@@ -85,7 +85,8 @@ public class SceneLayoutTests
             game.PlayToPlacing();
             game.Host.PressKey("space");
         }
-        game.Host.RunFrames(2);
+        // Once the menu's fade in has passed: the cover is over the whole window while it lasts.
+        game.Host.AdvanceSeconds(SceneFade.Seconds + 0.1);
         var element = game.Object(name);
         var rect = RectTransformUtility.ScreenRect(element.GetComponent<RectTransform>()!);
         var window = RectTransformUtility.ScreenRect(game.Object("Background").GetComponent<RectTransform>()!);
