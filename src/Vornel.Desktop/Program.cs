@@ -62,7 +62,7 @@ public static class Program
     /// </summary>
     sealed class DesktopSession : IDisposable
     {
-        FileLogSink? fileLog;
+        DataFolder? data;
         JsonLinesAnalyticsSink? analytics;
 
         public PlayerRecords Records { get; private set; } = null!;
@@ -74,8 +74,8 @@ public static class Program
 
         public HostStart Prepare(string dataFolder, RequestedSize requestedSize)
         {
-            fileLog = new FileLogSink(Path.Combine(dataFolder, "vornel.log"));
-            Log.SetSinks(new ConsoleLogSink(), fileLog);
+            // Any folder starts the game: one that cannot be written leaves the log on the console and saving off.
+            data = DataFolder.Open(dataFolder);
 
             // VORNEL_CONTENT_ROOT reads the content from another folder, for automation (a broken copy in a test).
             var contentRoot = Environment.GetEnvironmentVariable("VORNEL_CONTENT_ROOT");
@@ -93,13 +93,16 @@ public static class Program
 
             var engine = new Engine();
             GameSetup.Install(engine);
-            // Settings and records, beside the log; read once here, written at each run's end and at quit.
-            Records = PlayerRecords.Load(dataFolder);
+            // Settings and records, beside the log; read once here, written at each stage start, at each run's end and at quit.
+            Records = PlayerRecords.Load(data.Path, savingOff: data.SavingOff);
             Records.Install(engine);
             GameScenes.Register(engine);
             GalleryScene.Register(engine);
-            analytics = new JsonLinesAnalyticsSink(Path.Combine(dataFolder, "analytics.jsonl"));
-            Analytics.SetSink(analytics);
+            if (data.SavingOff is null)
+            {
+                analytics = new JsonLinesAnalyticsSink(Path.Combine(data.Path, "analytics.jsonl"));
+                Analytics.SetSink(analytics);
+            }
 
             // VORNEL_SCENE opens another scene than the main menu, for development and automation.
             var first = Environment.GetEnvironmentVariable("VORNEL_SCENE");
@@ -127,7 +130,7 @@ public static class Program
         public void Dispose()
         {
             analytics?.Dispose();
-            fileLog?.Dispose();
+            data?.Dispose();
         }
     }
 

@@ -100,6 +100,9 @@ public class CoreLoopController : Component, IUpdatable
         currentPhase = CoreLoopPhases.SetupPhase;
         boardController.InitializeNextRoom(currentWorldIndex, currentStageIndex);
         PlayerRecords.Current?.RecordStageReached(currentStageIndex);
+        // The stage reached (and, at stage 1, the run started) reach the disk now: a game killed later keeps them.
+        PlayerRecords.Current?.Save();
+        Log.FlushBuffers();
         // Units the snapshot brought back can make three of a kind with units on the bench.
         MobMerger.MergeAll();
         if (currentStageIndex != 1)

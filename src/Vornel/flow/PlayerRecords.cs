@@ -24,10 +24,15 @@ public sealed class PlayerRecords
         this.data = data;
     }
 
-    /// <summary>Reads "vornel-save.json" in the folder; the clock dates the best run (the system clock when none is given).</summary>
-    public static PlayerRecords Load(string folder, TimeProvider? clock = null)
+    /// <summary>
+    /// Reads "vornel-save.json" in the folder; the clock dates the best run (the system clock when none is given).
+    /// With <paramref name="savingOff"/> (why the folder cannot be written) the file is read but never written.
+    /// </summary>
+    public static PlayerRecords Load(string folder, TimeProvider? clock = null, string? savingOff = null)
     {
         var store = new JsonFileStore<SaveFile>(Path.Combine(folder, FileName), SaveFileJson.Default.Options);
+        if (savingOff is not null)
+            store.TurnOffSaving(savingOff);
         var data = store.Load();
         Correct(data, store.FilePath);
         return new PlayerRecords(store, clock ?? TimeProvider.System, data);
@@ -43,6 +48,9 @@ public sealed class PlayerRecords
     public void Install(Engine engine) => engine.SetService(this);
 
     public string FilePath => store.FilePath;
+
+    /// <summary>Why progress is not saved until the game starts again (the main menu says so); null while it is.</summary>
+    public string? SavingOff => store.SavingOff;
 
     public GameSettings Settings => data.Settings;
 

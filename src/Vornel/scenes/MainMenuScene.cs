@@ -10,6 +10,10 @@ public static class MainMenuScene
         var root = Canvas.Create("MainMenuCanvas").SceneObject;
         Theme.Backdrop(root);
 
+        // Above the title, where nothing else stands: why this session's progress stays unsaved.
+        if (PlayerRecords.Current?.SavingOff is { } savingOff)
+            Ui.Label(SavingOffNoticeName, root, Place.Top(30, 1000, 180), SavingOffText(savingOff), Theme.SmallSize, Theme.AccentWarm);
+
         Ui.Label("Title", root, Place.Top(230, 1000, 220), "Vornel", Theme.TitleSize, Theme.Accent);
         Ui.Label("Subtitle", root, Place.Top(450, 1000, 80), "Cat Tactics", Theme.BodySize, Theme.MutedText);
         // A round stage behind the mascot.
@@ -34,4 +38,8 @@ public static class MainMenuScene
     }
 
     public static string BestStageText(int stage) => "Best: stage " + stage;
+
+    public const string SavingOffNoticeName = "SavingOffNotice";
+
+    public static string SavingOffText(string reason) => "Progress will not be saved: " + reason;
 }
