@@ -25,9 +25,13 @@ public sealed class DataFolder : IDisposable
     /// <summary>Why nothing is to be written in the folder; null when it can be.</summary>
     public string? SavingOff { get; }
 
-    /// <summary>Makes the folder when it is missing, checks it can be written and opens its log; installs the console and that log as the sinks.</summary>
-    public static DataFolder Open(string path)
+    /// <summary>
+    /// Makes the folder when it is missing, checks it can be written and opens its log; installs the console (or the
+    /// sink given in its place) and that log as the sinks.
+    /// </summary>
+    public static DataFolder Open(string path, ILogSink? console = null)
     {
+        console ??= new ConsoleLogSink();
         var full = System.IO.Path.GetFullPath(path);
         var logPath = System.IO.Path.Combine(full, LogFileName);
         var whyNot = Unwritable(full, out var detail);
@@ -37,7 +41,7 @@ public sealed class DataFolder : IDisposable
             fileLog = FileLogSink.TryOpen(logPath, out whyNot);
             detail = "";
         }
-        Log.SetSinks(fileLog is null ? [new ConsoleLogSink()] : [new ConsoleLogSink(), fileLog]);
+        Log.SetSinks(fileLog is null ? [console] : [console, fileLog]);
         if (fileLog is null)
             Log.Error("[DataFolder] -> Logging to the console only, not to " + logPath + ": " + whyNot + detail);
         return new DataFolder(full, fileLog, whyNot);

@@ -14,12 +14,12 @@ sealed class Game : IDisposable
     readonly int setupSecondsBefore = GameScenes.SetupPhaseSeconds;
 
     /// <summary>With a data folder the game reads and writes the records kept there, as the desktop program does; without one it remembers nothing.</summary>
-    public Game(int seed = 5, int setupSeconds = 30, string? dataFolder = null)
+    public Game(int seed = 5, int setupSeconds = 30, string? dataFolder = null, string? savingOff = null)
     {
         GameScenes.SetupPhaseSeconds = setupSeconds;
         Host = GameHost.Create(seed: seed);
         if (dataFolder != null)
-            PlayerRecords.Load(dataFolder).Install(Host.Engine);
+            PlayerRecords.Load(dataFolder, savingOff: savingOff).Install(Host.Engine);
         GameScenes.Register(Host.Engine);
         Host.Boot(GameScenes.MainMenu);
         Pointer = new PointerSimulator(Host);
