@@ -26,6 +26,7 @@ public static class Resources
         set
         {
             contentRoot = Path.GetFullPath(value);
+            realRoot = null;
             ClearCache();
         }
     }
@@ -57,43 +58,82 @@ public static class Resources
     /// Refuses a loaded resource for a fault found by what uses it (a rule across files): it is dropped from the
     /// cache and later loads answer none without another line. The caller has written the fault's error line.
     /// </summary>
-    public static void Refuse(string resourcePath, string firstFault, int faultCount = 1)
+    public static void Refuse(string resourcePath, string firstFault, int faultCount = 1) => Refuse(resourcePath, firstFault, faultCount, missing: false, rootCause: true);
+
+    // A missing file that another file asks for is that file's fault (it names the member that asks), so it is kept
+    // out of the list the message panel shows first; it is still refused, so later loads stay quiet.
+    static void Refuse(string resourcePath, string firstFault, int faultCount, bool missing, bool rootCause)
     {
         cache.Remove(resourcePath);
         if (refused.ContainsKey(resourcePath))
             return;
-        var refusal = new Refusal(resourcePath + ".json", firstFault, faultCount);
+        var refusal = new Refusal(resourcePath + ".json", firstFault, faultCount) { Missing = missing };
         refused[resourcePath] = refusal;
-        refusals.Add(refusal);
+        if (rootCause)
+            refusals.Add(refusal);
     }
 
     /// <summary>Answers the full file path of a resource, or null (with an error line) when the path is not allowed.</summary>
     public static string? ResolvePath(string resourcePath, string extension)
     {
+        var full = Resolve(resourcePath, extension, out var why);
+        if (full is null)
+            Log.Error("[Resources] -> " + why);
+        return full;
+    }
+
+    /// <summary>The full file path of a resource, or null when the path is not allowed; writes no line.</summary>
+    public static string? ResolveQuietly(string resourcePath, string extension) => Resolve(resourcePath, extension, out _);
+
+    static string? Resolve(string resourcePath, string extension, out string why)
+    {
+        why = "";
         if (string.IsNullOrWhiteSpace(resourcePath))
         {
-            Log.Error("[Resources] -> Empty resource path");
+            why = "Empty resource path";
             return null;
         }
         if (resourcePath.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0)
         {
-            Log.Error("[Resources] -> Resource path \"" + resourcePath + "\" holds a character no file path can");
+            why = "Resource path \"" + resourcePath + "\" holds a character no file path can";
             return null;
         }
         if (Path.IsPathRooted(resourcePath) || resourcePath.Contains('\\') || resourcePath.Contains(':'))
         {
-            Log.Error("[Resources] -> Resource path \"" + resourcePath + "\" is absolute; resource paths are relative to the content folder");
+            why = "Resource path \"" + resourcePath + "\" is absolute; resource paths are relative to the content folder";
             return null;
         }
         var root = Path.GetFullPath(ContentRoot);
         var full = Path.GetFullPath(Path.Combine(root, resourcePath + extension));
-        var rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+        if (!Inside(full, root))
         {
-            Log.Error("[Resources] -> Resource path \"" + resourcePath + "\" leaves the content folder");
+            why = "Resource path \"" + resourcePath + "\" leaves the content folder";
+            return null;
+        }
+        // The text stays inside; a link on the way may still lead out. The real file must lie in the real folder.
+        try
+        {
+            var real = RealPaths.Of(full);
+            if (!Inside(real, realRoot ??= RealPaths.Of(root)))
+            {
+                why = "Resource path \"" + resourcePath + "\" leads through a link to " + real + ", outside the content folder";
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = "Resource path \"" + resourcePath + "\" could not be followed to its file: " + e.Message;
             return null;
         }
         return full;
+    }
+
+    static string? realRoot;
+
+    static bool Inside(string path, string root)
+    {
+        var rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return path.StartsWith(rootWithSeparator, StringComparison.Ordinal);
     }
 
     /// <summary>Loads the data asset at a resource path, or answers null after an error line.</summary>
@@ -116,7 +156,7 @@ public static class Resources
         if (!File.Exists(file))
         {
             Log.Error("[Resources] -> Missing resource \"" + resourcePath + "\" (" + file + ")");
-            Refuse(resourcePath, "the file is missing");
+            Refuse(resourcePath, "the file is missing", 1, missing: true, rootCause: loading.Count == 0);
             return null;
         }
 
@@ -128,8 +168,24 @@ public static class Resources
         T? asset;
         try
         {
-            var json = File.ReadAllText(file);
-            asset = JsonSerializer.Deserialize<T>(json, JsonOptions);
+            var bytes = File.ReadAllBytes(file);
+            // Strict UTF-8: a byte that is no part of a character refuses the file rather than becoming "�" in a name.
+            int bom = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            if (InvalidUtf8At(bytes.AsSpan(bom)) is int at)
+            {
+                var check = new ContentCheck(resourcePath + ".json");
+                check.Fault("$", "is not valid UTF-8: byte offset " + (bom + at) + " (0x" + bytes[bom + at].ToString("X2", System.Globalization.CultureInfo.InvariantCulture) + ") begins no character");
+                Refuse(resourcePath, check.Faults[0]);
+                return null;
+            }
+            asset = JsonSerializer.Deserialize<T>(bytes.AsSpan(bom), JsonOptions);
+        }
+        catch (ReferenceFault e)
+        {
+            var check = new ContentCheck(resourcePath + ".json");
+            check.Names((string.IsNullOrEmpty(e.Path) ? "$" : e.Path) + (e.Index is int i ? "[" + i + "]" : ""), e.Referred, e.Which);
+            Refuse(resourcePath, check.Faults[0]);
+            return null;
         }
         catch (JsonException e)
         {
@@ -163,9 +219,10 @@ public static class Resources
         // Every rule is checked and every fault written; one fault refuses the file whole.
         var content = new ContentCheck(resourcePath + ".json");
         content.Walk(asset);
+        content.Close();
         if (content.HasFaults)
         {
-            Refuse(resourcePath, content.Faults[0], content.Faults.Count);
+            Refuse(resourcePath, content.Faults[0], content.FaultCount);
             return null;
         }
         cache[resourcePath] = asset;
@@ -269,7 +326,26 @@ public static class Resources
     }
 
     /// <summary>A content file refused as it loaded: its name, its first fault line and how many faults it had.</summary>
-    public sealed record Refusal(string File, string FirstFault, int FaultCount);
+    public sealed record Refusal(string File, string FirstFault, int FaultCount)
+    {
+        /// <summary>Refused because there is no such file.</summary>
+        public bool Missing { get; init; }
+    }
+
+    /// <summary>The offset of the first byte that is not part of a well-formed UTF-8 character, or null when all are.</summary>
+    static int? InvalidUtf8At(ReadOnlySpan<byte> bytes)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(bytes))
+            return null;
+        int at = 0;
+        while (at < bytes.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(bytes[at..], out _, out int used) != System.Buffers.OperationStatus.Done)
+                return at;
+            at += used;
+        }
+        return null;
+    }
 
     static string FirstSentence(string message)
     {

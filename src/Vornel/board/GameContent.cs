@@ -18,8 +18,10 @@ public static class GameContent
         if (units != null && world != null)
         {
             var check = new ContentCheck(FirstWorldPath + ".json");
-            if (!world.Validate(units, check: check))
-                Resources.Refuse(FirstWorldPath, check.Faults[0], check.Faults.Count);
+            bool valid = world.Validate(units, check: check);
+            check.Close();
+            if (!valid)
+                Resources.Refuse(FirstWorldPath, check.Faults[0], check.FaultCount);
         }
         return Resources.Refusals.Count > 0 && (Resources.RefusalOf(BoardController.MobListPath) != null || Resources.RefusalOf(FirstWorldPath) != null)
             ? Resources.Refusals[0]

@@ -60,7 +60,10 @@ public class BrokenContentTests
         host.RunFrames(3);
         Assert.NotNull(SceneFinder.FindObject("ContentErrorPanel"));
         Assert.Null(SceneFinder.FindObjectOfType<CoreLoopController>());
-        Assert.Equal(problem.File, SceneFinder.FindObject("ContentErrorFile")!.GetComponent<Text>()!.Value);
+        // The panel names the file at fault (the one the expected line names, not a file it refers to) and the fault.
+        int cut = expected.IndexOf(' ', StringComparison.Ordinal);
+        Assert.Equal(expected[..cut], SceneFinder.FindObject("ContentErrorFile")!.GetComponent<Text>()!.Value);
+        Assert.StartsWith(expected[(cut + 1)..], SceneFinder.FindObject("ContentErrorText")!.GetComponent<Text>()!.Value);
         Assert.Equal(errorsBefore, host.Log.Errors.Count());
         host.PressKey("space");
         host.RunFrames(2);
@@ -79,7 +82,7 @@ public class BrokenContentTests
         Assert.Empty(host.Log.Errors);
     }
 
-    /// <summary>A copy of the game's data files with one file replaced; pictures and fonts are linked, not copied.</summary>
+    /// <summary>A copy of the game's data files and pictures with one file replaced (no fonts: a broken font is the only one).</summary>
     sealed class BrokenCopy : IDisposable
     {
         readonly string root = Path.Combine(Path.GetTempPath(), "vornel-broken-" + Guid.NewGuid().ToString("N"));
@@ -87,13 +90,16 @@ public class BrokenContentTests
         public BrokenCopy(string target, string extension, string text)
         {
             var real = Path.Combine(AppContext.BaseDirectory, "content");
-            foreach (var file in Directory.GetFiles(Path.Combine(real, "Configs"), "*", SearchOption.AllDirectories))
+            // Copied, not linked: a link leading out of the content folder is refused.
+            foreach (var folder in new[] { "Configs", "sprites" })
             {
-                var copy = Path.Combine(root, Path.GetRelativePath(real, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-                File.Copy(file, copy);
+                foreach (var file in Directory.GetFiles(Path.Combine(real, folder), "*", SearchOption.AllDirectories))
+                {
+                    var copy = Path.Combine(root, Path.GetRelativePath(real, file));
+                    Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                    File.Copy(file, copy);
+                }
             }
-            Directory.CreateSymbolicLink(Path.Combine(root, "sprites"), Path.Combine(real, "sprites"));
             Directory.CreateDirectory(Path.Combine(root, "fonts"));
             var replaced = Path.Combine(root, target + extension);
             Directory.CreateDirectory(Path.GetDirectoryName(replaced)!);
