@@ -83,6 +83,8 @@ public static class Program
                 Resources.ContentRoot = contentRoot;
             if (!Directory.Exists(Resources.ContentRoot))
                 Log.Error("[Program] -> The content folder is missing: " + Resources.ContentRoot + "; the game has no data, pictures or fonts");
+            // Every content file is checked here, on the start-up thread, so a fault in one read only later is named now.
+            Vornel.Board.GameContent.CheckAll();
 
             // VORNEL_SETUP_SECONDS shortens (or lengthens) the setup countdown, for automation.
             if (int.TryParse(Environment.GetEnvironmentVariable("VORNEL_SETUP_SECONDS"), CultureInfo.InvariantCulture, out int setupSeconds) && setupSeconds > 0)

@@ -27,4 +27,48 @@ public static class GameContent
             ? Resources.Refusals[0]
             : null;
     }
+
+    /// <summary>
+    /// Checks every file the game ships under its content folder, so a fault in one the game reads only later (a spell
+    /// no unit learns yet, another world, a picture, the fallback font) is named when the game starts. Each fault has
+    /// its line; answers the files at fault (relative to the content folder) in name order.
+    /// </summary>
+    public static IReadOnlyList<string> CheckAll()
+    {
+        var atFault = new List<string>();
+        FirstProblem();
+        var root = Resources.ContentRoot;
+        if (!Directory.Exists(root))
+            return atFault;
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var relative = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
+            var extension = Path.GetExtension(relative);
+            var key = relative[..^extension.Length];
+            bool sound = extension switch
+            {
+                ".json" => LoadData(key),
+                ".ttf" => Resources.FontFile(key) is not null,
+                ".png" => Resources.LoadPicture(key) is not null,
+                _ => true,
+            };
+            if (!sound)
+                atFault.Add(relative);
+        }
+        return atFault;
+    }
+
+    // The kind of a data file is told by where it lies; a file of no known kind is not read by the game.
+    static bool LoadData(string key)
+    {
+        if (key == BoardController.MobListPath)
+            return Resources.Load<MobConfig>(key) is not null;
+        if (key.StartsWith(BoardController.WorldPathPrefix, StringComparison.Ordinal))
+            return Resources.Load<WorldConfig>(key) is not null;
+        if (key.StartsWith("Configs/Attributes/", StringComparison.Ordinal))
+            return Resources.Load<AttributeConfig>(key) is not null;
+        if (key.StartsWith("Configs/Spells/", StringComparison.Ordinal))
+            return Resources.Load<Spell>(key) is not null;
+        return true;
+    }
 }

@@ -34,19 +34,15 @@ public class BrokenContentTests
         using var content = new BrokenCopy(target, Path.GetExtension(name), text);
         var host = content.Host;
 
+        // The check of all content at start names the file, even one the game reads only later (a spell no unit learns, the fallback font).
+        Assert.Contains(name.EndsWith(".ttf", StringComparison.Ordinal) ? target + ".ttf" : expected[..expected.IndexOf(' ', StringComparison.Ordinal)], GameContent.CheckAll());
         if (name.EndsWith(".ttf", StringComparison.Ordinal))
         {
-            Assert.Null(Resources.FontFile(target));
             Assert.Contains(host.Log.Errors, e => e.Contains("\"" + expected + "\"", StringComparison.Ordinal) && e.Contains("not a TrueType or OpenType font", StringComparison.Ordinal));
             return;
         }
 
         var problem = GameContent.FirstProblem();
-        // Files the game reaches only through the unit list (a spell no unit learns) are loaded on their own too.
-        object? loaded = target.StartsWith("Configs/Spells/", StringComparison.Ordinal) ? Resources.Load<Spell>(target)
-            : target.StartsWith("Configs/Attributes/", StringComparison.Ordinal) ? Resources.Load<AttributeConfig>(target)
-            : null;
-        Assert.Null(loaded);
         Assert.True(host.Log.Errors.Any(e => e.Contains("[Content] -> " + expected, StringComparison.Ordinal)), "no line names " + expected + "; the lines:\n" + string.Join("\n", host.Log.Errors));
 
         if (problem == null)
@@ -75,6 +71,7 @@ public class BrokenContentTests
     {
         using var host = GameHost.Create();
         Assert.Null(GameContent.FirstProblem());
+        Assert.Empty(GameContent.CheckAll());
         foreach (var spell in Directory.GetFiles(Path.Combine(Resources.ContentRoot, "Configs", "Spells")))
             Assert.NotNull(Resources.Load<Spell>("Configs/Spells/" + Path.GetFileNameWithoutExtension(spell)));
         foreach (var font in Directory.GetFiles(Path.Combine(Resources.ContentRoot, "fonts")))
