@@ -50,7 +50,7 @@ public class PlaythroughWindowTest
     }
 
     /// <summary>One try at stage 1; true when it was won and stage 2 is on screen, false when it ended at the menu.</summary>
-    static bool PlayStageOne(GameWindow ui, bool first)
+    internal static bool PlayStageOne(GameWindow ui, bool first)
     {
         ui.WaitFor(d => d.Shows("playScreenButton"), "the main menu never showed its play button");
         if (first)

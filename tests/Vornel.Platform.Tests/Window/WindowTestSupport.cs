@@ -67,12 +67,12 @@ static class WindowTestSupport
         return Start(new ProcessStartInfo(xvfb, ["-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", DesktopDll()]), environment);
     }
 
-    /// <summary>Starts the game on an X display that is already running.</summary>
-    public static Process StartGameOnDisplay(string display, IDictionary<string, string> environment)
+    /// <summary>Starts the game on an X display that is already running; <paramref name="output"/> hears each line it writes to its console.</summary>
+    public static Process StartGameOnDisplay(string display, IDictionary<string, string> environment, Action<string>? output = null)
     {
         var info = new ProcessStartInfo("dotnet", [DesktopDll()]);
         info.Environment["DISPLAY"] = display;
-        return Start(info, environment);
+        return Start(info, environment, output);
     }
 
     /// <summary>Starts the game with no X display to open its window on.</summary>
@@ -83,7 +83,7 @@ static class WindowTestSupport
         return Start(info, environment);
     }
 
-    static Process Start(ProcessStartInfo info, IDictionary<string, string> environment)
+    static Process Start(ProcessStartInfo info, IDictionary<string, string> environment, Action<string>? output = null)
     {
         info.UseShellExecute = false;
         info.RedirectStandardOutput = true;
@@ -94,7 +94,11 @@ static class WindowTestSupport
         foreach (var (key, value) in environment)
             info.Environment[key] = value;
         var process = Process.Start(info)!;
-        process.OutputDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+                output?.Invoke(e.Data);
+        };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
