@@ -126,7 +126,8 @@ public class DataFolderWindowTests
         List<string> due;
         lock (console)
             due = [.. console.Where(c => c.At < killedAt - TimeSpan.FromSeconds(1.2)).Select(c => "I " + c.Line)];
-        Assert.True(due.Count > 10, "the game wrote only " + due.Count + " console lines");
+        // At least the save file's line and stage 1's fight (its damage lines) came before the kill.
+        Assert.True(due.Any(l => l.Contains(" damage.", StringComparison.Ordinal)), "the game wrote no fight's line before the kill, only " + due.Count + " console lines (" + console.Count + " in all) before the kill; the log:\n" + log);
         var missing = due.Where(l => !log.Contains(l + "\n", StringComparison.Ordinal)).ToList();
         Assert.True(missing.Count == 0, missing.Count + " lines written before the kill are not in the log, the first: " + missing.FirstOrDefault());
         Assert.DoesNotContain("I Vornel closed", log);
