@@ -3,15 +3,21 @@ using System.Text.Json;
 
 namespace Vornel.Platform.Tests.Window;
 
-/// <summary>A window test with cases: skipped, with the reason, where Xvfb is missing (required with VORNEL_WINDOW_TESTS=1).</summary>
+/// <summary>A window test with cases: skipped, with the reason, where there is no window (see <see cref="WindowFactAttribute"/>).</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (WindowTestSupport.XvfbRun == null && Environment.GetEnvironmentVariable("VORNEL_WINDOW_TESTS") != "1")
-            Skip = "no xvfb-run on this machine (install the xvfb package, or set VORNEL_WINDOW_TESTS=1 to require it)";
-        else if (ReadOnlyFiles.WhyNot is { } why)
-            Skip = why;
+        Skip = WindowTestSupport.WhyNoWindow;
+    }
+}
+
+/// <summary>A window test on read-only files: skipped, with the reason, where there is no window or no read-only file can be made.</summary>
+public sealed class ReadOnlyWindowTheoryAttribute : TheoryAttribute
+{
+    public ReadOnlyWindowTheoryAttribute()
+    {
+        Skip = WindowTestSupport.WhyNoWindow ?? ReadOnlyFiles.WhyNot;
     }
 }
 
@@ -24,12 +30,17 @@ public class DataFolderWindowTests
 {
     static string Shots => Directory.CreateDirectory(Path.Combine(WindowTestSupport.RepoRoot, "artifacts", "window-data-folder")).FullName;
 
+    [ReadOnlyWindowTheory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void On_a_read_only_folder_the_menu_shows_and_says_why_and_nothing_changes(int width, int height) => StartOnUnwritableFolder("read-only", width, height);
+
     [WindowTheory]
-    [InlineData("read-only", 540, 960)]
-    [InlineData("read-only", 1080, 1920)]
-    [InlineData("log is a folder", 540, 960)]
-    [InlineData("log is a folder", 1080, 1920)]
-    public void On_a_folder_it_cannot_write_the_menu_shows_and_says_why_and_nothing_changes(string layout, int width, int height)
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void On_a_folder_whose_log_is_a_folder_the_menu_shows_and_says_why_and_nothing_changes(int width, int height) => StartOnUnwritableFolder("log is a folder", width, height);
+
+    static void StartOnUnwritableFolder(string layout, int width, int height)
     {
         var data = Directory.CreateTempSubdirectory("vornel-window-data-").FullName;
         var dump = Path.Combine(Path.GetTempPath(), "vornel-ui-" + Guid.NewGuid().ToString("N") + ".json");
