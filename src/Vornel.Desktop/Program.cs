@@ -83,8 +83,6 @@ public static class Program
                 Resources.ContentRoot = contentRoot;
             if (!Directory.Exists(Resources.ContentRoot))
                 Log.Error("[Program] -> The content folder is missing: " + Resources.ContentRoot + "; the game has no data, pictures or fonts");
-            // Every content file is checked here, on the start-up thread, so a fault in one read only later is named now.
-            Vornel.Board.GameContent.CheckAll();
 
             // VORNEL_SETUP_SECONDS shortens (or lengthens) the setup countdown, for automation.
             if (int.TryParse(Environment.GetEnvironmentVariable("VORNEL_SETUP_SECONDS"), CultureInfo.InvariantCulture, out int setupSeconds) && setupSeconds > 0)
@@ -121,6 +119,10 @@ public static class Program
             (WindowWidth, WindowHeight) = requestedSize.Size ?? (Records.Settings.WindowWidth, Records.Settings.WindowHeight);
             if (requestedSize.Text is { } text && requestedSize.Size is null)
                 Log.Error("[Program] -> VORNEL_WINDOW_SIZE \"" + text + "\" is not WIDTHxHEIGHT; the window opens at " + WindowWidth + "x" + WindowHeight);
+
+            // Every content file is checked on a thread of its own, beside the first scene, so a fault in one the
+            // game reads only later (a spell, the fallback font) is named at start without holding the start back.
+            Vornel.Board.GameContent.CheckAllInBackground();
 
             // The game's code is compiled in the background once the first frame is up, while the menu and the first
             // setup show, so the first fight does not compile on the main thread. VORNEL_WARMUP=0 turns it off, for measuring.

@@ -7,9 +7,12 @@ namespace Vornel.Platform;
 /// <summary>
 /// Loads data assets by resource path ("Configs/MobListConfig" reads content/Configs/MobListConfig.json).
 /// One path gives one cached object. Failures write an error line naming the path and answer null.
+/// Loads take one lock, so the check of all content at start can run beside the game's first scene.
 /// </summary>
 public static class Resources
 {
+    // Taken again by the loads a file's references start (a monitor may be entered again by its holder).
+    static readonly object gate = new();
     static readonly Dictionary<string, object> cache = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Picture> pictures = new(StringComparer.Ordinal);
     static readonly HashSet<string> loading = new(StringComparer.Ordinal);
@@ -25,9 +28,12 @@ public static class Resources
         get => contentRoot ??= Path.Combine(AppContext.BaseDirectory, "content");
         set
         {
-            contentRoot = Path.GetFullPath(value);
-            realRoot = null;
-            ClearCache();
+            lock (gate)
+            {
+                contentRoot = Path.GetFullPath(value);
+                realRoot = null;
+                ClearCache();
+            }
         }
     }
 
@@ -42,17 +48,31 @@ public static class Resources
 
     public static void ClearCache()
     {
-        cache.Clear();
-        pictures.Clear();
-        refused.Clear();
-        refusals.Clear();
+        lock (gate)
+        {
+            cache.Clear();
+            pictures.Clear();
+            refused.Clear();
+            refusals.Clear();
+        }
     }
 
     /// <summary>The content files refused so far, in the order they were refused, each with its first fault.</summary>
-    public static IReadOnlyList<Refusal> Refusals => refusals;
+    public static IReadOnlyList<Refusal> Refusals
+    {
+        get
+        {
+            lock (gate)
+                return [.. refusals];
+        }
+    }
 
     /// <summary>The refusal of a resource path, or null when it was not refused (or not loaded yet).</summary>
-    public static Refusal? RefusalOf(string resourcePath) => refused.GetValueOrDefault(resourcePath);
+    public static Refusal? RefusalOf(string resourcePath)
+    {
+        lock (gate)
+            return refused.GetValueOrDefault(resourcePath);
+    }
 
     /// <summary>
     /// Refuses a loaded resource for a fault found by what uses it (a rule across files): it is dropped from the
@@ -64,13 +84,16 @@ public static class Resources
     // out of the list the message panel shows first; it is still refused, so later loads stay quiet.
     static void Refuse(string resourcePath, string firstFault, int faultCount, bool missing, bool rootCause)
     {
-        cache.Remove(resourcePath);
-        if (refused.ContainsKey(resourcePath))
-            return;
-        var refusal = new Refusal(resourcePath + ".json", firstFault, faultCount) { Missing = missing };
-        refused[resourcePath] = refusal;
-        if (rootCause)
-            refusals.Add(refusal);
+        lock (gate)
+        {
+            cache.Remove(resourcePath);
+            if (refused.ContainsKey(resourcePath))
+                return;
+            var refusal = new Refusal(resourcePath + ".json", firstFault, faultCount) { Missing = missing };
+            refused[resourcePath] = refusal;
+            if (rootCause)
+                refusals.Add(refusal);
+        }
     }
 
     /// <summary>Answers the full file path of a resource, or null (with an error line) when the path is not allowed.</summary>
@@ -138,6 +161,12 @@ public static class Resources
 
     /// <summary>Loads the data asset at a resource path, or answers null after an error line.</summary>
     public static T? Load<T>(string resourcePath) where T : class
+    {
+        lock (gate)
+            return LoadLocked<T>(resourcePath);
+    }
+
+    static T? LoadLocked<T>(string resourcePath) where T : class
     {
         if (cache.TryGetValue(resourcePath, out var cached))
         {
@@ -246,6 +275,12 @@ public static class Resources
     /// A missing file is reported by the backend when it draws.
     /// </summary>
     public static Picture? LoadPicture(string resourcePath)
+    {
+        lock (gate)
+            return LoadPictureLocked(resourcePath);
+    }
+
+    static Picture? LoadPictureLocked(string resourcePath)
     {
         var key = resourcePath.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? resourcePath[..^4] : resourcePath;
         if (pictures.TryGetValue(key, out var picture))

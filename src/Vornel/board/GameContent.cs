@@ -13,6 +13,15 @@ public static class GameContent
     /// <summary>Loads what the game needs; none when all of it loaded, else the first refused file (the root cause, as a file another one names refuses first).</summary>
     public static Resources.Refusal? FirstProblem()
     {
+        lock (checking)
+            return FirstProblemNow();
+    }
+
+    // The check of all content and a scene's own check take turns, so the cross-file rule runs (and writes its lines) once.
+    static readonly object checking = new();
+
+    static Resources.Refusal? FirstProblemNow()
+    {
         var units = Resources.Load<MobConfig>(BoardController.MobListPath);
         var world = Resources.Load<WorldConfig>(FirstWorldPath);
         if (units != null && world != null)
@@ -23,8 +32,9 @@ public static class GameContent
             if (!valid)
                 Resources.Refuse(FirstWorldPath, check.Faults[0], check.FaultCount);
         }
-        return Resources.Refusals.Count > 0 && (Resources.RefusalOf(BoardController.MobListPath) != null || Resources.RefusalOf(FirstWorldPath) != null)
-            ? Resources.Refusals[0]
+        var refusals = Resources.Refusals;
+        return refusals.Count > 0 && (Resources.RefusalOf(BoardController.MobListPath) != null || Resources.RefusalOf(FirstWorldPath) != null)
+            ? refusals[0]
             : null;
     }
 
@@ -34,6 +44,35 @@ public static class GameContent
     /// its line; answers the files at fault (relative to the content folder) in name order.
     /// </summary>
     public static IReadOnlyList<string> CheckAll()
+    {
+        lock (checking)
+            return CheckAllNow();
+    }
+
+    /// <summary>Starts <see cref="CheckAll"/> on a thread of its own, so the start waits for none of it; its lines go to the log.</summary>
+    public static Thread CheckAllInBackground()
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                CheckAll();
+            }
+            catch (Exception e)
+            {
+                Log.Error("[GameContent] -> Checking the content failed: " + e);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Content check",
+            Priority = ThreadPriority.BelowNormal,
+        };
+        thread.Start();
+        return thread;
+    }
+
+    static List<string> CheckAllNow()
     {
         var atFault = new List<string>();
         FirstProblem();

@@ -79,6 +79,25 @@ public class BrokenContentTests
         Assert.Empty(host.Log.Errors);
     }
 
+    [Fact]
+    public void The_check_in_the_background_runs_beside_the_game_scene_and_names_a_broken_font_once()
+    {
+        var text = File.ReadAllText(Path.Combine(CorpusFolder, "font-not-a-font.ttf"));
+        using var content = new BrokenCopy("fonts/Quicksand-Bold", ".ttf", text);
+        var host = content.Host;
+
+        var check = GameContent.CheckAllInBackground();
+        // The main thread builds the game scene meanwhile, loading the same files.
+        host.Boot(GameScenes.CoreLoop);
+        host.RunFrames(30);
+        Assert.True(check.Join(TimeSpan.FromSeconds(60)), "the check did not end");
+
+        Assert.NotNull(CoreLoopController.Instance);
+        var errors = host.Log.Errors.ToList();
+        Assert.Single(errors, e => e.Contains("\"fonts/Quicksand-Bold\"", StringComparison.Ordinal) && e.Contains("not a TrueType or OpenType font", StringComparison.Ordinal));
+        Assert.DoesNotContain(errors, e => e.Contains("[Content]", StringComparison.Ordinal) || e.Contains("failed", StringComparison.Ordinal));
+    }
+
     /// <summary>A copy of the game's data files and pictures with one file replaced (no fonts: a broken font is the only one).</summary>
     sealed class BrokenCopy : IDisposable
     {
