@@ -45,8 +45,28 @@ public static class GameContent
     /// </summary>
     public static IReadOnlyList<string> CheckAll()
     {
-        lock (checking)
-            return CheckAllNow();
+        var atFault = new List<string>();
+        FirstProblem();
+        var root = Resources.ContentRoot;
+        if (!Directory.Exists(root))
+            return atFault;
+        // Each file loads under the loader's own lock, so a scene built meanwhile waits for one file at most.
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var relative = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
+            var extension = Path.GetExtension(relative);
+            var key = relative[..^extension.Length];
+            bool sound = extension switch
+            {
+                ".json" => LoadData(key),
+                ".ttf" => Resources.FontFile(key) is not null,
+                ".png" => Resources.LoadPicture(key) is not null,
+                _ => true,
+            };
+            if (!sound)
+                atFault.Add(relative);
+        }
+        return atFault;
     }
 
     /// <summary>Starts <see cref="CheckAll"/> on a thread of its own, so the start waits for none of it; its lines go to the log.</summary>
@@ -65,36 +85,11 @@ public static class GameContent
         })
         {
             IsBackground = true,
+            // Normal priority: the game's first scene may wait on a file it is loading.
             Name = "Content check",
-            Priority = ThreadPriority.BelowNormal,
         };
         thread.Start();
         return thread;
-    }
-
-    static List<string> CheckAllNow()
-    {
-        var atFault = new List<string>();
-        FirstProblem();
-        var root = Resources.ContentRoot;
-        if (!Directory.Exists(root))
-            return atFault;
-        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-        {
-            var relative = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
-            var extension = Path.GetExtension(relative);
-            var key = relative[..^extension.Length];
-            bool sound = extension switch
-            {
-                ".json" => LoadData(key),
-                ".ttf" => Resources.FontFile(key) is not null,
-                ".png" => Resources.LoadPicture(key) is not null,
-                _ => true,
-            };
-            if (!sound)
-                atFault.Add(relative);
-        }
-        return atFault;
     }
 
     // The kind of a data file is told by where it lies; a file of no known kind is not read by the game.
