@@ -49,12 +49,19 @@ public sealed class JsonFileStore<T> where T : class, new()
     readonly JsonSerializerOptions options;
     readonly IStoreFiles files;
 
-    public JsonFileStore(string path, JsonSerializerOptions? options = null, IStoreFiles? files = null)
+    /// <param name="memberByMember">
+    /// True (the default) reads member by member, each value that does not fit falling back alone; false treats any such
+    /// value as a malformed file, for a record that is only of use whole.
+    /// </param>
+    public JsonFileStore(string path, JsonSerializerOptions? options = null, IStoreFiles? files = null, bool memberByMember = true)
     {
         FilePath = Path.GetFullPath(path);
         this.options = options ?? DefaultOptions;
         this.files = files ?? DiskStoreFiles.Instance;
+        this.memberByMember = memberByMember;
     }
+
+    readonly bool memberByMember;
 
     public string FilePath { get; }
 
@@ -74,12 +81,13 @@ public sealed class JsonFileStore<T> where T : class, new()
     /// Stops every later save (each answers false, quietly) and every change to the files at load, with one error line
     /// saying why; the first reason given stays.
     /// </summary>
-    public void TurnOffSaving(string reason)
+    public void TurnOffSaving(string reason, bool quietly = false)
     {
         if (SavingOff is not null)
             return;
         SavingOff = reason;
-        Log.Error("[Storage] -> Saving is off until the game starts again: " + reason + "; " + FilePath + " is left as it is");
+        if (!quietly)
+            Log.Error("[Storage] -> Saving is off until the game starts again: " + reason + "; " + FilePath + " is left as it is");
     }
 
     /// <summary>Where the last malformed file was kept; null when none was.</summary>
@@ -126,7 +134,9 @@ public sealed class JsonFileStore<T> where T : class, new()
             if (node is System.Text.Json.Nodes.JsonObject json)
             {
                 var faults = new List<string>();
-                var value = (T)MemberByMember.Read(json, options.GetTypeInfo(typeof(T)), "$", faults);
+                var value = memberByMember
+                    ? (T)MemberByMember.Read(json, options.GetTypeInfo(typeof(T)), "$", faults)
+                    : (T?)JsonSerializer.Deserialize(json, options.GetTypeInfo(typeof(T))) ?? new T();
                 foreach (var line in faults)
                     Log.Error("[Storage] -> " + FilePath + " " + line);
                 loaded = json;
@@ -208,6 +218,36 @@ public sealed class JsonFileStore<T> where T : class, new()
         catch (Exception e)
         {
             Log.Error("[Storage] -> Could not remove " + TemporaryPath + " left by an unfinished save: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Keeps a file that reads as JSON but holds something the caller cannot use aside as "&lt;name&gt;.bad",
+    /// with one error line naming the fault, so the next load finds none and nothing is lost.
+    /// </summary>
+    public void SetAside(string fault)
+    {
+        if (SavingOff is not null)
+            Log.Error("[Storage] -> " + FilePath + " cannot be used (" + fault + "); left where it is, as saving is off");
+        else if (SafeExists(FilePath))
+            KeepAside(fault);
+    }
+
+    /// <summary>Removes the file (the record is over); answers false, with an error line, when it could not.</summary>
+    public bool Delete()
+    {
+        if (SavingOff is not null)
+            return false;
+        try
+        {
+            if (files.Exists(FilePath))
+                files.Delete(FilePath);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Storage] -> Could not remove " + FilePath + ": " + e.Message);
+            return false;
         }
     }
 

@@ -208,6 +208,19 @@ public sealed class JsonFileStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_of_a_record_only_of_use_whole_keeps_aside_a_file_with_one_broken_value()
+    {
+        const string Text = "{\"count\": \"three\", \"name\": \"kept\"}";
+        File.WriteAllText(path, Text);
+        var store = new JsonFileStore<Sample>(path, memberByMember: false);
+
+        AssertDefaults(store.Load());
+
+        Assert.Equal(StoreLoadOutcome.Malformed, store.LastLoad);
+        Assert.Equal(Text, File.ReadAllText(store.BadPath));
+    }
+
+    [Fact]
     public void Inside_a_nested_record_only_the_broken_value_falls_back()
     {
         File.WriteAllText(path, "{\"inner\": {\"count\": -1e12, \"name\": \"kept\"}, \"total\": 9, \"on\": \"yes\"}");

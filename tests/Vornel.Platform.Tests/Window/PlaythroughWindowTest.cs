@@ -144,8 +144,13 @@ sealed class GameWindow(string display, string dumpPath, string shotFolder)
         var (x, y) = UiSnapshot.Centre(target);
         Mouse("mousemove", "--window", Window, I(x), I(y));
         Mouse("mousedown", "1");
+        HoldAcrossSlowFrames();
         Mouse("mouseup", "1");
     }
+
+    // On a busy machine a frame of the software-rendered window can take longer than the pause between two
+    // steps; a press and its release read in one frame are no click. Held this long, they fall in two frames.
+    static void HoldAcrossSlowFrames() => Thread.Sleep(300);
 
     public void Drag(JsonElement from, JsonElement to)
     {
@@ -153,6 +158,7 @@ sealed class GameWindow(string display, string dumpPath, string shotFolder)
         var (bx, by) = UiSnapshot.Centre(to);
         Mouse("mousemove", "--window", Window, I(ax), I(ay));
         Mouse("mousedown", "1");
+        HoldAcrossSlowFrames();
         for (int i = 1; i <= 8; i++)
             Mouse("mousemove", "--window", Window, I(ax + (bx - ax) * i / 8), I(ay + (by - ay) * i / 8));
         Mouse("mouseup", "1");

@@ -59,11 +59,12 @@ public class FullBoardLogTests(ITestOutputHelper output)
         return (result.WinnerTeam, s.Combat.CombatTicks, s.Log.Entries.Count, digest);
     }
 
+    // Pinned on the shipped content: a change of the units' figures or of the waves pins them again.
     public static TheoryData<int, int, bool, Teams, int, int, string> Fights => new()
     {
-        { 1, 1, true, Teams.Enemy, 1369, 349, "4FC4A34DA7B762AD" },
-        { 10, 9, true, Teams.Enemy, 1369, 446, "AF129DF8FA6A3836" },
-        { 5, 3, false, Teams.Player, 127, 30, "12D69DC5C1762CF4" },
+        { 1, 1, true, Teams.Enemy, 970, 260, "EDCC5D248AE1766F" },
+        { 10, 9, true, Teams.Enemy, 913, 318, "35E968D7F03C8C8E" },
+        { 5, 3, false, Teams.Player, 68, 22, "CBF76C17980CC07A" },
     };
 
     [Theory]

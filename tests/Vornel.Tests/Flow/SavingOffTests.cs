@@ -32,6 +32,24 @@ public sealed class SavingOffTests : IDisposable
         Assert.True(game.Shows(MainMenuScene.SavingOffNoticeName));
     }
 
+    [Theory]
+    [InlineData("{ cut off")]
+    [InlineData("{\"format\": 1, \"world\": 1, \"stage\": \"two\"}")]
+    public void A_run_file_that_cannot_be_continued_is_left_where_it_is(string run)
+    {
+        var runPath = Path.Combine(folder, SavedRun.FileName);
+        File.WriteAllText(runPath, run);
+        using var game = new Game(dataFolder: folder, savingOff: "the data folder cannot be written");
+
+        Assert.False(game.Shows("continueButton"));
+        game.PlayToPlacing();
+        game.RunOutCountdown();
+        game.Decide(Teams.Enemy);
+
+        Assert.Equal(run, File.ReadAllText(runPath));
+        Assert.Equal([SavedRun.FileName], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void A_folder_where_the_save_file_should_be_is_named_on_the_menu()
     {
