@@ -13,9 +13,10 @@ public static class MainMenuScene
         // Which build this is, small in the top right corner, so a player's report can name it.
         Ui.Label("GameVersion", root, Place.TopRight(28, 20, 360, 48), GameVersion.Text, Theme.SmallSize, Theme.MutedText, TextAnchor.MiddleRight);
 
-        // Between the version and the title, where nothing else stands: why this session's progress stays unsaved.
+        // Under the version, beside the sound button, above the title, where nothing else stands: why this session's
+        // progress stays unsaved.
         if (PlayerRecords.Current?.SavingOff is { } savingOff)
-            Ui.Label(SavingOffNoticeName, root, Place.Top(76, 1000, 148), SavingOffText(savingOff), Theme.SmallSize, Theme.AccentWarm);
+            Ui.Label(SavingOffNoticeName, root, Place.TopRight(40, 76, 740, 150), SavingOffText(savingOff), Theme.SmallSize, Theme.AccentWarm);
 
         Ui.Label("Title", root, Place.Top(230, 1000, 220), "Vornel", Theme.TitleSize, Theme.Accent);
         Ui.Label("Subtitle", root, Place.Top(450, 1000, 80), "Cat Tactics", Theme.BodySize, Theme.MutedText);
@@ -49,6 +50,10 @@ public static class MainMenuScene
         // The recap of a lost run's last fight, unless a later run waits to be continued: its buttons take that place.
         if (saved == null)
             FightPanels.AddToMainMenu(root, Place.Top(1600, 1040, 300));
+
+        new SceneObject("Sound").AddComponent<SoundDirector>();
+        // Last, so its panel opens over everything else.
+        SoundSettingsPanel.AddToMainMenu(root);
 
         var menu = new SceneObject("MainMenu").AddComponent<MainMenuController>();
         menu.playScreenButton = play;

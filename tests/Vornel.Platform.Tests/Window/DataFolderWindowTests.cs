@@ -136,7 +136,8 @@ public class DataFolderWindowTests
         var log = File.ReadAllText(Path.Combine(data, "vornel.log"));
         List<string> due;
         lock (console)
-            due = [.. console.Where(c => c.At < killedAt - TimeSpan.FromSeconds(1.2)).Select(c => "I " + c.Line)];
+            due = [.. console.Where(c => c.At < killedAt - TimeSpan.FromSeconds(1.2))
+                .Select(c => c.Line.StartsWith("[error] ", StringComparison.Ordinal) ? "E " + c.Line["[error] ".Length..] : "I " + c.Line)];
         // At least the save file's line and stage 1's fight (its damage lines) came before the kill.
         Assert.True(due.Any(l => l.Contains(" damage.", StringComparison.Ordinal)), "the game wrote no fight's line before the kill, only " + due.Count + " console lines (" + console.Count + " in all) before the kill; the log:\n" + log);
         var missing = due.Where(l => !log.Contains(l + "\n", StringComparison.Ordinal)).ToList();
