@@ -100,6 +100,7 @@ public sealed class PlayerRecordsTests : IDisposable
     [InlineData("{\"settings\": {\"combatSpeed\": \"fast\"}}", "$.settings.combatSpeed: \"fast\" is not a number; using the default 1")]
     [InlineData("{\"settings\": [1, 2]}", "$.settings: [1,2] is not a GameSettings")]
     [InlineData("{\"settings\": {\"soundOn\": 1}}", "$.settings.soundOn: 1 is not true or false")]
+    [InlineData("{\"settings\": {\"musicVolume\": 0.25}}", "$.settings.musicVolume: 0.25 is not a whole number")]
     public void A_value_out_of_range_falls_back_to_its_default_with_an_error_line_naming_the_file(string json, string fault)
     {
         File.WriteAllText(SavePath, json);
@@ -134,7 +135,7 @@ public sealed class PlayerRecordsTests : IDisposable
     [Fact]
     public void A_newer_games_members_survive_a_save_by_this_one()
     {
-        File.WriteAllText(SavePath, "{\"futureThing\": 1, \"settings\": {\"combatSpeed\": 2, \"musicVolume\": 0.25}, \"records\": {\"runs\": 3, \"trophies\": [\"gold\"]}}");
+        File.WriteAllText(SavePath, "{\"futureThing\": 1, \"settings\": {\"combatSpeed\": 2, \"ambienceLevel\": 0.25}, \"records\": {\"runs\": 3, \"trophies\": [\"gold\"]}}");
 
         var records = Load();
         records.RecordRunStarted();
@@ -142,7 +143,7 @@ public sealed class PlayerRecordsTests : IDisposable
 
         var text = File.ReadAllText(SavePath);
         Assert.Contains("\"futureThing\": 1", text);
-        Assert.Contains("\"musicVolume\": 0.25", text);
+        Assert.Contains("\"ambienceLevel\": 0.25", text);
         Assert.Contains("\"trophies\": [", text);
         Assert.Equal((4, 2f), (Load().Records.Runs, Load().Settings.CombatSpeed));
         Assert.Empty(log.Errors);
