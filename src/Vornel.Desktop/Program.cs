@@ -69,7 +69,7 @@ public static class Program
     /// </summary>
     sealed class DesktopSession : IDisposable
     {
-        FileLogSink? fileLog;
+        DataFolder? data;
         JsonLinesAnalyticsSink? analytics;
 
         public PlayerRecords Records { get; private set; } = null!;
@@ -83,8 +83,8 @@ public static class Program
 
         public HostStart Prepare(string dataFolder, RequestedSize requestedSize)
         {
-            fileLog = new FileLogSink(Path.Combine(dataFolder, "vornel.log"));
-            Log.SetSinks(new ConsoleLogSink(), fileLog);
+            // Any folder starts the game: one that cannot be written leaves the log on the console and saving off.
+            data = DataFolder.Open(dataFolder);
 
             // VORNEL_CONTENT_ROOT reads the content from another folder, for automation (a broken copy in a test).
             var contentRoot = Environment.GetEnvironmentVariable("VORNEL_CONTENT_ROOT");
@@ -108,13 +108,16 @@ public static class Program
             Audio.Install(engine);
             GameSetup.Install(engine);
             SoundBoard.Install(engine);
-            // Settings and records, beside the log; read once here, written at each run's end and at quit.
-            Records = PlayerRecords.Load(dataFolder);
+            // Settings and records, beside the log; read once here, written at each stage start, at each run's end and at quit.
+            Records = PlayerRecords.Load(data.Path, savingOff: data.SavingOff);
             Records.Install(engine);
             GameScenes.Register(engine);
             GalleryScene.Register(engine);
-            analytics = new JsonLinesAnalyticsSink(Path.Combine(dataFolder, "analytics.jsonl"));
-            Analytics.SetSink(analytics);
+            if (data.SavingOff is null)
+            {
+                analytics = new JsonLinesAnalyticsSink(Path.Combine(data.Path, "analytics.jsonl"));
+                Analytics.SetSink(analytics);
+            }
 
             // VORNEL_SCENE opens another scene than the main menu, for development and automation.
             var first = Environment.GetEnvironmentVariable("VORNEL_SCENE");
@@ -132,6 +135,10 @@ public static class Program
             if (requestedSize.Text is { } text && requestedSize.Size is null)
                 Log.Error("[Program] -> VORNEL_WINDOW_SIZE \"" + text + "\" is not WIDTHxHEIGHT; the window opens at " + WindowWidth + "x" + WindowHeight);
 
+            // Every content file is checked on a thread of its own, beside the first scene, so a fault in one the
+            // game reads only later (a spell, the fallback font) is named at start without holding the start back.
+            Vornel.Board.GameContent.CheckAllInBackground();
+
             // The game's code is compiled in the background once the first frame is up, while the menu and the first
             // setup show, so the first fight does not compile on the main thread. VORNEL_WARMUP=0 turns it off, for measuring.
             if (Environment.GetEnvironmentVariable("VORNEL_WARMUP") != "0")
@@ -142,7 +149,7 @@ public static class Program
         public void Dispose()
         {
             analytics?.Dispose();
-            fileLog?.Dispose();
+            data?.Dispose();
         }
     }
 

@@ -202,8 +202,7 @@ public class AttributeContentTests
 
         Assert.Equal(2, content.Host.Log.Errors.Count());
         Assert.Contains("Missing resource \"Configs/Attributes/Nowhere\"", content.Host.Log.Errors.First());
-        Assert.Contains("Units/Lost.json $.AttributeSystem.Attributes[0].AttributeInfo", content.Host.Log.Errors.Last());
-        Assert.Contains("\"Configs/Attributes/Nowhere\" could not be loaded", content.Host.Log.Errors.Last());
+        Assert.Equal("[Content] -> Units/Lost.json $.AttributeSystem.Attributes[0].AttributeInfo names Configs/Attributes/Nowhere.json, which is missing", content.Host.Log.Errors.Last());
     }
 
     [Fact]

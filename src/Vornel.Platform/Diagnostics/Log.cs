@@ -98,6 +98,42 @@ public static class Log
         }
     }
 
+    /// <summary>How often (in the log's seconds) <see cref="FlushIfDue"/> pushes buffered lines to where they go.</summary>
+    public const double FlushIntervalSeconds = 1;
+
+    static double lastFlushAt;
+
+    /// <summary>
+    /// Flushes the sinks when <see cref="FlushIntervalSeconds"/> have passed since the last flush, so a game killed
+    /// at any moment leaves its log up to the last second. The engine calls it every frame; it costs a clock read.
+    /// Open repeat windows stay open: their counts are summarised when they close, as ever.
+    /// </summary>
+    public static void FlushIfDue()
+    {
+        lock (gate)
+        {
+            double now = clock();
+            if (now - lastFlushAt < FlushIntervalSeconds && now >= lastFlushAt)
+                return;
+            FlushSinks(now);
+        }
+    }
+
+    /// <summary>Pushes buffered lines to where they go now (at a scene change or a stage start), leaving repeat windows open.</summary>
+    public static void FlushBuffers()
+    {
+        lock (gate)
+            FlushSinks(clock());
+    }
+
+    static void FlushSinks(double now)
+    {
+        lastFlushAt = now;
+        var current = sinks;
+        for (int i = 0; i < current.Length; i++)
+            current[i].Flush();
+    }
+
     /// <summary>Summarises every pending repeat and flushes the sinks (before the game closes, for example).</summary>
     public static void Flush()
     {
@@ -319,6 +355,31 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
         writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), bufferSize: 64 * 1024);
+    }
+
+    /// <summary>
+    /// Opens the file log, or answers null with the reason in words ("/data/vornel.log is a folder") when the file
+    /// cannot be opened for appending: a folder in its place, no right to write, a folder that cannot be made.
+    /// Nothing already at the path is changed.
+    /// </summary>
+    public static FileLogSink? TryOpen(string path, out string? whyNot)
+    {
+        var full = Path.GetFullPath(path);
+        whyNot = null;
+        if (Directory.Exists(full))
+        {
+            whyNot = "the log file " + full + " is a folder";
+            return null;
+        }
+        try
+        {
+            return new FileLogSink(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        {
+            whyNot = "the log " + full + " could not be opened (" + e.Message + ")";
+            return null;
+        }
     }
 
     public void Write(LogLevel level, string message, object? context)

@@ -43,10 +43,16 @@ static class AssetReferences
         if (reader.TokenType != JsonTokenType.String)
             throw new JsonException("expected a resource path string for a " + typeof(T).Name);
         var path = reader.GetString()!;
-        // A reference that does not load refuses the file that holds it; the referred file's own line says why.
+        // A reference that does not load refuses the file that holds it. A missing file is the referring file's fault,
+        // named with the member that asks for it; a refused one said why in its own lines, first.
         if (typeof(T) == typeof(Picture))
-            return Resources.LoadPicture(path) as T ?? throw new JsonException("the picture \"" + path + "\" is missing, not a PNG or outside the content folder");
-        return Resources.Load<T>(path) ?? throw new JsonException("the " + typeof(T).Name + " \"" + path + "\" could not be loaded");
+        {
+            var key = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? path[..^4] : path;
+            return Resources.LoadPicture(path) as T ?? throw new ReferenceFault(key + ".png",
+                Resources.ResolveQuietly(key, ".png") is { } file && File.Exists(file) ? "which is not a PNG picture" : Resources.ResolveQuietly(key, ".png") is null ? "which lies outside the content folder" : "which is missing");
+        }
+        return Resources.Load<T>(path) ?? throw new ReferenceFault(path + ".json",
+            Resources.RefusalOf(path) is { Missing: true } ? "which is missing" : Resources.RefusalOf(path) is not null ? "which was refused" : "which could not be loaded as a " + typeof(T).Name);
     }
 
     internal static List<T> ReadList<T>(ref Utf8JsonReader reader) where T : Asset
@@ -59,6 +65,11 @@ static class AssetReferences
             try
             {
                 list.Add(ReadOne<T>(ref reader) ?? throw new JsonException("must not be null"));
+            }
+            catch (ReferenceFault e)
+            {
+                e.Index = list.Count;
+                throw;
             }
             catch (JsonException e)
             {
@@ -75,6 +86,17 @@ static class AssetReferences
         else
             writer.WriteStringValue(value.ResourcePath);
     }
+}
+
+/// <summary>A member that names a file which cannot serve it: the file named, and why ("which is missing").</summary>
+sealed class ReferenceFault(string referred, string which) : JsonException("names " + referred + ", " + which)
+{
+    public string Referred { get; } = referred;
+
+    public string Which { get; } = which;
+
+    /// <summary>The entry of a list of references; null for a single one.</summary>
+    public int? Index { get; set; }
 }
 
 sealed class AssetPathConverter<T> : JsonConverter<T> where T : Asset

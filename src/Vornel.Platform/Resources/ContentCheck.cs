@@ -25,7 +25,12 @@ public sealed class ContentCheck
     static readonly NullabilityInfoContext nullability = new();
     static readonly Dictionary<Type, MemberRule[]> membersByType = [];
 
+    /// <summary>The fault lines one file writes at most; the rest are counted in one line ("… and 53,717 more faults in this file").</summary>
+    public const int MaxLinesPerFile = 20;
+
     readonly List<string> faults = [];
+    int unwritten;
+    bool closed;
 
     public ContentCheck(string file)
     {
@@ -35,16 +40,38 @@ public sealed class ContentCheck
     /// <summary>The file as the player and the log name it, relative to the content folder ("Configs/MobListConfig.json").</summary>
     public string File { get; }
 
+    /// <summary>The first <see cref="MaxLinesPerFile"/> faults, as written.</summary>
     public IReadOnlyList<string> Faults => faults;
+
+    /// <summary>Every fault found, written or only counted.</summary>
+    public int FaultCount => faults.Count + unwritten;
 
     public bool HasFaults => faults.Count > 0;
 
     /// <summary>Records one broken rule at a JSON path ("$.mobs[3].attributes[0].Flat") and writes its error line.</summary>
-    public void Fault(string path, string rule)
+    public void Fault(string path, string rule) => Write(File + " " + path + ": " + rule);
+
+    /// <summary>Records a reference at a JSON path to a file that cannot serve ("… $.mobs[4].spells[0] names Configs/Spells/Fireball.json, which is missing").</summary>
+    public void Names(string path, string referred, string which) => Write(File + " " + path + " names " + referred + ", " + which);
+
+    void Write(string line)
     {
-        var line = File + " " + path + ": " + rule;
+        if (faults.Count >= MaxLinesPerFile)
+        {
+            unwritten++;
+            return;
+        }
         faults.Add(line);
         Log.Error("[Content] -> " + line);
+    }
+
+    /// <summary>Ends the check: the faults past the cap are counted in one line.</summary>
+    public void Close()
+    {
+        if (unwritten == 0 || closed)
+            return;
+        closed = true;
+        Log.Error("[Content] -> " + File + ": … and " + unwritten.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " more faults in this file");
     }
 
     /// <summary>Checks the common rules over an object read from the file, then each object's own rules.</summary>

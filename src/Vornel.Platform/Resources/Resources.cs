@@ -7,9 +7,12 @@ namespace Vornel.Platform;
 /// <summary>
 /// Loads data assets by resource path ("Configs/MobListConfig" reads content/Configs/MobListConfig.json).
 /// One path gives one cached object. Failures write an error line naming the path and answer null.
+/// Loads take one lock, so the check of all content at start can run beside the game's first scene.
 /// </summary>
 public static class Resources
 {
+    // Taken again by the loads a file's references start (a monitor may be entered again by its holder).
+    static readonly object gate = new();
     static readonly Dictionary<string, object> cache = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Picture> pictures = new(StringComparer.Ordinal);
     static readonly HashSet<string> loading = new(StringComparer.Ordinal);
@@ -25,8 +28,12 @@ public static class Resources
         get => contentRoot ??= Path.Combine(AppContext.BaseDirectory, "content");
         set
         {
-            contentRoot = Path.GetFullPath(value);
-            ClearCache();
+            lock (gate)
+            {
+                contentRoot = Path.GetFullPath(value);
+                realRoot = null;
+                ClearCache();
+            }
         }
     }
 
@@ -41,63 +48,125 @@ public static class Resources
 
     public static void ClearCache()
     {
-        cache.Clear();
-        pictures.Clear();
-        refused.Clear();
-        refusals.Clear();
+        lock (gate)
+        {
+            cache.Clear();
+            pictures.Clear();
+            refused.Clear();
+            refusals.Clear();
+        }
     }
 
     /// <summary>The content files refused so far, in the order they were refused, each with its first fault.</summary>
-    public static IReadOnlyList<Refusal> Refusals => refusals;
+    public static IReadOnlyList<Refusal> Refusals
+    {
+        get
+        {
+            lock (gate)
+                return [.. refusals];
+        }
+    }
 
     /// <summary>The refusal of a resource path, or null when it was not refused (or not loaded yet).</summary>
-    public static Refusal? RefusalOf(string resourcePath) => refused.GetValueOrDefault(resourcePath);
+    public static Refusal? RefusalOf(string resourcePath)
+    {
+        lock (gate)
+            return refused.GetValueOrDefault(resourcePath);
+    }
 
     /// <summary>
     /// Refuses a loaded resource for a fault found by what uses it (a rule across files): it is dropped from the
     /// cache and later loads answer none without another line. The caller has written the fault's error line.
     /// </summary>
-    public static void Refuse(string resourcePath, string firstFault, int faultCount = 1)
+    public static void Refuse(string resourcePath, string firstFault, int faultCount = 1) => Refuse(resourcePath, firstFault, faultCount, missing: false, rootCause: true);
+
+    // A missing file that another file asks for is that file's fault (it names the member that asks), so it is kept
+    // out of the list the message panel shows first; it is still refused, so later loads stay quiet.
+    static void Refuse(string resourcePath, string firstFault, int faultCount, bool missing, bool rootCause)
     {
-        cache.Remove(resourcePath);
-        if (refused.ContainsKey(resourcePath))
-            return;
-        var refusal = new Refusal(resourcePath + ".json", firstFault, faultCount);
-        refused[resourcePath] = refusal;
-        refusals.Add(refusal);
+        lock (gate)
+        {
+            cache.Remove(resourcePath);
+            if (refused.ContainsKey(resourcePath))
+                return;
+            var refusal = new Refusal(resourcePath + ".json", firstFault, faultCount) { Missing = missing };
+            refused[resourcePath] = refusal;
+            if (rootCause)
+                refusals.Add(refusal);
+        }
     }
 
     /// <summary>Answers the full file path of a resource, or null (with an error line) when the path is not allowed.</summary>
     public static string? ResolvePath(string resourcePath, string extension)
     {
+        var full = Resolve(resourcePath, extension, out var why);
+        if (full is null)
+            Log.Error("[Resources] -> " + why);
+        return full;
+    }
+
+    /// <summary>The full file path of a resource, or null when the path is not allowed; writes no line.</summary>
+    public static string? ResolveQuietly(string resourcePath, string extension) => Resolve(resourcePath, extension, out _);
+
+    static string? Resolve(string resourcePath, string extension, out string why)
+    {
+        why = "";
         if (string.IsNullOrWhiteSpace(resourcePath))
         {
-            Log.Error("[Resources] -> Empty resource path");
+            why = "Empty resource path";
             return null;
         }
         if (resourcePath.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0)
         {
-            Log.Error("[Resources] -> Resource path \"" + resourcePath + "\" holds a character no file path can");
+            why = "Resource path \"" + resourcePath + "\" holds a character no file path can";
             return null;
         }
         if (Path.IsPathRooted(resourcePath) || resourcePath.Contains('\\') || resourcePath.Contains(':'))
         {
-            Log.Error("[Resources] -> Resource path \"" + resourcePath + "\" is absolute; resource paths are relative to the content folder");
+            why = "Resource path \"" + resourcePath + "\" is absolute; resource paths are relative to the content folder";
             return null;
         }
         var root = Path.GetFullPath(ContentRoot);
         var full = Path.GetFullPath(Path.Combine(root, resourcePath + extension));
-        var rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+        if (!Inside(full, root))
         {
-            Log.Error("[Resources] -> Resource path \"" + resourcePath + "\" leaves the content folder");
+            why = "Resource path \"" + resourcePath + "\" leaves the content folder";
+            return null;
+        }
+        // The text stays inside; a link on the way may still lead out. The real file must lie in the real folder.
+        try
+        {
+            var real = RealPaths.Of(full);
+            if (!Inside(real, realRoot ??= RealPaths.Of(root)))
+            {
+                why = "Resource path \"" + resourcePath + "\" leads through a link to " + real + ", outside the content folder";
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = "Resource path \"" + resourcePath + "\" could not be followed to its file: " + e.Message;
             return null;
         }
         return full;
     }
 
+    static string? realRoot;
+
+    static bool Inside(string path, string root)
+    {
+        var rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return path.StartsWith(rootWithSeparator, StringComparison.Ordinal);
+    }
+
     /// <summary>Loads the data asset at a resource path, or answers null after an error line.</summary>
     public static T? Load<T>(string resourcePath) where T : class
+    {
+        lock (gate)
+            return LoadLocked<T>(resourcePath);
+    }
+
+    static T? LoadLocked<T>(string resourcePath) where T : class
     {
         if (cache.TryGetValue(resourcePath, out var cached))
         {
@@ -116,7 +185,7 @@ public static class Resources
         if (!File.Exists(file))
         {
             Log.Error("[Resources] -> Missing resource \"" + resourcePath + "\" (" + file + ")");
-            Refuse(resourcePath, "the file is missing");
+            Refuse(resourcePath, "the file is missing", 1, missing: true, rootCause: loading.Count == 0);
             return null;
         }
 
@@ -128,8 +197,24 @@ public static class Resources
         T? asset;
         try
         {
-            var json = File.ReadAllText(file);
-            asset = JsonSerializer.Deserialize<T>(json, JsonOptions);
+            var bytes = File.ReadAllBytes(file);
+            // Strict UTF-8: a byte that is no part of a character refuses the file rather than becoming "�" in a name.
+            int bom = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            if (InvalidUtf8At(bytes.AsSpan(bom)) is int at)
+            {
+                var check = new ContentCheck(resourcePath + ".json");
+                check.Fault("$", "is not valid UTF-8: byte offset " + (bom + at) + " (0x" + bytes[bom + at].ToString("X2", System.Globalization.CultureInfo.InvariantCulture) + ") begins no character");
+                Refuse(resourcePath, check.Faults[0]);
+                return null;
+            }
+            asset = JsonSerializer.Deserialize<T>(bytes.AsSpan(bom), JsonOptions);
+        }
+        catch (ReferenceFault e)
+        {
+            var check = new ContentCheck(resourcePath + ".json");
+            check.Names((string.IsNullOrEmpty(e.Path) ? "$" : e.Path) + (e.Index is int i ? "[" + i + "]" : ""), e.Referred, e.Which);
+            Refuse(resourcePath, check.Faults[0]);
+            return null;
         }
         catch (JsonException e)
         {
@@ -163,9 +248,10 @@ public static class Resources
         // Every rule is checked and every fault written; one fault refuses the file whole.
         var content = new ContentCheck(resourcePath + ".json");
         content.Walk(asset);
+        content.Close();
         if (content.HasFaults)
         {
-            Refuse(resourcePath, content.Faults[0], content.Faults.Count);
+            Refuse(resourcePath, content.Faults[0], content.FaultCount);
             return null;
         }
         cache[resourcePath] = asset;
@@ -189,6 +275,12 @@ public static class Resources
     /// A missing file is reported by the backend when it draws.
     /// </summary>
     public static Picture? LoadPicture(string resourcePath)
+    {
+        lock (gate)
+            return LoadPictureLocked(resourcePath);
+    }
+
+    static Picture? LoadPictureLocked(string resourcePath)
     {
         var key = resourcePath.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? resourcePath[..^4] : resourcePath;
         if (pictures.TryGetValue(key, out var picture))
@@ -269,7 +361,26 @@ public static class Resources
     }
 
     /// <summary>A content file refused as it loaded: its name, its first fault line and how many faults it had.</summary>
-    public sealed record Refusal(string File, string FirstFault, int FaultCount);
+    public sealed record Refusal(string File, string FirstFault, int FaultCount)
+    {
+        /// <summary>Refused because there is no such file.</summary>
+        public bool Missing { get; init; }
+    }
+
+    /// <summary>The offset of the first byte that is not part of a well-formed UTF-8 character, or null when all are.</summary>
+    static int? InvalidUtf8At(ReadOnlySpan<byte> bytes)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(bytes))
+            return null;
+        int at = 0;
+        while (at < bytes.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(bytes[at..], out _, out int used) != System.Buffers.OperationStatus.Done)
+                return at;
+            at += used;
+        }
+        return null;
+    }
 
     static string FirstSentence(string message)
     {

@@ -161,6 +161,8 @@ public sealed class Engine
             Log.Error("[SceneLoader] -> Building scene \"" + name + "\" failed: " + e);
         }
         EndBuild();
+        // What led to the new scene reaches the log's file before the scene runs.
+        Log.FlushBuffers();
     }
 
     /// <summary>Creation hooks of components added until <see cref="EndBuild"/> wait, so wiring can finish first.</summary>
@@ -226,6 +228,8 @@ public sealed class Engine
         EndOfFrame();
         InFrame = false;
         RunSystems(lateSystems);
+        // A game killed between two frames leaves its log up to the last second.
+        Log.FlushIfDue();
     }
 
     void RunStarts()

@@ -23,10 +23,13 @@ public enum StoreLoadOutcome
 }
 
 /// <summary>
-/// One record kept in one JSON file. Loading never fails: a missing file gives defaults, a malformed one is
-/// renamed to "&lt;name&gt;.bad" (never overwritten) and gives defaults. Saving is atomic: the new text goes
+/// One record kept in one JSON file. Loading never fails: a missing file gives defaults; a file that is not a JSON
+/// object is renamed to "&lt;name&gt;.bad" (never overwritten) and gives defaults; inside an object, a member whose
+/// value does not fit its type keeps its default with one error line while the others are read, and members this
+/// version does not know are written back unchanged at the next save. Saving is atomic: the new text goes
 /// to "&lt;name&gt;.tmp" in the same folder, is flushed to the disk, and is then renamed over the old file, so
-/// a crash at any moment leaves either the old file or the new one whole. No exception reaches the caller.
+/// a crash at any moment leaves either the old file or the new one whole. Saving can be turned off (a data folder
+/// that cannot be written); the file is then read but nothing is written, renamed or removed. No exception reaches the caller.
 /// </summary>
 public sealed class JsonFileStore<T> where T : class, new()
 {
@@ -46,12 +49,19 @@ public sealed class JsonFileStore<T> where T : class, new()
     readonly JsonSerializerOptions options;
     readonly IStoreFiles files;
 
-    public JsonFileStore(string path, JsonSerializerOptions? options = null, IStoreFiles? files = null)
+    /// <param name="memberByMember">
+    /// True (the default) reads member by member, each value that does not fit falling back alone; false treats any such
+    /// value as a malformed file, for a record that is only of use whole.
+    /// </param>
+    public JsonFileStore(string path, JsonSerializerOptions? options = null, IStoreFiles? files = null, bool memberByMember = true)
     {
         FilePath = Path.GetFullPath(path);
         this.options = options ?? DefaultOptions;
         this.files = files ?? DiskStoreFiles.Instance;
+        this.memberByMember = memberByMember;
     }
+
+    readonly bool memberByMember;
 
     public string FilePath { get; }
 
@@ -61,6 +71,25 @@ public sealed class JsonFileStore<T> where T : class, new()
 
     public StoreLoadOutcome LastLoad { get; private set; }
 
+    /// <summary>Why saving is off until the game starts again; null while saves are written.</summary>
+    public string? SavingOff { get; private set; }
+
+    // The object last read, for the members this version does not know: a save writes them back.
+    System.Text.Json.Nodes.JsonObject? loaded;
+
+    /// <summary>
+    /// Stops every later save (each answers false, quietly) and every change to the files at load, with one error line
+    /// saying why; the first reason given stays.
+    /// </summary>
+    public void TurnOffSaving(string reason, bool quietly = false)
+    {
+        if (SavingOff is not null)
+            return;
+        SavingOff = reason;
+        if (!quietly)
+            Log.Error("[Storage] -> Saving is off until the game starts again: " + reason + "; " + FilePath + " is left as it is");
+    }
+
     /// <summary>Where the last malformed file was kept; null when none was.</summary>
     public string? LastBadCopy { get; private set; }
 
@@ -68,11 +97,19 @@ public sealed class JsonFileStore<T> where T : class, new()
     public T Load()
     {
         LastBadCopy = null;
-        RemoveLeftoverTemporaryFile();
+        loaded = null;
+        if (SavingOff is null)
+            RemoveLeftoverTemporaryFile();
 
         byte[] bytes;
         try
         {
+            if (files.FolderExists(FilePath))
+            {
+                LastLoad = StoreLoadOutcome.Unreadable;
+                TurnOffSaving(FilePath + " is a folder, not a file");
+                return new T();
+            }
             if (!files.Exists(FilePath))
             {
                 LastLoad = StoreLoadOutcome.Missing;
@@ -85,23 +122,37 @@ public sealed class JsonFileStore<T> where T : class, new()
         {
             LastLoad = StoreLoadOutcome.Unreadable;
             Log.Error("[Storage] -> Could not read " + FilePath + ": " + e.Message + "; using defaults and leaving the file alone");
+            TurnOffSaving(FilePath + " could not be read");
             return new T();
         }
 
         string? fault;
         try
         {
-            var value = JsonSerializer.Deserialize<T>(bytes, options);
-            if (value != null)
+            var documentOptions = new JsonDocumentOptions { AllowTrailingCommas = options.AllowTrailingCommas, CommentHandling = options.ReadCommentHandling, MaxDepth = options.MaxDepth };
+            var node = System.Text.Json.Nodes.JsonNode.Parse(bytes, documentOptions: documentOptions);
+            if (node is System.Text.Json.Nodes.JsonObject json)
             {
+                var faults = new List<string>();
+                var value = memberByMember
+                    ? (T)MemberByMember.Read(json, options.GetTypeInfo(typeof(T)), "$", faults)
+                    : (T?)JsonSerializer.Deserialize(json, options.GetTypeInfo(typeof(T))) ?? new T();
+                foreach (var line in faults)
+                    Log.Error("[Storage] -> " + FilePath + " " + line);
+                loaded = json;
                 LastLoad = StoreLoadOutcome.Loaded;
                 Log.Info("[Storage] -> Loaded " + FilePath);
                 return value;
             }
-            fault = "it holds null";
+            fault = node is null ? "it holds null" : "it holds " + node.GetValueKind().ToString().ToLowerInvariant() + ", not an object";
         }
         catch (JsonException e)
         {
+            fault = e.Message;
+        }
+        catch (ArgumentException e)
+        {
+            // A member named twice.
             fault = e.Message;
         }
         catch (Exception e)
@@ -113,22 +164,22 @@ public sealed class JsonFileStore<T> where T : class, new()
         }
 
         LastLoad = StoreLoadOutcome.Malformed;
-        KeepAside(fault);
+        if (SavingOff is null)
+            KeepAside(fault);
+        else
+            Log.Error("[Storage] -> " + FilePath + " is malformed (" + fault + "); using defaults");
         return new T();
     }
 
     /// <summary>Writes the record atomically; answers false (with an error line) when it could not.</summary>
     public bool Save(T value)
     {
-        if (LastLoad == StoreLoadOutcome.Unreadable)
-        {
-            Log.Error("[Storage] -> Not saving " + FilePath + ": it could not be read at start, and saving would replace it");
+        if (SavingOff is not null)
             return false;
-        }
 
         try
         {
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(value, options);
+            var bytes = Serialize(value);
             var folder = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder))
                 files.CreateFolder(folder);
@@ -142,6 +193,15 @@ public sealed class JsonFileStore<T> where T : class, new()
             TryDelete(TemporaryPath);
             return false;
         }
+    }
+
+    byte[] Serialize(T value)
+    {
+        var json = MemberByMember.Write(value, options.GetTypeInfo(typeof(T)), loaded);
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = options.WriteIndented, Encoder = options.Encoder }))
+            json.WriteTo(writer);
+        return buffer.ToArray();
     }
 
     // A save that was cut off before its rename leaves the temporary file behind; the real file is still
@@ -167,13 +227,17 @@ public sealed class JsonFileStore<T> where T : class, new()
     /// </summary>
     public void SetAside(string fault)
     {
-        if (SafeExists(FilePath))
+        if (SavingOff is not null)
+            Log.Error("[Storage] -> " + FilePath + " cannot be used (" + fault + "); left where it is, as saving is off");
+        else if (SafeExists(FilePath))
             KeepAside(fault);
     }
 
     /// <summary>Removes the file (the record is over); answers false, with an error line, when it could not.</summary>
     public bool Delete()
     {
+        if (SavingOff is not null)
+            return false;
         try
         {
             if (files.Exists(FilePath))
@@ -200,7 +264,8 @@ public sealed class JsonFileStore<T> where T : class, new()
         {
             // The broken file stays where it is; refusing saves keeps it from being replaced unseen.
             LastLoad = StoreLoadOutcome.Unreadable;
-            Log.Error("[Storage] -> " + FilePath + " is malformed (" + fault + ") and could not be kept aside as " + target + ": " + e.Message + "; using defaults without saving");
+            Log.Error("[Storage] -> " + FilePath + " is malformed (" + fault + ") and could not be kept aside as " + target + ": " + e.Message + "; using defaults");
+            TurnOffSaving(FilePath + " is malformed and could not be kept aside");
         }
     }
 

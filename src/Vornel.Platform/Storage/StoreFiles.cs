@@ -8,6 +8,9 @@ public interface IStoreFiles
 {
     bool Exists(string path);
 
+    /// <summary>True when a folder stands at the path (where a file is expected).</summary>
+    bool FolderExists(string path) => Directory.Exists(path);
+
     byte[] ReadAll(string path);
 
     /// <summary>Creates or truncates the file, writes the bytes and flushes them to the disk itself.</summary>

@@ -47,9 +47,13 @@ public sealed class AttributeConfig : DataAsset, IContentRules
     [JsonIgnore]
     public bool HasStackPenault => StackPenaults != null && StackPenaults.Length > 0;
 
-    /// <summary>A stat's rules: bounds not negative, the minimum not above the maximum, a pool floor inside the bounds.</summary>
+    /// <summary>A stat's rules: the stat its file is named for, bounds not negative, the minimum not above the maximum, a pool floor inside the bounds.</summary>
     void IContentRules.CheckContent(ContentCheck check, string path)
     {
+        // "HitPoints.json" saying "Damage" would give every unit two Damage stats and no HitPoints: this file is at fault.
+        var fileName = System.IO.Path.GetFileNameWithoutExtension(check.File);
+        if (Enum.TryParse<AttributeName>(fileName, ignoreCase: false, out var namedFor) && Enum.IsDefined(namedFor) && namedFor.ToString() == fileName && namedFor != Name)
+            check.Fault(path + ".Name", "says " + Name + ", but the file is the configuration of " + namedFor);
         if (MinMaxValue.X < 0 || MinMaxValue.Y < 0)
             check.Fault(path + ".MinMaxValue", "bounds must not be negative, not [" + MinMaxValue.X + ", " + MinMaxValue.Y + "]");
         if (MinMaxValue.X > MinMaxValue.Y)

@@ -133,6 +133,9 @@ public class CoreLoopController : Component, IUpdatable
             : RunProgress.BeforeStage(boardController as BoardController, mobInventoryController, playerOwnedMobsController, currentWorldIndex, currentStageIndex);
         boardController.InitializeNextRoom(currentWorldIndex, currentStageIndex);
         PlayerRecords.Current?.RecordStageReached(currentStageIndex);
+        // The stage reached (and, at stage 1, the run started) reach the disk now: a game killed later keeps them.
+        PlayerRecords.Current?.Save();
+        Log.FlushBuffers();
         // Units the snapshot brought back can make three of a kind with units on the bench.
         Figures.Merges += MobMerger.MergeAll().Count;
         // The run so far, so that closing the window (or the system ending the game) loses no more than this stage.

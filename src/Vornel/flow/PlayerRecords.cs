@@ -28,13 +28,17 @@ public sealed class PlayerRecords
     /// <summary>
     /// Reads "vornel-save.json" in the folder; the clock dates the best run (the system clock when none is given).
     /// The run in progress is kept beside it; <paramref name="files"/> lets a test stop either file's save half-way.
+    /// With <paramref name="savingOff"/> (why the folder cannot be written) both files are read but never written.
     /// </summary>
-    public static PlayerRecords Load(string folder, TimeProvider? clock = null, IStoreFiles? files = null)
+    public static PlayerRecords Load(string folder, TimeProvider? clock = null, IStoreFiles? files = null, string? savingOff = null)
     {
         var store = new JsonFileStore<SaveFile>(Path.Combine(folder, FileName), SaveFileJson.Default.Options, files);
+        if (savingOff is not null)
+            store.TurnOffSaving(savingOff);
         var data = store.Load();
         Correct(data, store.FilePath);
-        return new PlayerRecords(store, clock ?? TimeProvider.System, data, new SavedRun(folder, files));
+        // A save file that turned saving off (a folder in its place) stops the run's file too: the menu says nothing is saved.
+        return new PlayerRecords(store, clock ?? TimeProvider.System, data, new SavedRun(folder, files, store.SavingOff));
     }
 
     /// <summary>
@@ -52,6 +56,9 @@ public sealed class PlayerRecords
     }
 
     public string FilePath => store.FilePath;
+
+    /// <summary>Why progress is not saved until the game starts again (the main menu says so); null while it is.</summary>
+    public string? SavingOff => store.SavingOff;
 
     /// <summary>The run in progress, in its own file beside this one.</summary>
     public SavedRun Run { get; }

@@ -72,8 +72,14 @@ public sealed class SavedRun
 
     readonly JsonFileStore<SavedRunFile> store;
 
-    public SavedRun(string folder, IStoreFiles? files = null) =>
-        store = new JsonFileStore<SavedRunFile>(Path.Combine(folder, FileName), SavedRunJson.Default.Options, files);
+    /// <summary>With <paramref name="savingOff"/> the file is read but never written, set aside or removed (the records' line said why).</summary>
+    public SavedRun(string folder, IStoreFiles? files = null, string? savingOff = null)
+    {
+        // A run is continued exactly or not at all: a value that does not fit sets the whole file aside.
+        store = new JsonFileStore<SavedRunFile>(Path.Combine(folder, FileName), SavedRunJson.Default.Options, files, memberByMember: false);
+        if (savingOff is not null)
+            store.TurnOffSaving(savingOff, quietly: true);
+    }
 
     /// <summary>The run file of the running game's records; none when the game remembers nothing.</summary>
     public static SavedRun? Current => PlayerRecords.Current?.Run;

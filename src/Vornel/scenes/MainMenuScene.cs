@@ -36,6 +36,10 @@ public static class MainMenuScene
         // Which build this is, small in the bottom right corner (the top is kept for a notice), so a player's report can name it.
         Ui.Label("GameVersion", root, Place.TopRight(28, 1852, 360, 48), GameVersion.Text, Theme.SmallSize, Theme.MutedText, TextAnchor.MiddleRight);
 
+        // Beside the sound button, above the title, in the place kept for it: why this session's progress stays unsaved.
+        if (PlayerRecords.Current?.SavingOff is { } savingOff)
+            Ui.Label(SavingOffNoticeName, root, NoticePlace, SavingOffText(savingOff), Theme.SmallSize, Theme.AccentWarm);
+
         Ui.Label("Title", content, Place.Top(TitleTop, 1000, 180), "Vornel", Theme.TitleSize, Theme.Accent);
         Ui.Label("Subtitle", content, Place.Top(TitleTop + 180, 1000, 64), "Cat Tactics", Theme.BodySize, Theme.MutedText);
         // A round stage behind the mascot.
@@ -86,6 +90,10 @@ public static class MainMenuScene
     public static string ContinueText(int stage) => "Continue (stage " + stage + ")";
 
     public static string BestStageText(int stage) => "Best: stage " + stage;
+
+    public const string SavingOffNoticeName = "SavingOffNotice";
+
+    public static string SavingOffText(string reason) => "Progress will not be saved: " + reason;
 
     /// <summary>The lost run's panel: where it fell, the best stage, the last fight's cards, Try again and the plain menu.</summary>
     static void DefeatPanel(SceneObject root, SceneObject content, LastRun last, int best)

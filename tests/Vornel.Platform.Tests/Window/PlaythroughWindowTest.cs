@@ -55,7 +55,7 @@ public class PlaythroughWindowTest
     }
 
     /// <summary>One try at stage 1; true when it was won and stage 2 is on screen, false when it ended at the menu.</summary>
-    static bool PlayStageOne(GameWindow ui, bool first)
+    internal static bool PlayStageOne(GameWindow ui, bool first)
     {
         // After a lost try the menu greets with its defeat panel, whose Try again starts the next one.
         var menu = ui.WaitFor(d => d.Shows("playScreenButton") || d.Shows("TryAgainButton"), "the main menu never showed its play button");

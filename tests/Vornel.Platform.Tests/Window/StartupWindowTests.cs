@@ -23,10 +23,19 @@ public class StartupWindowTests
     [WindowFact]
     public void A_broken_save_file_shows_the_default_size_and_says_why()
     {
-        var start = Start("{\"settings\": {\"windowWidth\": 600, \"windowHeight\": 1000}, \"records\": {\"runs\": 2.5}}", null);
+        var start = Start("{\"settings\": {\"windowWidth\": 600, \"windowHeight\": 1000}, \"records\": {\"runs\": 2", null);
 
         Assert.Equal((540, 960), (start.Width, start.Height));
         Assert.Contains("vornel-save.json is malformed", start.Log);
+    }
+
+    [WindowFact]
+    public void A_save_file_with_one_value_of_the_wrong_type_keeps_the_others_and_says_which()
+    {
+        var start = Start("{\"settings\": {\"windowWidth\": 600, \"windowHeight\": 1000}, \"records\": {\"runs\": 2.5}}", null);
+
+        Assert.Equal((600, 1000), (start.Width, start.Height));
+        Assert.Contains("vornel-save.json $.records.runs: 2.5 is not a whole number", start.Log);
     }
 
     [Fact]

@@ -12,13 +12,17 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (WindowTestSupport.XvfbRun == null && Environment.GetEnvironmentVariable("VORNEL_WINDOW_TESTS") != "1")
-            Skip = "no xvfb-run on this machine (install the xvfb package, or set VORNEL_WINDOW_TESTS=1 to require it)";
+        Skip = WindowTestSupport.WhyNoWindow;
     }
 }
 
 static class WindowTestSupport
 {
+    /// <summary>Why window tests are skipped here, or null when they run.</summary>
+    public static string? WhyNoWindow => XvfbRun == null && Environment.GetEnvironmentVariable("VORNEL_WINDOW_TESTS") != "1"
+        ? "no xvfb-run on this machine (install the xvfb package, or set VORNEL_WINDOW_TESTS=1 to require it)"
+        : null;
+
     public static string? XvfbRun => FindOnPath("xvfb-run");
 
     public static string? FindOnPath(string program)

@@ -34,19 +34,15 @@ public class BrokenContentTests
         using var content = new BrokenCopy(target, Path.GetExtension(name), text);
         var host = content.Host;
 
+        // The check of all content at start names the file, even one the game reads only later (a spell no unit learns, the fallback font).
+        Assert.Contains(name.EndsWith(".ttf", StringComparison.Ordinal) ? target + ".ttf" : expected[..expected.IndexOf(' ', StringComparison.Ordinal)], GameContent.CheckAll());
         if (name.EndsWith(".ttf", StringComparison.Ordinal))
         {
-            Assert.Null(Resources.FontFile(target));
             Assert.Contains(host.Log.Errors, e => e.Contains("\"" + expected + "\"", StringComparison.Ordinal) && e.Contains("not a TrueType or OpenType font", StringComparison.Ordinal));
             return;
         }
 
         var problem = GameContent.FirstProblem();
-        // Files the game reaches only through the unit list (a spell no unit learns) are loaded on their own too.
-        object? loaded = target.StartsWith("Configs/Spells/", StringComparison.Ordinal) ? Resources.Load<Spell>(target)
-            : target.StartsWith("Configs/Attributes/", StringComparison.Ordinal) ? Resources.Load<AttributeConfig>(target)
-            : null;
-        Assert.Null(loaded);
         Assert.True(host.Log.Errors.Any(e => e.Contains("[Content] -> " + expected, StringComparison.Ordinal)), "no line names " + expected + "; the lines:\n" + string.Join("\n", host.Log.Errors));
 
         if (problem == null)
@@ -60,7 +56,10 @@ public class BrokenContentTests
         host.RunFrames(3);
         Assert.NotNull(SceneFinder.FindObject("ContentErrorPanel"));
         Assert.Null(SceneFinder.FindObjectOfType<CoreLoopController>());
-        Assert.Equal(problem.File, SceneFinder.FindObject("ContentErrorFile")!.GetComponent<Text>()!.Value);
+        // The panel names the file at fault (the one the expected line names, not a file it refers to) and the fault.
+        int cut = expected.IndexOf(' ', StringComparison.Ordinal);
+        Assert.Equal(expected[..cut], SceneFinder.FindObject("ContentErrorFile")!.GetComponent<Text>()!.Value);
+        Assert.StartsWith(expected[(cut + 1)..], SceneFinder.FindObject("ContentErrorText")!.GetComponent<Text>()!.Value);
         Assert.Equal(errorsBefore, host.Log.Errors.Count());
         host.PressKey("space");
         host.RunFrames(2);
@@ -72,6 +71,7 @@ public class BrokenContentTests
     {
         using var host = GameHost.Create();
         Assert.Null(GameContent.FirstProblem());
+        Assert.Empty(GameContent.CheckAll());
         foreach (var spell in Directory.GetFiles(Path.Combine(Resources.ContentRoot, "Configs", "Spells")))
             Assert.NotNull(Resources.Load<Spell>("Configs/Spells/" + Path.GetFileNameWithoutExtension(spell)));
         foreach (var font in Directory.GetFiles(Path.Combine(Resources.ContentRoot, "fonts")))
@@ -79,7 +79,26 @@ public class BrokenContentTests
         Assert.Empty(host.Log.Errors);
     }
 
-    /// <summary>A copy of the game's data files with one file replaced; pictures and fonts are linked, not copied.</summary>
+    [Fact]
+    public void The_check_in_the_background_runs_beside_the_game_scene_and_names_a_broken_font_once()
+    {
+        var text = File.ReadAllText(Path.Combine(CorpusFolder, "font-not-a-font.ttf"));
+        using var content = new BrokenCopy("fonts/Quicksand-Bold", ".ttf", text);
+        var host = content.Host;
+
+        var check = GameContent.CheckAllInBackground();
+        // The main thread builds the game scene meanwhile, loading the same files.
+        host.Boot(GameScenes.CoreLoop);
+        host.RunFrames(30);
+        Assert.True(check.Join(TimeSpan.FromSeconds(60)), "the check did not end");
+
+        Assert.NotNull(CoreLoopController.Instance);
+        var errors = host.Log.Errors.ToList();
+        Assert.Single(errors, e => e.Contains("\"fonts/Quicksand-Bold\"", StringComparison.Ordinal) && e.Contains("not a TrueType or OpenType font", StringComparison.Ordinal));
+        Assert.DoesNotContain(errors, e => e.Contains("[Content]", StringComparison.Ordinal) || e.Contains("failed", StringComparison.Ordinal));
+    }
+
+    /// <summary>A copy of the game's data files and pictures with one file replaced (no fonts: a broken font is the only one).</summary>
     sealed class BrokenCopy : IDisposable
     {
         readonly string root = Path.Combine(Path.GetTempPath(), "vornel-broken-" + Guid.NewGuid().ToString("N"));
@@ -87,13 +106,16 @@ public class BrokenContentTests
         public BrokenCopy(string target, string extension, string text)
         {
             var real = Path.Combine(AppContext.BaseDirectory, "content");
-            foreach (var file in Directory.GetFiles(Path.Combine(real, "Configs"), "*", SearchOption.AllDirectories))
+            // Copied, not linked: a link leading out of the content folder is refused.
+            foreach (var folder in new[] { "Configs", "sprites" })
             {
-                var copy = Path.Combine(root, Path.GetRelativePath(real, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-                File.Copy(file, copy);
+                foreach (var file in Directory.GetFiles(Path.Combine(real, folder), "*", SearchOption.AllDirectories))
+                {
+                    var copy = Path.Combine(root, Path.GetRelativePath(real, file));
+                    Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                    File.Copy(file, copy);
+                }
             }
-            Directory.CreateSymbolicLink(Path.Combine(root, "sprites"), Path.Combine(real, "sprites"));
             Directory.CreateDirectory(Path.Combine(root, "fonts"));
             var replaced = Path.Combine(root, target + extension);
             Directory.CreateDirectory(Path.GetDirectoryName(replaced)!);

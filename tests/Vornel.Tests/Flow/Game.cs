@@ -15,14 +15,15 @@ sealed class Game : IDisposable
 
     /// <summary>
     /// With a data folder the game reads and writes the records and the run kept there, as the desktop program does;
-    /// without one it remembers nothing. <paramref name="files"/> stands in for the disk under them (a test's crash).
+    /// without one it remembers nothing. <paramref name="files"/> stands in for the disk under them (a test's crash);
+    /// <paramref name="savingOff"/> says why nothing may be written there.
     /// </summary>
-    public Game(int seed = 5, int setupSeconds = 30, string? dataFolder = null, IStoreFiles? files = null, string? contentRoot = null)
+    public Game(int seed = 5, int setupSeconds = 30, string? dataFolder = null, IStoreFiles? files = null, string? contentRoot = null, string? savingOff = null)
     {
         GameScenes.SetupPhaseSeconds = setupSeconds;
         Host = GameHost.Create(seed: seed, contentRoot: contentRoot);
         if (dataFolder != null)
-            PlayerRecords.Load(dataFolder, files: files).Install(Host.Engine);
+            PlayerRecords.Load(dataFolder, files: files, savingOff: savingOff).Install(Host.Engine);
         GameScenes.Register(Host.Engine);
         Host.Boot(GameScenes.MainMenu);
         Pointer = new PointerSimulator(Host);

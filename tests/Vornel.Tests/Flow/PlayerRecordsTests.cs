@@ -95,6 +95,12 @@ public sealed class PlayerRecordsTests : IDisposable
     [InlineData("{\"records\": {\"runs\": -5}}", "run count -5")]
     [InlineData("{\"records\": {\"bestRunDate\": \"last Tuesday\"}}", "best-run date \"last Tuesday\"")]
     [InlineData("{\"records\": {\"bestRunDate\": \"2025-02-30\"}}", "best-run date \"2025-02-30\"")]
+    [InlineData("{\"records\": {\"furthestStage\": 2147483648}}", "$.records.furthestStage: 2147483648 is not a whole number")]
+    [InlineData("{\"records\": {\"runs\": 2.5}}", "$.records.runs: 2.5 is not a whole number")]
+    [InlineData("{\"settings\": {\"combatSpeed\": \"fast\"}}", "$.settings.combatSpeed: \"fast\" is not a number; using the default 1")]
+    [InlineData("{\"settings\": [1, 2]}", "$.settings: [1,2] is not a GameSettings")]
+    [InlineData("{\"settings\": {\"soundOn\": 1}}", "$.settings.soundOn: 1 is not true or false")]
+    [InlineData("{\"settings\": {\"musicVolume\": 0.25}}", "$.settings.musicVolume: 0.25 is not a whole number")]
     public void A_value_out_of_range_falls_back_to_its_default_with_an_error_line_naming_the_file(string json, string fault)
     {
         File.WriteAllText(SavePath, json);
@@ -103,29 +109,63 @@ public sealed class PlayerRecordsTests : IDisposable
 
         AssertDefaults(records);
         var error = Assert.Single(log.Errors);
-        Assert.StartsWith("[PlayerRecords] -> " + SavePath + ": ", error);
+        Assert.Matches(@"^\[(PlayerRecords|Storage)\] -> " + System.Text.RegularExpressions.Regex.Escape(SavePath) + "[ :]", error);
         Assert.Contains(fault, error);
         // The file was readable, so it stays where it is and the next save corrects it.
         Assert.False(File.Exists(SavePath + ".bad"));
     }
 
-    [Fact]
-    public void Good_values_beside_a_bad_one_are_kept()
+    [Theory]
+    [InlineData("{\"settings\": {\"combatSpeed\": 7, \"soundOn\": false, \"windowWidth\": 700}, \"records\": {\"runs\": 12, \"furthestStage\": 5, \"bestRunDate\": \"2025-01-02\"}}", "combatSpeed")]
+    [InlineData("{\"settings\": {\"combatSpeed\": 4, \"soundOn\": false, \"windowWidth\": 700}, \"records\": {\"runs\": 12, \"furthestStage\": 2147483648, \"bestRunDate\": \"2025-01-02\"}}", "furthestStage")]
+    [InlineData("{\"settings\": {\"combatSpeed\": 4, \"soundOn\": false, \"windowWidth\": 1e99}, \"records\": {\"runs\": 12, \"furthestStage\": 5, \"bestRunDate\": \"2025-01-02\"}}", "windowWidth")]
+    public void Good_values_beside_a_bad_one_are_kept(string json, string broken)
     {
-        File.WriteAllText(SavePath, "{\"settings\": {\"combatSpeed\": 7, \"soundOn\": false}, \"records\": {\"runs\": 12, \"furthestStage\": 5}}");
+        File.WriteAllText(SavePath, json);
 
         var records = Load();
 
-        Assert.Equal(1f, records.Settings.CombatSpeed);
+        Assert.Equal(broken == "combatSpeed" ? 1f : 4f, records.Settings.CombatSpeed);
         Assert.False(records.Settings.SoundOn);
-        Assert.Equal((5, 12), (records.Records.FurthestStage, records.Records.Runs));
+        Assert.Equal(broken == "windowWidth" ? 540 : 700, records.Settings.WindowWidth);
+        Assert.Equal((broken == "furthestStage" ? 0 : 5, 12, "2025-01-02"), (records.Records.FurthestStage, records.Records.Runs, records.Records.BestRunDate));
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void A_newer_games_members_survive_a_save_by_this_one()
+    {
+        File.WriteAllText(SavePath, "{\"futureThing\": 1, \"settings\": {\"combatSpeed\": 2, \"ambienceLevel\": 0.25}, \"records\": {\"runs\": 3, \"trophies\": [\"gold\"]}}");
+
+        var records = Load();
+        records.RecordRunStarted();
+        Assert.True(records.Save());
+
+        var text = File.ReadAllText(SavePath);
+        Assert.Contains("\"futureThing\": 1", text);
+        Assert.Contains("\"ambienceLevel\": 0.25", text);
+        Assert.Contains("\"trophies\": [", text);
+        Assert.Equal((4, 2f), (Load().Records.Runs, Load().Settings.CombatSpeed));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_folder_where_the_save_file_should_be_turns_saving_off_and_keeps_the_folder()
+    {
+        Directory.CreateDirectory(SavePath);
+
+        var records = Load();
+        records.RecordRunStarted();
+
+        Assert.False(records.Save());
+        AssertDefaults(Load());
+        Assert.Contains(SavePath + " is a folder", records.SavingOff);
+        Assert.True(Directory.Exists(SavePath));
     }
 
     [Theory]
     [InlineData("{\"settings\": {\"combatSpeed\": 2}, \"records\": {\"runs\": 1")]
-    [InlineData("{\"settings\": {\"combatSpeed\": \"fast\"}}")]
-    [InlineData("{\"records\": {\"runs\": 2.5}}")]
-    [InlineData("{\"settings\": [1, 2]}")]
+    [InlineData("[{\"settings\": {\"combatSpeed\": 2}}]")]
     public void A_broken_save_file_starts_the_game_on_defaults_and_is_kept_for_the_player(string json)
     {
         File.WriteAllText(SavePath, json);

@@ -203,7 +203,7 @@ public class WiredGameTests
     }
 
     [Fact]
-    public void A_run_counts_and_raises_the_furthest_stage_and_the_file_has_it_once_the_run_ends()
+    public void A_run_counts_and_raises_the_furthest_stage_and_the_file_has_it_from_each_stage_start()
     {
         var folder = Folder();
         using (var game = new Game(dataFolder: folder))
@@ -211,11 +211,12 @@ public class WiredGameTests
             game.PlayToPlacing();
             Assert.Equal(1, PlayerRecords.Current!.Records.Runs);
             Assert.Equal(1, PlayerRecords.Current!.Records.FurthestStage);
+            Assert.Equal((1, 1), OnDisk());
             game.DragToCell(game.BenchUnits().Single(), 2, 4);
             WinStage(game);
             Assert.Equal(2, PlayerRecords.Current!.Records.FurthestStage);
-            // Nothing is written while the run goes on.
-            Assert.False(File.Exists(Path.Combine(folder, PlayerRecords.FileName)));
+            // A game killed now, in the middle of the run, has its run and its stage on the disk.
+            Assert.Equal((2, 1), OnDisk());
             game.RunOutCountdown();
             game.Decide(Teams.Enemy);
             Assert.Equal(GameScenes.MainMenu, game.SceneName);
@@ -234,6 +235,13 @@ public class WiredGameTests
         }
         saved = PlayerRecords.Load(folder).Records;
         Assert.Equal((2, 2), (saved.FurthestStage, saved.Runs));
+
+        (int, int) OnDisk()
+        {
+            using var file = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, PlayerRecords.FileName)));
+            var records = file.RootElement.GetProperty("records");
+            return (records.GetProperty("furthestStage").GetInt32(), records.GetProperty("runs").GetInt32());
+        }
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public class SoakTests(ITestOutputHelper output)
     }
 
     /// <summary>What a player does this frame: closes a message or the world-cleared panel, picks an option, or carries a bench cat to a free cell of the player's rows.</summary>
-    static void Act(Game game, Random random, ref int stagesPlayed)
+    internal static void Act(Game game, Random random, ref int stagesPlayed)
     {
         if (game.Shows("TutorialPanel") && game.Shows("TutorialCloseButton"))
         {
