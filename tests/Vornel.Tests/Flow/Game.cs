@@ -119,6 +119,38 @@ sealed class Game : IDisposable
         Host.RunFrames(2);
     }
 
+    /// <summary>Runs an action inside the next frame, in its per-frame hooks, as the game's own code would.</summary>
+    public void DuringNextFrame(Action action) => new SceneObject("InFrame").AddComponent<RunOnce>().Action = action;
+
+    sealed class RunOnce : Component, IUpdatable
+    {
+        public Action? Action;
+
+        public void OnUpdate()
+        {
+            var action = Action;
+            Action = null;
+            SceneObject.Destroy(SceneObject);
+            action?.Invoke();
+        }
+    }
+
+    /// <summary>The window rectangles of the 36 cell views as the next draw would place them, rounded to whole pixels.</summary>
+    public List<(int X, int Y, int Right, int Bottom)> CellRectangles()
+    {
+        var corners = new Vector3[4];
+        var rects = new List<(int, int, int, int)>();
+        for (int x = 0; x < Board.GridX; x++)
+        {
+            for (int y = 0; y < Board.GridY; y++)
+            {
+                Cell(x, y).GetComponent<RectTransform>()!.GetWorldCorners(corners);
+                rects.Add(((int)MathF.Round(corners[0].X), (int)MathF.Round(corners[0].Y), (int)MathF.Round(corners[2].X), (int)MathF.Round(corners[2].Y)));
+            }
+        }
+        return rects;
+    }
+
     public TutorialController Tutorial => TutorialController.Instance!;
 
     public static Vector2 Centre(SceneObject o) => PointerSimulator.CenterOf(o);

@@ -39,6 +39,28 @@ public class WiredGameTests
         game.Decide(Teams.Player);
     }
 
+    [Fact]
+    public void The_frame_that_builds_the_next_stage_after_a_win_draws_every_cell_in_its_own_place()
+    {
+        using var game = new Game();
+        var cat = game.PlayToPlacing();
+        game.DragToCell(cat, 2, 4);
+        game.RunOutCountdown();
+        game.Host.RunFrames(1);
+        Assert.Equal(36, game.CellRectangles().Distinct().Count());
+
+        // The win comes inside a frame, as a fight's last blow does, and the next stage is built in that frame.
+        game.DuringNextFrame(() =>
+        {
+            foreach (var enemy in game.UnitsOnBoard(Teams.Enemy))
+                game.Board.RemoveMobFromBoard(enemy, true);
+            game.Combat.CheckIfCombatFinished();
+        });
+        game.Host.RunFrames(1);
+        Assert.Equal(2, game.Loop.CurrentStageIndex);
+        Assert.Equal(36, game.CellRectangles().Distinct().Count());
+    }
+
     /// <summary>Every owned unit stands once on a cell or in a slot, and the board, bench, registry and snapshot agree.</summary>
     static void AssertAccountedFor(Game game, params Mob[] expected)
     {
