@@ -330,6 +330,13 @@ public partial class BoardController : IBoardController
         return (Math.Max(x - r, 0), Math.Min(x + r, GridX - 1), Math.Max(y - r, 0), Math.Min(y + r, GridY - 1));
     }
 
+    /// <summary>The cell at a board position, or none, without an error line (for views asking who stands where).</summary>
+    internal Cell? FindCell(Vector2 position)
+    {
+        int x = (int)position.X, y = (int)position.Y;
+        return x < 0 || y < 0 || x >= GridX || y >= GridY ? null : CellAt(x, y);
+    }
+
     // Built cells put (x, y) at index x * GridY + y; a list filled in another order is searched instead.
     Cell? CellAt(int x, int y)
     {

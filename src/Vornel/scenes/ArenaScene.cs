@@ -117,6 +117,9 @@ public sealed class ArenaDirector : Component, IUpdatable
     int stage = 1;
     bool setup;
 
+    /// <summary>Whether the cats can be arranged now (the seconds before a fight).</summary>
+    public bool SettingUp => setup;
+
     /// <summary>
     /// The arena's pick: one more cat of the army's first kind (it has two on the board) on the bench during
     /// the setup phase, then the merge check, so that a merge can be watched.
