@@ -30,8 +30,8 @@ public sealed class UnitTemplates
     /// <summary>Templates made in code (a test fixture, a scene of its own) that stand for a unit list's records.</summary>
     public void Provide(MobConfig units, IEnumerable<Mob> templates) => built[units] = [.. templates];
 
-    /// <summary>The templates of a unit list on the running engine (empty without a list or before the game's set-up).</summary>
-    public static IReadOnlyList<Mob> Of(MobConfig? units)
+    /// <summary>The templates of a unit list on the running engine (empty without a list or before the game's set-up); read as <see cref="MobConfig.mobList"/>.</summary>
+    internal static IReadOnlyList<Mob> Of(MobConfig? units)
     {
         if (units == null)
             return [];
@@ -40,14 +40,5 @@ public sealed class UnitTemplates
             return service.For(units);
         Log.Error("[UnitTemplates] -> The game's set-up has not run on this engine; the unit list gives no templates");
         return [];
-    }
-
-    /// <summary>The first template with a unit kind id in a unit list on the running engine, or none.</summary>
-    public static Mob? Find(MobConfig? units, int id)
-    {
-        foreach (var template in Of(units))
-            if (template.id == id)
-                return template;
-        return null;
     }
 }

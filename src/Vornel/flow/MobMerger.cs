@@ -78,7 +78,7 @@ public static class MobMerger
     /// <summary>The unit list's first template of the class one level up, or none.</summary>
     public static Mob? NextLevelTemplate(MobConfig? units, MobClass mobClass, int level)
     {
-        foreach (var template in UnitTemplates.Of(units))
+        foreach (var template in units?.mobList ?? [])
             if (template.MobClass == mobClass && MobConfig.LevelOf(template) is float l && (int)l == level + 1)
                 return template;
         return null;

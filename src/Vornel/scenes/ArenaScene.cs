@@ -126,7 +126,7 @@ public sealed class ArenaDirector : Component, IUpdatable
     /// </summary>
     public void DraftOne()
     {
-        var template = UnitTemplates.Find(board.mobConfig, army[0].Id);
+        var template = board.mobConfig?.FindTemplate(army[0].Id);
         if (!setup || Bench == null || template == null || !Bench.CanAddNewMob())
             return;
         template.Team = (int)Teams.Player;
@@ -198,7 +198,7 @@ public sealed class ArenaDirector : Component, IUpdatable
             return;
         foreach (var (id, x, y) in army)
         {
-            var template = UnitTemplates.Find(units, id);
+            var template = units?.FindTemplate(id);
             var cell = board.GetCellAtPosition(new Vector2(x, y));
             if (template == null || cell == null || cell.entity != null)
                 continue;
@@ -212,7 +212,7 @@ public sealed class ArenaDirector : Component, IUpdatable
 
     void FillBench(int count)
     {
-        var units = UnitTemplates.Of(board.mobConfig);
+        var units = board.mobConfig?.mobList ?? [];
         if (Bench == null || units.Count == 0)
             return;
         for (int i = 0; i < count && Bench.CanAddNewMob(); i++)

@@ -61,9 +61,10 @@ public class FullBoardLogTests(ITestOutputHelper output)
 
     public static TheoryData<int, int, bool, Teams, int, int, string> Fights => new()
     {
-        { 1, 1, true, Teams.Enemy, 1369, 349, "4FC4A34DA7B762AD" },
-        { 10, 9, true, Teams.Enemy, 1369, 446, "AF129DF8FA6A3836" },
-        { 5, 3, false, Teams.Player, 127, 30, "12D69DC5C1762CF4" },
+        // Each fight holds a single-target heal: every cast writes the line of its missing area.
+        { 1, 1, true, Teams.Enemy, 1369, 357, "D3C1E2D31624FDDC" },
+        { 10, 9, true, Teams.Enemy, 1369, 454, "6B76540FC1DA9761" },
+        { 5, 3, false, Teams.Player, 127, 32, "79B49BB288E0B52A" },
     };
 
     [Theory]

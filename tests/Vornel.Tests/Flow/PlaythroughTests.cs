@@ -177,7 +177,7 @@ public class PlaythroughTests
         using var game = new Game(seed: 3);
         game.Play();
         game.CloseTutorial(CoreLoopController.FirstTutorialText);
-        var firstThree = UnitTemplates.Of(game.Board.mobConfig).Take(3).Select(m => m.id).ToArray();
+        var firstThree = game.Board.mobConfig!.mobList.Take(3).Select(m => m.id).ToArray();
         Assert.Equal(3, firstThree.Distinct().Count());
         const int offers = 300;
         var counts = new Dictionary<(int Option, int Id), int>();
@@ -201,7 +201,7 @@ public class PlaythroughTests
         using var game = new Game();
         game.Play();
         game.CloseTutorial(CoreLoopController.FirstTutorialText);
-        var template = UnitTemplates.Of(game.Board.mobConfig)[0];
+        var template = game.Board.mobConfig!.mobList[0];
         for (int i = 0; i < 5; i++)
             game.Bench.AddMob(SceneObject.Instantiate(template));
         game.Host.RunFrames(1);

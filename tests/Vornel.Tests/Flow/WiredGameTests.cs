@@ -10,7 +10,7 @@ public class WiredGameTests
 {
     const int TabbyGuardId = 1;
 
-    static Mob Template(Game game, int id) => UnitTemplates.Find(game.Board.mobConfig, id)!;
+    static Mob Template(Game game, int id) => game.Board.mobConfig!.FindTemplate(id)!;
 
     static PlayerOwnedMobsController Owned => SceneFinder.FindObjectOfType<PlayerOwnedMobsController>()!;
 
