@@ -6,7 +6,7 @@ namespace Vornel.Tests.Balance;
 /// <summary>
 /// The shipped content is fair to a player who takes the first option every stage: most win the
 /// first stage, the last stage beats most, and no stage on the way is a wall.
-/// VORNEL_BALANCE_SEEDS sets the number of runs (the README's table uses 200).
+/// VORNEL_BALANCE_SEEDS sets the number of runs (the table in docs/balance.md uses 200).
 /// </summary>
 public class BalanceTests(ITestOutputHelper output)
 {
