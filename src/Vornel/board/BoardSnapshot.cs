@@ -23,6 +23,7 @@ public partial class BoardController
     public void ResetStage()
     {
         cellList = [];
+        ForgetUnits();
         if (boardView != null)
             boardView.ResetStage();
     }
