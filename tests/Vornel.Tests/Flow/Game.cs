@@ -75,6 +75,16 @@ sealed class Game : IDisposable
         return BenchUnits().Single();
     }
 
+    /// <summary>Stage 1 up to its fight: the first pick placed on the cell (x, y) and the countdown run out; answers the cat.</summary>
+    public Mob PlayToFight(int x, int y)
+    {
+        var cat = PlayToPlacing();
+        DragToCell(cat, x, y);
+        RunOutCountdown();
+        Host.RunFrames(1);
+        return cat;
+    }
+
     public List<Mob> BenchUnits()
     {
         var units = new List<Mob>();

@@ -43,10 +43,7 @@ public class WiredGameTests
     public void The_frame_that_builds_the_next_stage_after_a_win_draws_every_cell_in_its_own_place()
     {
         using var game = new Game();
-        var cat = game.PlayToPlacing();
-        game.DragToCell(cat, 2, 4);
-        game.RunOutCountdown();
-        game.Host.RunFrames(1);
+        game.PlayToFight(2, 4);
         Assert.Equal(36, game.CellRectangles().Distinct().Count());
 
         // The win comes inside a frame, as a fight's last blow does, and the next stage is built in that frame.

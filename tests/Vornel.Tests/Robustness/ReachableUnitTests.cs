@@ -76,10 +76,7 @@ public class ReachableUnitTests
     public void In_the_game_a_cat_tapped_away_under_another_fingers_drag_can_be_dragged_again()
     {
         using var game = new Game();
-        var first = game.PlayToPlacing();
-        game.DragToCell(first, 2, 4);
-        game.RunOutCountdown();
-        game.Host.RunFrames(1);
+        game.PlayToFight(2, 4);
         game.Decide(Teams.Player);
         Assert.Equal(2, game.Loop.CurrentStageIndex);
         game.Click("mobOption1Button");
