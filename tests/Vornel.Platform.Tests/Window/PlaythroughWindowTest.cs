@@ -130,18 +130,32 @@ sealed class GameWindow(string display, string dumpPath, string shotFolder)
         var target = WaitFor(d => d.Shows(name), "\"" + name + "\" never showed").Find(name)!.Value;
         var (x, y) = UiSnapshot.Centre(target);
         Mouse("mousemove", "--window", Window, I(x), I(y));
-        Mouse("mousedown", "1");
+        Press();
         Mouse("mouseup", "1");
     }
+
+    // raylib reads the button once a frame: a press and a release between two reads are never seen. On a busy
+    // machine a frame can outlast the pause between them, so the button is held until the game has drawn a
+    // frame since it went down.
+    void Press()
+    {
+        long before = Frame();
+        Mouse("mousedown", "1");
+        WaitFor(d => d.Frame > before, "the game drew no frame with the button down");
+    }
+
+    long Frame() => File.Exists(dumpPath) ? new UiSnapshot(JsonDocument.Parse(File.ReadAllText(dumpPath))).Frame : 0;
 
     public void Drag(JsonElement from, JsonElement to)
     {
         var (ax, ay) = UiSnapshot.Centre(from);
         var (bx, by) = UiSnapshot.Centre(to);
         Mouse("mousemove", "--window", Window, I(ax), I(ay));
-        Mouse("mousedown", "1");
+        Press();
         for (int i = 1; i <= 8; i++)
             Mouse("mousemove", "--window", Window, I(ax + (bx - ax) * i / 8), I(ay + (by - ay) * i / 8));
+        long moved = Frame();
+        WaitFor(d => d.Frame > moved, "the game drew no frame with the pointer over the target");
         Mouse("mouseup", "1");
     }
 
@@ -177,6 +191,9 @@ sealed class GameWindow(string display, string dumpPath, string shotFolder)
 sealed class UiSnapshot(JsonDocument document)
 {
     IEnumerable<JsonElement> Elements => document.RootElement.GetProperty("elements").EnumerateArray();
+
+    /// <summary>The frame the dump was written after.</summary>
+    public long Frame => document.RootElement.GetProperty("frame").GetInt64();
 
     public JsonElement? Find(string name)
     {
