@@ -24,6 +24,8 @@ public static class Program
         {
             Width = width,
             Height = height,
+            // The title bar and task switcher show the game's own icon (macOS takes the application bundle's instead).
+            IconPath = Path.Combine(AppContext.BaseDirectory, "content", "sprites", "icons", "app-icon.png"),
             ScreenshotPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_SCREENSHOT")),
             ScreenshotFrame = ParseLong(Environment.GetEnvironmentVariable("VORNEL_SCREENSHOT_FRAME"), 60),
             QuitAfterFrames = ParseLong(Environment.GetEnvironmentVariable("VORNEL_QUIT_AFTER_FRAMES"), 0),

@@ -29,6 +29,9 @@ public sealed class RaylibHostOptions
 {
     public string Title { get; init; } = "Vornel";
 
+    /// <summary>A picture (PNG) the window shows as its icon in the title bar and task switcher; none keeps the system's.</summary>
+    public string? IconPath { get; init; }
+
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
@@ -187,8 +190,32 @@ public sealed class RaylibHost
         // The phone game has no quit key; the window's close button ends it.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
+        SetIcon();
         renderer.Load();
         return null;
+    }
+
+    // A missing or unreadable icon is no reason to stop: the window keeps the system's icon.
+    void SetIcon()
+    {
+        // A macOS window has no icon of its own (the Dock shows the application bundle's); glfw would only warn.
+        if (options.IconPath is not { } path || OperatingSystem.IsMacOS())
+            return;
+        if (!File.Exists(path))
+        {
+            Log.Error("[RaylibHost] -> The window icon " + path + " is missing; the window keeps the system's icon");
+            return;
+        }
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        if (image.Width == 0 || image.Height == 0)
+        {
+            Log.Error("[RaylibHost] -> The window icon " + path + " could not be read as a picture; the window keeps the system's icon");
+            return;
+        }
+        // glfw takes 8-bit RGBA only.
+        Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib_cs.Raylib.SetWindowIcon(image);
+        Raylib_cs.Raylib.UnloadImage(image);
     }
 
     // Gives the hidden window the game's size, centred on its monitor as it was opened, and shows it.

@@ -1,19 +1,55 @@
 namespace Vornel.Platform;
 
-/// <summary>The game's random source. The game never seeds it; tests do.</summary>
+/// <summary>Where the game's random source stands: its seed and how many numbers it has drawn since.</summary>
+public readonly record struct GameRandomState(int Seed, long Draws);
+
+/// <summary>
+/// The game's random source. Every game is seeded (a fresh seed unless a test or VORNEL_SEED gives one), and the
+/// source counts its draws, so its <see cref="State"/> is two numbers a saved run can carry and
+/// <see cref="Restore"/> can go on from: the same seed replayed to the same count draws the same numbers next.
+/// </summary>
 public static class GameRandom
 {
-    static Random random = new();
+    /// <summary>More draws than a restored state may replay: no run draws that many, so such a state is broken.</summary>
+    public const long MaxReplayedDraws = 100_000_000;
+
+    static Random random = null!;
+    static int seed;
+    static long draws;
+
+    static GameRandom() => Unseed();
 
     /// <summary>A uniform integer in [minInclusive, maxExclusive); answers minInclusive when the range is empty.</summary>
     public static int Range(int minInclusive, int maxExclusive)
     {
         if (maxExclusive <= minInclusive)
             return minInclusive;
+        // A seeded Random takes exactly one number of its sequence per bounded draw, whatever the bounds.
+        draws++;
         return random.Next(minInclusive, maxExclusive);
     }
 
-    public static void Seed(int seed) => random = new Random(seed);
+    public static GameRandomState State => new(seed, draws);
 
-    public static void Unseed() => random = new Random();
+    public static void Seed(int value)
+    {
+        seed = value;
+        random = new Random(value);
+        draws = 0;
+    }
+
+    /// <summary>A seed nobody chose, as a player's game has.</summary>
+    public static void Unseed() => Seed(Random.Shared.Next());
+
+    /// <summary>Goes on from a state <see cref="State"/> gave; answers false (changing nothing) for a state no source can be in.</summary>
+    public static bool Restore(GameRandomState state)
+    {
+        if (state.Draws < 0 || state.Draws > MaxReplayedDraws)
+            return false;
+        Seed(state.Seed);
+        for (long i = 0; i < state.Draws; i++)
+            random.Next();
+        draws = state.Draws;
+        return true;
+    }
 }

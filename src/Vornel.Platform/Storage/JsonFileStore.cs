@@ -161,6 +161,32 @@ public sealed class JsonFileStore<T> where T : class, new()
         }
     }
 
+    /// <summary>
+    /// Keeps a file that reads as JSON but holds something the caller cannot use aside as "&lt;name&gt;.bad",
+    /// with one error line naming the fault, so the next load finds none and nothing is lost.
+    /// </summary>
+    public void SetAside(string fault)
+    {
+        if (SafeExists(FilePath))
+            KeepAside(fault);
+    }
+
+    /// <summary>Removes the file (the record is over); answers false, with an error line, when it could not.</summary>
+    public bool Delete()
+    {
+        try
+        {
+            if (files.Exists(FilePath))
+                files.Delete(FilePath);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Storage] -> Could not remove " + FilePath + ": " + e.Message);
+            return false;
+        }
+    }
+
     void KeepAside(string fault)
     {
         var target = FreeBadPath();

@@ -64,6 +64,20 @@ public class CoreLoopController : Component, IUpdatable
 
     protected override void OnStart()
     {
+        // The menu's Continue: the run written at its last setup start goes on from there.
+        var resumed = SavedRun.Pending;
+        SavedRun.Pending = null;
+        if (resumed != null && boardController is BoardController board
+            && RunProgress.Resume(resumed, board, PutOnBench, mobInventoryController))
+        {
+            currentWorldIndex = resumed.World;
+            currentStageIndex = resumed.Stage;
+            Log.Info("[CoreLoopController] -> Continuing the run at world " + resumed.World + ", stage " + resumed.Stage, this);
+            StartSetupPhase();
+            return;
+        }
+        // A new run: the one left before is over.
+        SavedRun.Discard();
         PlayerRecords.Current?.RecordRunStarted();
         StartSetupPhase();
     }
@@ -98,10 +112,18 @@ public class CoreLoopController : Component, IUpdatable
     public void StartSetupPhase()
     {
         currentPhase = CoreLoopPhases.SetupPhase;
+        var saved = SavedRun.Current is null ? null
+            : RunProgress.BeforeStage(boardController as BoardController, mobInventoryController, playerOwnedMobsController, currentWorldIndex, currentStageIndex);
         boardController.InitializeNextRoom(currentWorldIndex, currentStageIndex);
         PlayerRecords.Current?.RecordStageReached(currentStageIndex);
         // Units the snapshot brought back can make three of a kind with units on the bench.
         MobMerger.MergeAll();
+        // The run so far, so that closing the window (or the system ending the game) loses no more than this stage.
+        if (saved != null)
+        {
+            RunProgress.AfterStage(saved, playerOwnedMobsController);
+            SavedRun.Current?.Write(saved);
+        }
         if (currentStageIndex != 1)
         {
             EndStartSetupPhase();
@@ -157,6 +179,24 @@ public class CoreLoopController : Component, IUpdatable
         mobDraftPopup.OnDraftOptionSelected += OnDraftOptionSelected;
     }
 
+    // A new cat of the player's from a template, on the bench (on the given slot when it is free), draggable and owned.
+    Mob? PutOnBench(Mob template, SceneObject? slot)
+    {
+        if (mobInventoryController == null)
+            return null;
+        // The player's side, as the offer marks its options, before the copy takes the template's values.
+        template.Team = (int)Teams.Player;
+        var unit = SceneObject.Instantiate(template);
+        mobInventoryController.AddMob(unit, slot);
+        var view = unit.GetComponent<MobView>();
+        if (view != null)
+            view.SetMobToPlayer();
+        unit.AllowMobDrag();
+        if (playerOwnedMobsController != null)
+            playerOwnedMobsController.RegisterOwnedMob(unit);
+        return unit;
+    }
+
     public void OnMobShopButtonClicked()
     {
         if (draftPopup != null && !draftPopup.ActiveSelf)
@@ -167,14 +207,7 @@ public class CoreLoopController : Component, IUpdatable
     {
         if (mobInventoryController == null || !mobInventoryController.CanAddNewMob())
             return;
-        var unit = SceneObject.Instantiate(selectedMob);
-        mobInventoryController.AddMob(unit);
-        var view = unit.GetComponent<MobView>();
-        if (view != null)
-            view.SetMobToPlayer();
-        unit.AllowMobDrag();
-        if (playerOwnedMobsController != null)
-            playerOwnedMobsController.RegisterOwnedMob(unit);
+        PutOnBench(selectedMob, null);
         // The pick may be the third of a kind.
         MobMerger.MergeAll();
 
@@ -221,6 +254,8 @@ public class CoreLoopController : Component, IUpdatable
             var world = BoardController.Instance?.worldConfig;
             if (world != null && currentStageIndex >= world.stageConfigs.Count)
             {
+                // The run is won and over: nothing is left to continue, even if the game ends on the message.
+                SavedRun.Discard();
                 LastPlaythroughSummary = "Champions! You cleared all " + currentStageIndex + " stages.";
                 OpenTutorial(WorldClearedText, EndPlaythrough);
                 return;
@@ -230,6 +265,7 @@ public class CoreLoopController : Component, IUpdatable
             return;
         }
         LastPlaythroughSummary = "Your cats fell in stage " + currentStageIndex + ". Try again!";
+        SavedRun.Discard();
         EndPlaythrough();
     }
 

@@ -1,22 +1,40 @@
 using Vornel;
 using Vornel.Platform;
 
-/// <summary>The main menu: its play button starts a new playthrough.</summary>
+/// <summary>The main menu: its play button starts a new playthrough; its continue button, when a run was left, goes on with it.</summary>
 public class MainMenuController : Component
 {
     public Button? playScreenButton;
+    public Button? continueButton;
+
+    /// <summary>The run the continue button goes on with.</summary>
+    public SavedRunFile? savedRun;
 
     protected override void OnStart()
     {
         if (playScreenButton != null)
             playScreenButton.OnClick.AddListener(OnPlayScreenButton);
+        if (continueButton != null)
+            continueButton.OnClick.AddListener(OnContinueButton);
     }
 
-    public void OnPlayScreenButton() => SceneLoader.Load(GameScenes.CoreLoop);
+    public void OnPlayScreenButton()
+    {
+        SavedRun.Pending = null;
+        SceneLoader.Load(GameScenes.CoreLoop);
+    }
+
+    public void OnContinueButton()
+    {
+        SavedRun.Pending = savedRun;
+        SceneLoader.Load(GameScenes.CoreLoop);
+    }
 
     protected override void OnDestroyed()
     {
         if (playScreenButton != null)
             playScreenButton.OnClick.RemoveAllListeners();
+        if (continueButton != null)
+            continueButton.OnClick.RemoveAllListeners();
     }
 }

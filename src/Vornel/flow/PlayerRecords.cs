@@ -17,20 +17,24 @@ public sealed class PlayerRecords
     readonly TimeProvider clock;
     readonly SaveFile data;
 
-    PlayerRecords(JsonFileStore<SaveFile> store, TimeProvider clock, SaveFile data)
+    PlayerRecords(JsonFileStore<SaveFile> store, TimeProvider clock, SaveFile data, SavedRun run)
     {
         this.store = store;
         this.clock = clock;
         this.data = data;
+        Run = run;
     }
 
-    /// <summary>Reads "vornel-save.json" in the folder; the clock dates the best run (the system clock when none is given).</summary>
-    public static PlayerRecords Load(string folder, TimeProvider? clock = null)
+    /// <summary>
+    /// Reads "vornel-save.json" in the folder; the clock dates the best run (the system clock when none is given).
+    /// The run in progress is kept beside it; <paramref name="files"/> lets a test stop either file's save half-way.
+    /// </summary>
+    public static PlayerRecords Load(string folder, TimeProvider? clock = null, IStoreFiles? files = null)
     {
-        var store = new JsonFileStore<SaveFile>(Path.Combine(folder, FileName), SaveFileJson.Default.Options);
+        var store = new JsonFileStore<SaveFile>(Path.Combine(folder, FileName), SaveFileJson.Default.Options, files);
         var data = store.Load();
         Correct(data, store.FilePath);
-        return new PlayerRecords(store, clock ?? TimeProvider.System, data);
+        return new PlayerRecords(store, clock ?? TimeProvider.System, data, new SavedRun(folder, files));
     }
 
     /// <summary>
@@ -43,6 +47,9 @@ public sealed class PlayerRecords
     public void Install(Engine engine) => engine.SetService(this);
 
     public string FilePath => store.FilePath;
+
+    /// <summary>The run in progress, in its own file beside this one.</summary>
+    public SavedRun Run { get; }
 
     public GameSettings Settings => data.Settings;
 

@@ -13,13 +13,16 @@ sealed class Game : IDisposable
     public readonly PointerSimulator Pointer;
     readonly int setupSecondsBefore = GameScenes.SetupPhaseSeconds;
 
-    /// <summary>With a data folder the game reads and writes the records kept there, as the desktop program does; without one it remembers nothing.</summary>
-    public Game(int seed = 5, int setupSeconds = 30, string? dataFolder = null)
+    /// <summary>
+    /// With a data folder the game reads and writes the records and the run kept there, as the desktop program does;
+    /// without one it remembers nothing. <paramref name="files"/> stands in for the disk under them (a test's crash).
+    /// </summary>
+    public Game(int seed = 5, int setupSeconds = 30, string? dataFolder = null, IStoreFiles? files = null)
     {
         GameScenes.SetupPhaseSeconds = setupSeconds;
         Host = GameHost.Create(seed: seed);
         if (dataFolder != null)
-            PlayerRecords.Load(dataFolder).Install(Host.Engine);
+            PlayerRecords.Load(dataFolder, files: files).Install(Host.Engine);
         GameScenes.Register(Host.Engine);
         Host.Boot(GameScenes.MainMenu);
         Pointer = new PointerSimulator(Host);
@@ -61,7 +64,7 @@ sealed class Game : IDisposable
     {
         Click("playScreenButton");
         Host.RunFrames(2);
-        Assert.Equal(GameScenes.CoreLoop, SceneName);
+        Assert.True(SceneName == GameScenes.CoreLoop, "Play left the game on \"" + SceneName + "\"; errors: " + string.Join(" | ", Host.Log.Errors));
     }
 
     /// <summary>Play, close the first message, pick option 1, close the two messages: stage 1 ready for placing.</summary>

@@ -56,4 +56,62 @@ public class SceneLayoutTests
             for (int y = 0; y < 6; y++)
                 Assert.Same(game.Board.GetCellAtPosition(new(x, y)), game.Cell(x, y).GetComponent<CellBehaviour>()!.cell);
     }
+
+    // The small labels and buttons added to the menu must sit in free space: a graphic drawn over another
+    // hides one of them. The backdrop (the whole window) is the only thing they may lie on.
+    public enum Menu { Fresh, RunToContinue, RunToContinueAfterALoss }
+
+    [Theory]
+    [InlineData("GameVersion", Menu.Fresh)]
+    [InlineData("GameVersion", Menu.RunToContinue)]
+    [InlineData("continueButton", Menu.RunToContinue)]
+    [InlineData("playScreenButton", Menu.RunToContinue)]
+    [InlineData("playScreenButton", Menu.RunToContinueAfterALoss)]
+    [InlineData("continueButton", Menu.RunToContinueAfterALoss)]
+    public void A_main_menu_element_overlaps_no_other_graphic(string name, Menu menu)
+    {
+        var folder = Directory.CreateTempSubdirectory("vornel-layout-");
+        using var game = new Game(dataFolder: folder.FullName);
+        if (menu == Menu.RunToContinueAfterALoss)
+        {
+            // A lost run leaves the recap of its last fight for the menu.
+            game.PlayToPlacing();
+            game.RunOutCountdown();
+            game.Decide(Teams.Enemy);
+        }
+        if (menu != Menu.Fresh)
+        {
+            // A run left at its first setup: the menu offers to continue it.
+            game.PlayToPlacing();
+            game.Host.PressKey("space");
+        }
+        game.Host.RunFrames(2);
+        var element = game.Object(name);
+        var rect = RectTransformUtility.ScreenRect(element.GetComponent<RectTransform>()!);
+        var window = RectTransformUtility.ScreenRect(game.Object("Background").GetComponent<RectTransform>()!);
+        Assert.True(rect.Width > 0 && rect.Height > 0, name + " has no area");
+        Assert.True(rect.X >= window.X && rect.Y >= window.Y && rect.Max.X <= window.Max.X && rect.Max.Y <= window.Max.Y, name + " " + rect + " leaves the window " + window);
+
+        foreach (var graphic in SceneFinder.FindObjectsOfType<Graphic>())
+        {
+            var other = graphic.SceneObject;
+            // An empty label draws nothing.
+            if (Within(other, element) || Within(element, other) || other.Name == "Background" || graphic is Text { Value.Length: 0 })
+                continue;
+            var r = RectTransformUtility.ScreenRect(other.GetComponent<RectTransform>()!);
+            bool overlaps = rect.X < r.Max.X && r.X < rect.Max.X && rect.Y < r.Max.Y && r.Y < rect.Max.Y;
+            Assert.False(overlaps, name + " " + rect + " overlaps " + other.Name + " " + r);
+        }
+        folder.Delete(recursive: true);
+    }
+
+    static bool Within(SceneObject inner, SceneObject outer)
+    {
+        for (var o = inner; o != null; o = o.Parent)
+        {
+            if (o == outer)
+                return true;
+        }
+        return false;
+    }
 }
