@@ -7,12 +7,13 @@ namespace Vornel.Benchmarks;
 
 /// <summary>
 /// One headless frame of the game scene (engine step and draw submission) in the setup phase with a
-/// full bench and a full player half, and in a combat of a full board.
+/// full bench and a full player half, and in a combat of a full board; "-card" with the mouse resting on
+/// a cat of the board, so its unit card is open and follows it.
 /// </summary>
 [MemoryDiagnoser]
 public class GameFrameBenchmarks
 {
-    [Params("setup", "combat")]
+    [Params("setup", "setup-card", "combat", "combat-card")]
     public string Phase { get; set; } = "setup";
 
     GameSceneDriver? game;
@@ -22,10 +23,18 @@ public class GameFrameBenchmarks
     {
         game = new GameSceneDriver();
         game.FillPlayerSide();
-        if (Phase == "combat")
+        if (Phase.StartsWith("combat", StringComparison.Ordinal))
             game.StartFullBoardCombat();
+        if (Phase.EndsWith("-card", StringComparison.Ordinal))
+        {
+            var pointer = new PointerSimulator(engine: game.Host.Engine);
+            var cat = game.Board.GetCellAtPosition(new Vector2(2, 4))!.entity!;
+            pointer.MoveTo(EventSystem.MousePointerId, cat.SceneObject);
+        }
         for (int i = 0; i < 300; i++)
             game.Frame();
+        if (Phase.EndsWith("-card", StringComparison.Ordinal) && UnitCard.Instance?.IsOpen != true)
+            throw new InvalidOperationException("the unit card did not open");
     }
 
     [Benchmark]

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Vornel.Platform.Raylib;
 
 /// <summary>
-/// Reads raylib's mouse (left button, pointer id -1) and touch points (their own ids) once a frame and
+/// Reads raylib's mouse (left button, pointer id -1, and the right button as that pointer's secondary button) and touch points (their own ids) once a frame and
 /// turns changes into pointer samples. On desktop, raylib also reports a held mouse button as one touch
 /// at the mouse position; that echo is not counted twice.
 /// </summary>
@@ -38,6 +38,10 @@ public sealed class RaylibPointerInput : IPointerInput
             samples.Enqueue(new PointerSample(EventSystem.MousePointerId, PointerSampleKind.Down, position));
         if (Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left))
             samples.Enqueue(new PointerSample(EventSystem.MousePointerId, PointerSampleKind.Up, position));
+        if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Right))
+            samples.Enqueue(new PointerSample(EventSystem.MousePointerId, PointerSampleKind.SecondaryDown, position));
+        if (Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Right))
+            samples.Enqueue(new PointerSample(EventSystem.MousePointerId, PointerSampleKind.SecondaryUp, position));
         PollTouches(position);
     }
 

@@ -51,6 +51,12 @@ public sealed class EventSystem : IFrameSystem
 
     public bool IsPointerOverElement(int pointerId) => GetPointer(pointerId)?.PointerEnter != null;
 
+    /// <summary>How many pointer records there are; <see cref="PointerAt"/> reads each (a forgotten one reads as none).</summary>
+    public int PointerSlots => pointers.Count;
+
+    /// <summary>The pointer of a record, or null when that record is not in use; lets a reader visit every pointer without allocating.</summary>
+    public PointerEventData? PointerAt(int slot) => slot >= 0 && slot < pointers.Count && pointers[slot].Known ? pointers[slot].Data : null;
+
     void IFrameSystem.Run(Engine engine)
     {
         for (int i = 0; i < inputs.Count; i++)
@@ -144,6 +150,7 @@ public sealed class EventSystem : IFrameSystem
         d.PointerId = id;
         d.Delta = Vector2.Zero;
         d.PointerEnter = null;
+        d.SecondaryPressed = false;
         d.PointerCurrentRaycast = default;
         d.PointerPressRaycast = default;
         d.Hovered.Clear();
@@ -155,6 +162,8 @@ public sealed class EventSystem : IFrameSystem
         var d = p.Data;
         p.Pressed = false;
         p.PastThreshold = false;
+        d.IsPressed = false;
+        d.IsPastDragThreshold = false;
         d.Dragging = false;
         d.EligibleForClick = false;
         d.PointerPress = null;
@@ -171,6 +180,15 @@ public sealed class EventSystem : IFrameSystem
         bool first = data.Hovered.Count == 0 && data.PointerEnter == null && !p.Pressed;
         data.Delta = first ? Vector2.Zero : sample.Position - data.Position;
         data.Position = sample.Position;
+
+        if (sample.Kind is PointerSampleKind.SecondaryDown or PointerSampleKind.SecondaryUp)
+        {
+            data.SecondaryPressed = sample.Kind == PointerSampleKind.SecondaryDown;
+            Raycast(data.Position, hits);
+            data.PointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
+            UpdateHover(data, data.PointerCurrentRaycast.SceneObject);
+            return;
+        }
 
         if (sample.Kind == PointerSampleKind.Leave)
         {
@@ -210,6 +228,9 @@ public sealed class EventSystem : IFrameSystem
         var target = hit.SceneObject;
         p.Pressed = true;
         p.PastThreshold = false;
+        data.IsPressed = true;
+        data.IsPastDragThreshold = false;
+        data.PressTime = GameTime.UnscaledNow;
         p.PressScale = ScaleOf(hit.Canvas);
         data.PressPosition = data.Position;
         data.PointerPressRaycast = hit;
@@ -232,6 +253,7 @@ public sealed class EventSystem : IFrameSystem
         if (!p.PastThreshold && Vector2.Distance(data.Position, data.PressPosition) / p.PressScale >= DragThreshold)
         {
             p.PastThreshold = true;
+            data.IsPastDragThreshold = true;
             data.EligibleForClick = false;
             var drag = data.PointerDrag;
             if (drag != null)

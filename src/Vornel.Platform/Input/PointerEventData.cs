@@ -62,6 +62,18 @@ public sealed class PointerEventData
 
     public bool Dragging { get; set; }
 
+    /// <summary>The pointer is down (the left button or a finger), from its press to its release.</summary>
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>The pressed pointer has moved past the drag threshold since its press.</summary>
+    public bool IsPastDragThreshold { get; internal set; }
+
+    /// <summary>The mouse's second (right) button is held; it takes part in no press, click or drag.</summary>
+    public bool SecondaryPressed { get; internal set; }
+
+    /// <summary>When the pointer went down, in unscaled seconds (<see cref="GameTime.UnscaledNow"/>), for press-and-hold.</summary>
+    public double PressTime { get; internal set; }
+
     public bool EligibleForClick { get; set; }
 
     /// <summary>The elements the pointer is over, from the front-most one up through its ancestors.</summary>

@@ -15,6 +15,12 @@ public enum PointerSampleKind
 
     /// <summary>The pointer is gone (a lifted finger): it leaves whatever it was over.</summary>
     Leave,
+
+    /// <summary>The mouse's second (right) button went down; it sends no press, click or drag.</summary>
+    SecondaryDown,
+
+    /// <summary>The mouse's second (right) button went up.</summary>
+    SecondaryUp,
 }
 
 public readonly record struct PointerSample(int PointerId, PointerSampleKind Kind, Vector2 Position);

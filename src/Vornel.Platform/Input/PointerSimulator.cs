@@ -42,6 +42,15 @@ public sealed class PointerSimulator : IPointerInput
 
     public void MoveTo(int id, SceneObject element) => MoveTo(id, CenterOf(element));
 
+    /// <summary>The mouse's right button down at a point (it moves there first); it presses, clicks and drags nothing.</summary>
+    public void PressSecondary(Vector2 point, int id = EventSystem.MousePointerId)
+    {
+        Queue(new PointerSample(id, PointerSampleKind.Move, point), step: false);
+        Queue(new PointerSample(id, PointerSampleKind.SecondaryDown, point));
+    }
+
+    public void ReleaseSecondary(int id = EventSystem.MousePointerId) => Queue(new PointerSample(id, PointerSampleKind.SecondaryUp, PositionOf(id)));
+
     public void Release(int id) => Queue(new PointerSample(id, PointerSampleKind.Up, PositionOf(id)));
 
     /// <summary>Lets go at a point of its own, with no move reported before (a touch lifting where it was last seen by the screen).</summary>

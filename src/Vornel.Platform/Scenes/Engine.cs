@@ -60,6 +60,9 @@ public sealed class Engine
 
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>Seconds of the frames stepped so far, whatever the time scale: the interface's own clock.</summary>
+    public double UnscaledTime { get; private set; }
+
     /// <summary>Frames stepped so far; the first frame is 1.</summary>
     public long FrameCount { get; private set; }
 
@@ -212,6 +215,7 @@ public sealed class Engine
         FrameCount++;
         DeltaTime = frameSeconds * TimeScale;
         Time += DeltaTime;
+        UnscaledTime += frameSeconds;
 
         Keyboard.BeginFrame();
         RunStarts();
@@ -356,6 +360,9 @@ public static class GameTime
     public static float DeltaTime => Engine.Current?.DeltaTime ?? 0;
 
     public static long FrameCount => Engine.Current?.FrameCount ?? 0;
+
+    /// <summary>Seconds stepped since the engine started, not slowed, sped up or stopped by the time scale.</summary>
+    public static double UnscaledNow => Engine.Current?.UnscaledTime ?? 0;
 
     public static float TimeScale
     {

@@ -60,6 +60,7 @@ public static class MobTemplateBuilder
         hitImage.Sprite = Resources.LoadPicture(HitEffectPicture);
 
         SideBadge.AddTo(root);
+        LevelMark.AddTo(root, LevelOf(record));
 
         vfx.HitVFX = hit;
         view.vfxController = vfx;
@@ -72,5 +73,13 @@ public static class MobTemplateBuilder
         mob.SpellSystem.LearnedSpells = [.. record.spells];
         mob.CombatSystem.SetStartsAttacking(record.isAttacking);
         return mob;
+    }
+
+    static int LevelOf(MobRecord record)
+    {
+        foreach (var attribute in record.attributes)
+            if (attribute?.AttributeInfo?.Name == AttributeName.Level)
+                return (int)attribute.Flat;
+        return 1;
     }
 }

@@ -31,7 +31,7 @@ public sealed class UnitTemplates
     public void Provide(MobConfig units, IEnumerable<Mob> templates) => built[units] = [.. templates];
 
     /// <summary>The templates of a unit list on the running engine (empty without a list or before the game's set-up); read as <see cref="MobConfig.mobList"/>.</summary>
-    internal static IReadOnlyList<Mob> Of(MobConfig? units)
+    public static IReadOnlyList<Mob> Of(MobConfig? units)
     {
         if (units == null)
             return [];
@@ -41,4 +41,7 @@ public sealed class UnitTemplates
         Log.Error("[UnitTemplates] -> The game's set-up has not run on this engine; the unit list gives no templates");
         return [];
     }
+
+    /// <summary>The first template with a unit kind id, or none; read as <see cref="MobConfig.FindTemplate"/>.</summary>
+    public static Mob? Find(MobConfig? units, int id) => units?.FindTemplate(id);
 }

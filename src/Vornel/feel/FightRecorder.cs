@@ -11,6 +11,9 @@ public sealed class UnitFigures
     public int Team;
     /// <summary>Whether the unit stood on the board when the fight began (bench units never act).</summary>
     public bool WasOnBoard;
+
+    /// <summary>The unit kind, so the recap can open the kind's card after the unit is gone.</summary>
+    public int MobId;
     public float DamageDealt;
     public float DamageTaken;
     public float HealthRestored;
@@ -126,6 +129,7 @@ public class FightRecorder : Component
                 Picture = mob.GetComponent<Image>()?.Sprite,
                 Team = mob.Team,
                 WasOnBoard = mob.IsOnBoard,
+                MobId = mob.id,
             };
             current.Units.Add(figures);
             watches.Add(new UnitWatch(this, mob, figures));

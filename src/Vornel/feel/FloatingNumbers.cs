@@ -6,7 +6,10 @@ namespace Vornel;
 
 /// <summary>
 /// Shows each hit's damage as a number rising and fading above the unit hit, each heal as a green "+N", and
-/// a brief fade where a unit dies. The numbers and the fades are pooled objects made at start, and the texts
+/// a brief fade where a unit dies. The sides differ in form as well as colour: a hit on an enemy is a large
+/// plain number, a hit on one of the player's cats a smaller "-N" in another colour. Numbers landing on one
+/// unit together fan out beside and above each other, every number stays inside the board, and all of them
+/// go when the fight ends. The numbers and the fades are pooled objects made at start, and the texts
 /// of common values are made once, so a fight shows them without allocating. They move in real time while
 /// the fight runs at any pace, and stand still while it is paused.
 /// </summary>
@@ -22,17 +25,30 @@ public class FloatingNumbers : Component, IUpdatable
     public const float FadeSeconds = 0.45f;
 
     public static readonly Color DamageColor = Theme.DamageText;
+    public static readonly Color PlayerDamageColor = Theme.PlayerDamageText;
     public static readonly Color HealColor = Theme.HealText;
+
+    /// <summary>Text sizes: a hit on an enemy, and a hit on a player's cat or a heal.</summary>
+    public const float EnemyHitSize = Theme.ButtonSize;
+    public const float PlayerHitSize = Theme.BodySize;
+
+    /// <summary>Numbers on one unit less than this many seconds old count as landing together.</summary>
+    public const float TogetherSeconds = 0.45f;
+
+    // Where the k-th of the numbers landing together on one unit goes, from the unit's top centre.
+    static readonly Vector2[] fan = [new(0, 0), new(-58, -22), new(58, -22), new(-116, 0), new(116, 0), new(0, -48)];
     static readonly Color ShadowColor = new(0.05f, 0.05f, 0.1f, 0.9f);
 
     public FightRecorder? recorder;
 
     static readonly string[] damageTexts = new string[CachedValues];
+    static readonly string[] lossTexts = new string[CachedValues];
     static readonly string[] healTexts = new string[CachedValues];
 
     readonly Number[] numbers = new Number[PoolSize];
     readonly Fade[] fades = new Fade[FadePoolSize];
     SceneObject? layer;
+    RectTransform? board;
     int nextNumber;
     int nextFade;
 
@@ -57,6 +73,9 @@ public class FloatingNumbers : Component, IUpdatable
 
     /// <summary>The text of a damage number: the amount rounded to a whole number.</summary>
     public static string DamageText(float amount) => TextOf(amount, damageTexts, "");
+
+    /// <summary>The text of a hit on one of the player's cats: "-" and the amount rounded to a whole number.</summary>
+    public static string LossText(float amount) => TextOf(amount, lossTexts, "-");
 
     /// <summary>The text of a heal number: "+" and the amount rounded to a whole number.</summary>
     public static string HealText(float amount) => TextOf(amount, healTexts, "+");
@@ -85,6 +104,7 @@ public class FloatingNumbers : Component, IUpdatable
         for (int i = 0; i < 200; i++)
         {
             DamageText(i);
+            LossText(i);
             HealText(i);
         }
     }
@@ -100,6 +120,22 @@ public class FloatingNumbers : Component, IUpdatable
         recorder.OnHit += ShowHit;
         recorder.OnHeal += ShowHeal;
         recorder.OnDeath += ShowDeath;
+        if (recorder.combatController != null)
+            recorder.combatController.OnCombatFinished += ClearOnFinish;
+        board = SceneFinder.FindObjectOfType<BoardView>()?.GetComponent<RectTransform>();
+    }
+
+    void ClearOnFinish(Vornel.Combat.CombatResultInfo result) => Clear();
+
+    /// <summary>Takes every number and fade off the screen at once (a fight has ended).</summary>
+    public void Clear()
+    {
+        foreach (var number in numbers)
+            if (number != null && number.Live)
+                number.Stop();
+        foreach (var fade in fades)
+            if (fade != null && fade.Live)
+                fade.Stop();
     }
 
     protected override void OnDestroyed()
@@ -109,23 +145,53 @@ public class FloatingNumbers : Component, IUpdatable
             recorder.OnHit -= ShowHit;
             recorder.OnHeal -= ShowHeal;
             recorder.OnDeath -= ShowDeath;
+            if (recorder.combatController != null)
+                recorder.combatController.OnCombatFinished -= ClearOnFinish;
         }
     }
 
-    public void ShowHit(Entity unit, float amount) => Show(unit, DamageText(amount), DamageColor);
+    public void ShowHit(Entity unit, float amount)
+    {
+        if (unit == null)
+            return;
+        if (unit.Team == (int)Teams.Player)
+            Show(unit, LossText(amount), PlayerDamageColor, PlayerHitSize);
+        else
+            Show(unit, DamageText(amount), DamageColor, EnemyHitSize);
+    }
 
-    public void ShowHeal(Entity unit, float amount) => Show(unit, HealText(amount), HealColor);
+    public void ShowHeal(Entity unit, float amount) => Show(unit, HealText(amount), HealColor, PlayerHitSize);
 
-    void Show(Entity unit, string text, Color color)
+    void Show(Entity unit, string text, Color color, float size)
     {
         if (unit == null || !TopOf(unit, out var at, out _))
             return;
+        // Numbers landing on one unit together fan out, so several hits in a moment stay readable.
+        int together = 0;
+        foreach (var other in numbers)
+            if (other.Live && ReferenceEquals(other.Unit, unit) && other.Age < TogetherSeconds)
+                together++;
+        at += fan[together % fan.Length] + new Vector2(0, -48 * (together / fan.Length));
+        at = InsideBoard(at);
         // The oldest number makes way when every one is in use.
         var number = numbers[nextNumber];
         nextNumber = (nextNumber + 1) % PoolSize;
-        // Numbers on one unit in a row stand a little apart, so two hits in a tick stay readable.
-        at.X += (nextNumber % 3 - 1) * 34f;
-        number.Start(text, color, at);
+        number.Start(unit, text, color, size, at);
+    }
+
+    /// <summary>A number's top centre moved so that the number, risen to its highest, stays inside the board.</summary>
+    Vector2 InsideBoard(Vector2 at)
+    {
+        if (board == null)
+            return at;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        board.GetWorldCorners(corners);
+        float left = MathF.Min(corners[0].X, corners[2].X), right = MathF.Max(corners[0].X, corners[2].X);
+        float top = MathF.Min(corners[0].Y, corners[2].Y), bottom = MathF.Max(corners[0].Y, corners[2].Y);
+        float halfWidth = Number.Size.X / 2;
+        at.X = Math.Clamp(at.X, left + halfWidth, MathF.Max(left + halfWidth, right - halfWidth));
+        at.Y = Math.Clamp(at.Y, top + RiseDistance, MathF.Max(top + RiseDistance, bottom - Number.Size.Y));
+        return at;
     }
 
     public void ShowDeath(Entity unit)
@@ -168,6 +234,8 @@ public class FloatingNumbers : Component, IUpdatable
 
     sealed class Number
     {
+        public static readonly Vector2 Size = new(220, 80);
+
         public readonly SceneObject Root;
         public readonly Text Label;
         readonly Text shadow;
@@ -177,13 +245,18 @@ public class FloatingNumbers : Component, IUpdatable
         float age;
         public bool Live;
 
+        /// <summary>The unit the number is over (a reference only: read, never kept past the number).</summary>
+        public Entity? Unit;
+
+        public float Age => age;
+
         public Number(SceneObject layer, int index)
         {
             Root = new SceneObject("FloatingNumber" + index, layer);
             rect = Root.AddComponent<RectTransform>();
             rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
             rect.Pivot = new Vector2(0.5f, 1f);
-            rect.SizeDelta = new Vector2(220, 80);
+            rect.SizeDelta = Size;
             var shadowObject = new SceneObject("Shadow", Root);
             var shadowRect = shadowObject.AddComponent<RectTransform>();
             shadowRect.Stretch();
@@ -203,10 +276,16 @@ public class FloatingNumbers : Component, IUpdatable
             return text;
         }
 
-        public void Start(string text, Color c, Vector2 at)
+        public void Start(Entity unit, string text, Color c, float size, Vector2 at)
         {
+            Unit = unit;
             Label.Value = text;
             shadow.Value = text;
+            if (Label.FontSize != size)
+            {
+                Label.FontSize = size;
+                shadow.FontSize = size;
+            }
             color = c;
             start = at;
             age = 0;
@@ -221,11 +300,17 @@ public class FloatingNumbers : Component, IUpdatable
             age += step;
             if (age >= NumberSeconds)
             {
-                Live = false;
-                Root.SetActive(false);
+                Stop();
                 return;
             }
             Apply();
+        }
+
+        public void Stop()
+        {
+            Live = false;
+            Unit = null;
+            Root.SetActive(false);
         }
 
         void Apply()
@@ -277,11 +362,16 @@ public class FloatingNumbers : Component, IUpdatable
             age += step;
             if (age >= FadeSeconds)
             {
-                Live = false;
-                root.SetActive(false);
+                Stop();
                 return;
             }
             Apply();
+        }
+
+        public void Stop()
+        {
+            Live = false;
+            root.SetActive(false);
         }
 
         void Apply()

@@ -30,17 +30,17 @@ public class MobDraftPopup : Component
     public void AddMobOptions(Mob mob1, Mob mob2, Mob mob3)
     {
         option1 = mob1;
-        ShowOption(mob1, mobOption1Image, mobOption1Text);
+        ShowOption(mob1, mobOption1Image, mobOption1Text, mobOption1Button);
         option2 = mob2;
-        ShowOption(mob2, mobOption2Image, mobOption2Text);
+        ShowOption(mob2, mobOption2Image, mobOption2Text, mobOption2Button);
         option3 = mob3;
-        ShowOption(mob3, mobOption3Image, mobOption3Text);
+        ShowOption(mob3, mobOption3Image, mobOption3Text, mobOption3Button);
         foreach (var mob in (ReadOnlySpan<Mob>)[mob1, mob2, mob3])
             if (mob != null)
                 mob.Team = (int)Teams.Player;
     }
 
-    void ShowOption(Mob mob, Image? image, Text? caption)
+    void ShowOption(Mob mob, Image? image, Text? caption, Button? button)
     {
         if (mob == null)
             return;
@@ -54,6 +54,8 @@ public class MobDraftPopup : Component
         }
         if (caption != null)
             caption.Value = ClassCaption(mob.MobClass);
+        if (button != null)
+            OfferOptionLook.Show(button.SceneObject, mob);
 
         // Copies of the template start undraggable, until the bench turns their input group on.
         var group = mob.SceneObject.GetComponent<InputGroup>() ?? mob.SceneObject.AddComponent<InputGroup>();

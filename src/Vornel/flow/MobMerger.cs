@@ -24,6 +24,9 @@ public static class MobMerger
     static readonly List<Mob> candidates = [];
     static readonly List<Mob> chosen = [];
 
+    // Where the three stood and how they looked, for the view to show them coming together.
+    static readonly (Picture? Picture, Vector2 Centre, Vector2 Size)[] leaving = new (Picture?, Vector2, Vector2)[UnitsPerMerge];
+
     /// <summary>Merges with the scene's registry, board and bench.</summary>
     public static IReadOnlyList<MobMergeResult> MergeAll() =>
         MergeAll(SceneFinder.FindObjectOfType<PlayerOwnedMobsController>(), BoardController.Instance, SceneFinder.FindObjectOfType<MobInventoryController>());
@@ -136,6 +139,11 @@ public static class MobMerger
         bool draggable = InputGroup.IsInteractableAt(first.SceneObject);
         bool inSnapshot = false;
 
+        for (int i = 0; i < UnitsPerMerge; i++)
+        {
+            var (centre, size) = MergeMove.CentreOf(chosen[i].SceneObject);
+            leaving[i] = (chosen[i].GetComponent<Image>()?.Sprite, centre, size);
+        }
         var selection = UITapSelection.Find();
         foreach (var mob in chosen)
         {
@@ -187,6 +195,7 @@ public static class MobMerger
             created.BlockMobDrag();
         owned.RegisterOwnedMob(created);
         MergeEffect.Play(created.SceneObject);
+        MergeMove.Play(created.SceneObject, leaving);
         Log.Info("Merged three " + mobClass + " units of level " + level + " into " + created.Name);
         return new MobMergeResult(created, mobClass, level, cell, cell == null ? created.SceneObject.Parent : null);
     }

@@ -90,6 +90,7 @@ public static class ArenaScene
         director.Result = resultText;
         director.Bench = bench;
         draft.OnClick.AddListener(director.DraftOne);
+        UnitCard.AddToScene();
     }
 
 }

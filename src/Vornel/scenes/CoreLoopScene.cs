@@ -39,6 +39,7 @@ public static class CoreLoopScene
         PhaseDisplay(root, shop);
         FightPanels.AddToGameScene(root, Place.TopLeft(480, BenchTop + 285, 570, 150), Place.TopLeft(20, 20, 740, 300));
         TutorialPanel(root);
+        UnitCard.AddToScene();
 
         var combat = new SceneObject("combatController").AddComponent<CombatController>();
         var owned = new SceneObject("playerOwnedMobsController").AddComponent<PlayerOwnedMobsController>();
@@ -180,22 +181,24 @@ public static class CoreLoopScene
         var offer = popup.AddComponent<MobDraftPopup>();
         Ui.Dimmer("DraftDim", popup);
 
-        var card = Ui.Panel("DraftCard", popup, Place.Center(980, 840)).SceneObject;
-        Ui.Label("DraftTitle", card, Place.Top(44, 900, 90), "Choose a cat", Theme.HeadingSize, Theme.Accent);
-        Ui.Label("DraftSubtitle", card, Place.Top(140, 900, 60), "Tap one: it waits on your bench", Theme.SmallSize, Theme.MutedText);
+        var card = Ui.Panel("DraftCard", popup, Place.Center(1000, 900)).SceneObject;
+        Ui.Label("DraftTitle", card, Place.Top(36, 900, 90), "Choose a cat", Theme.HeadingSize, Theme.Accent);
+        Ui.Label("DraftSubtitle", card, Place.Top(126, 940, 60), "Tap one: it waits on your bench. Hold for its card", Theme.SmallSize, Theme.MutedText);
 
         var buttons = new Button[3];
         var images = new Image[3];
         var captions = new Text[3];
+        const float optionWidth = 304;
         for (int i = 0; i < 3; i++)
         {
             int n = i + 1;
-            var option = Ui.Box("mobOption" + n + "Button", card, Place.TopLeft(40 + i * 310, 230, 280, 360), Theme.PanelInset, catchesPointer: true, cornerRadius: Theme.PanelRadius);
+            var option = Ui.Box("mobOption" + n + "Button", card, Place.TopLeft(22 + i * (optionWidth + 22), 200, optionWidth, 470), Theme.PanelInset, catchesPointer: true, cornerRadius: Theme.PanelRadius);
             option.OutlineWidth = Theme.OutlineWidth;
             option.OutlineColor = Theme.PanelOutline;
             buttons[i] = option.SceneObject.AddComponent<Button>();
-            images[i] = Ui.Picture("mobOption" + n + "Image", option.SceneObject, Place.Top(36, 190, 190), "sprites/icons/paw-prints");
-            captions[i] = Ui.Label("mobOption" + n + "Text", option.SceneObject, Place.Top(250, 260, 80), "", Theme.BodySize);
+            images[i] = Ui.Picture("mobOption" + n + "Image", option.SceneObject, Place.Top(20, 130, 130), "sprites/icons/paw-prints");
+            captions[i] = Ui.Label("mobOption" + n + "Text", option.SceneObject, Place.Top(154, optionWidth - 20, 60), "", Theme.BodySize, Theme.Accent);
+            OfferOptionLook.AddTo(option.SceneObject, optionWidth, 220);
         }
         offer.mobOption1Button = buttons[0];
         offer.mobOption2Button = buttons[1];
@@ -206,7 +209,7 @@ public static class CoreLoopScene
         offer.mobOption1Text = captions[0];
         offer.mobOption2Text = captions[1];
         offer.mobOption3Text = captions[2];
-        offer.closeButton = Ui.Button("closeButton", card, Place.Top(650, 380, 130), "Close", secondary: true);
+        offer.closeButton = Ui.Button("closeButton", card, Place.Top(712, 380, 130), "Close", secondary: true);
         return popup;
     }
 

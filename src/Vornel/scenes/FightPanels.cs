@@ -101,10 +101,20 @@ public static class FightPanels
             var card = Ui.Box("RecapCard" + (i + 1), cards, Place.TopLeft(i * (width + 8), 0, width, area.Y), Theme.PanelInset, cornerRadius: Theme.CellRadius);
             card.OutlineWidth = isBest ? 6 : Theme.OutlineWidth;
             card.OutlineColor = isBest ? Theme.Accent : Theme.PanelOutline;
+            // The entry opens the card of its kind; a level mark shows from level 2.
+            card.RaycastTarget = true;
+            var template = Board.BoardController.Instance?.mobConfig?.FindTemplate(unit.MobId);
+            if (template != null)
+                card.SceneObject.AddComponent<UnitCardSource>().Unit = template;
             var picture = Ui.Box("RecapPicture", card.SceneObject, Place.Top(8, 78, 78), new Color(1, 1, 1, 1));
             picture.Sprite = unit.Picture;
             picture.PreserveAspect = true;
             picture.RaycastTarget = false;
+            if (template != null && UnitSheet.LevelOf(template) >= 2)
+            {
+                var stars = Ui.Node("RecapStars", card.SceneObject, Place.TopLeft(4, 60, 3 * 24, 24));
+                LevelMark.AddStars(stars, Math.Min(UnitSheet.LevelOf(template), 3), 24);
+            }
             if (isBest)
                 Ui.Picture("RecapBest", card.SceneObject, Place.TopRight(4, 4, 44, 44), "sprites/icons/crown");
             Figure(card.SceneObject, 0, "sprites/icons/crossed-swords", unit.DamageDealt, "RecapDealt");

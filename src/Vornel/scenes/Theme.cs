@@ -82,6 +82,9 @@ public static class Theme
     /// <summary>A heal number ("+N"): a bluish green, apart from the yellow of damage even without red-green vision.</summary>
     public static readonly Color HealText = Rgb(0x4CE6B4);
 
+    /// <summary>Hits taken by the player's cats: a warm red, and a "-" and a smaller size besides.</summary>
+    public static readonly Color PlayerDamageText = Rgb(0xFF8A7A);
+
     /// <summary>The cells a dragged unit would reach: a translucent warm shade over the cells.</summary>
     public static readonly Color ReachShade = new(1f, 0.78f, 0.24f, 0.38f);
 

@@ -13,6 +13,8 @@ namespace Vornel.Tests.Balance;
 /// and the runs that win it. The policy: every stage take the first of the three drawn options,
 /// put the new unit on the first free cell of row 3, then row 4, then row 5; earlier units come
 /// back from the board snapshot as the game brings them back; a win goes on, a loss ends the run.
+/// With merging on, three of a kind merge as the game merges them: right after each pick and at the
+/// start of each stage; with it off, no merge ever happens.
 /// </summary>
 static class BalanceAutoplay
 {
@@ -34,9 +36,14 @@ static class BalanceAutoplay
         public readonly int[] Reached = new int[stages];
         public readonly int[] Won = new int[stages];
         public int Seeds;
+        public bool Merges;
+        public int MergesMade;
         public readonly List<string> Problems = [];
 
         public int Stages => Reached.Length;
+
+        /// <summary>Share of all runs that won stage n (from 1).</summary>
+        public double ClearRate(int stage) => Seeds == 0 ? 0 : (double)Won[stage - 1] / Seeds;
 
         /// <summary>Share of the runs that reached stage n (from 1) that won it; NaN when none reached it.</summary>
         public double WinRate(int stage) => Reached[stage - 1] == 0 ? double.NaN : (double)Won[stage - 1] / Reached[stage - 1];
@@ -51,7 +58,7 @@ static class BalanceAutoplay
                 string rate = double.IsNaN(WinRate(s)) ? "-" : (WinRate(s) * 100).ToString("0", CultureInfo.InvariantCulture) + " %";
                 text.AppendLine(CultureInfo.InvariantCulture, $"| {s} | {Levels[s - 1]} | {Reached[s - 1]} | {Won[s - 1]} | {rate} |");
             }
-            text.Append(CultureInfo.InvariantCulture, $"{Seeds} runs; {Won[Stages - 1]} cleared the world.");
+            text.Append(CultureInfo.InvariantCulture, $"{Seeds} runs{(Merges ? ", merging (" + MergesMade + " merges)" : ", never merging")}; {Won[Stages - 1]} cleared the world.");
             return text.ToString();
         }
 
@@ -59,16 +66,17 @@ static class BalanceAutoplay
     }
 
     /// <summary>Plays one run per seed, seeds 1 to <paramref name="seeds"/>.</summary>
-    public static Table Run(int seeds)
+    public static Table Run(int seeds, bool merge = false)
     {
         Table? table = null;
         for (int seed = 1; seed <= seeds; seed++)
-            PlayOne(seed, ref table);
+            PlayOne(seed, merge, ref table);
         table!.Seeds = seeds;
+        table.Merges = merge;
         return table;
     }
 
-    static void PlayOne(int seed, ref Table? table)
+    static void PlayOne(int seed, bool merge, ref Table? table)
     {
         using var s = new Stage(seed);
         var results = new List<CombatResultInfo>();
@@ -94,7 +102,11 @@ static class BalanceAutoplay
         while (true)
         {
             table.Reached[stage - 1]++;
+            if (merge)
+                table.MergesMade += MobMerger.MergeAll(s.Owned, s.Board, null).Count;
             DraftFirstOption(s);
+            if (merge)
+                table.MergesMade += MobMerger.MergeAll(s.Owned, s.Board, null).Count;
             s.Board.CreateBoardSnapshot();
             s.Owned.BlockDragOnAllOwnedMobs();
 

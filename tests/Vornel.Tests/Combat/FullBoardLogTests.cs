@@ -59,12 +59,13 @@ public class FullBoardLogTests(ITestOutputHelper output)
         return (result.WinnerTeam, s.Combat.CombatTicks, s.Log.Entries.Count, digest);
     }
 
+    // Pinned on the shipped content: a change of the units' figures or of the waves pins them again.
     public static TheoryData<int, int, bool, Teams, int, int, string> Fights => new()
     {
         // Each fight holds a single-target heal: every cast writes the line of its missing area.
-        { 1, 1, true, Teams.Enemy, 1369, 357, "D3C1E2D31624FDDC" },
-        { 10, 9, true, Teams.Enemy, 1369, 454, "6B76540FC1DA9761" },
-        { 5, 3, false, Teams.Player, 127, 32, "79B49BB288E0B52A" },
+        { 1, 1, true, Teams.Enemy, 970, 266, "B46D6597D04BEB95" },
+        { 10, 9, true, Teams.Enemy, 913, 324, "244548B11F645353" },
+        { 5, 3, false, Teams.Player, 68, 24, "2F1E92B6FED23635" },
     };
 
     [Theory]

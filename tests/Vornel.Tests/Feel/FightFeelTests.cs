@@ -213,11 +213,51 @@ public class FightFeelTests
         Assert.Equal(20f, theirs.DamageDealt, 3);
         var numbers = SceneFinder.FindObjectOfType<FloatingNumbers>()!;
         Assert.Contains("3", numbers.ShownTexts);
-        Assert.Contains("20", numbers.ShownTexts);
+        // A hit on the player's cat reads as a loss.
+        Assert.Contains("-20", numbers.ShownTexts);
         Assert.Contains(FloatingNumbers.HealText(restored), numbers.ShownTexts);
         // The numbers rise and go (the fight is decided first, so no new hit comes).
         game.Decide(Teams.Player);
         game.Host.AdvanceSeconds(FloatingNumbers.NumberSeconds + 0.1);
+        Assert.Equal(0, numbers.ShownNumbers);
+    }
+
+    [Fact]
+    public void Numbers_tell_the_sides_apart_by_form_fan_out_stay_on_the_board_and_go_with_the_fight()
+    {
+        using var game = new Game(seed: 7);
+        var unit = game.PlayToPlacing();
+        game.DragToCell(unit, 0, 5);
+        game.RunOutCountdown();
+        var numbers = SceneFinder.FindObjectOfType<FloatingNumbers>()!;
+        numbers.Clear();
+        var enemy = game.UnitsOnBoard(Teams.Enemy)[0];
+        // Six hits on the enemy at once, one on the cat standing in the board's corner.
+        for (int i = 0; i < 6; i++)
+            numbers.ShowHit(enemy, 7);
+        numbers.ShowHit(unit, 7);
+        game.Host.RunFrames(1);
+
+        var shown = new List<(string Text, float Size, Rect Where)>();
+        var labels = new List<Text>();
+        SceneFinder.FindObject("FloatingNumbersLayer")!.GetComponentsInChildren(labels);
+        foreach (var label in labels)
+            if (label.SceneObject.Name.StartsWith("FloatingNumber", StringComparison.Ordinal))
+                shown.Add((label.Value, label.FontSize, RectTransformUtility.ScreenRect(label.RectTransform)));
+        Assert.Equal(7, shown.Count);
+        var onEnemy = shown.Where(n => n.Text == "7").ToList();
+        var onCat = Assert.Single(shown, n => n.Text == "-7");
+        Assert.Equal(6, onEnemy.Count);
+        Assert.True(onCat.Size < onEnemy[0].Size, "a hit on the player's cat is not told apart by size");
+        // No two of the six stand on one spot.
+        Assert.Equal(6, onEnemy.Select(n => (MathF.Round(n.Where.X), MathF.Round(n.Where.Y))).Distinct().Count());
+        var board = RectTransformUtility.ScreenRect(game.Object("Board").GetComponent<RectTransform>()!);
+        foreach (var n in shown)
+            Assert.True(n.Where.X >= board.X - 0.5f && n.Where.X + n.Where.Width <= board.X + board.Width + 0.5f
+                && n.Where.Y + n.Where.Height <= board.Y + board.Height + 0.5f, n.Text + " at " + n.Where + " leaves the board " + board);
+
+        // The fight ends: the numbers go with it, before they would have faded.
+        game.Decide(Teams.Player);
         Assert.Equal(0, numbers.ShownNumbers);
     }
 }

@@ -105,6 +105,49 @@ public class MergeTests
         Assert.Empty(MobMerger.MergeAll(s.Owned, s.Board, s.Bench));
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    [InlineData(4f)]
+    public void The_three_are_seen_coming_together_while_the_model_already_holds_the_new_unit(float timeScale)
+    {
+        using var s = Stage();
+        Lay(s, "T1@c14 T1@c34 T1@s");
+        GameTime.TimeScale = timeScale;
+        var merged = Assert.Single(MobMerger.MergeAll()).NewUnit;
+        var scale = BoardView.UnitScale;
+
+        // The merge is done at once: the new unit stands on the first one's cell in the model.
+        Assert.True(merged.IsOnBoard);
+        Assert.Equal(new Vector2(1, 4), merged.Position);
+        var show = SceneFinder.FindObject(MergeMove.LayerName)!.GetComponent<MergeMove>()!;
+        var ghosts = Enumerable.Range(1, 3).Select(i => SceneFinder.FindObject("MergingCat" + i)!).ToList();
+        var target = MergeMove.CentreOf(merged.SceneObject).Centre;
+        float Spread() => ghosts.Max(g => Vector2.Distance(MergeMove.CentreOf(g).Centre, target));
+        float start = Spread();
+        Assert.True(start > 100, "the three do not start where they stood");
+
+        // Halfway they are closer together and the new unit is growing in; the time scale of a fight does not matter.
+        s.Host.RunFrames(20);
+        Assert.True(show.Gathering);
+        Assert.InRange(Spread(), 1, start * 0.8f);
+        Assert.True(merged.SceneObject.LocalScale.X < scale);
+        Assert.False(SceneFinder.FindObject(MergeMove.LevelUpName)!.ActiveSelf);
+
+        // After 0.7 s they have met: the new unit has its size, and "Level up!" shows over it.
+        s.Host.RunFrames(25);
+        Assert.False(show.Gathering);
+        Assert.Equal(scale, merged.SceneObject.LocalScale.X, 3);
+        var label = SceneFinder.FindObject(MergeMove.LevelUpName)!;
+        Assert.True(label.ActiveInHierarchy);
+        Assert.Equal(MergeMove.LevelUpText, label.GetComponent<Text>()!.Value);
+
+        s.Host.RunFrames(70);
+        Assert.Null(SceneFinder.FindObject(MergeMove.LayerName));
+        Assert.Equal(scale, merged.SceneObject.LocalScale.X, 3);
+        GameTime.TimeScale = 1;
+    }
+
     [Fact]
     public void The_merged_unit_glows_briefly_and_comes_from_the_first_next_level_template()
     {
