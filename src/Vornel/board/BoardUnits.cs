@@ -144,11 +144,18 @@ public partial class BoardController
         return first;
     }
 
-    // The crowded search's last answer: every unit of one side asks the same question until the board changes.
-    int crowdedVersion = -1;
-    int crowdedLifeChanges;
-    int crowdedTeam;
-    Entity? crowdedAnswer;
+    // The crowded search's last answer for each of the last two sides asked: every unit of a side asks the same
+    // question, the two sides in turn, until the board changes.
+    struct CrowdedAnswer
+    {
+        public int Version;
+        public int LifeChanges;
+        public int Team;
+        public Entity? Chosen;
+    }
+
+    readonly CrowdedAnswer[] crowded = [new() { Version = -1 }, new() { Version = -1 }];
+    int nextCrowded;
 
     /// <summary>
     /// The unit not of <paramref name="team"/> whose own range square holds the most units not of that side, the
@@ -156,8 +163,10 @@ public partial class BoardController
     /// </summary>
     public Entity? MostCrowdedNotOf(int team)
     {
-        if (crowdedVersion == boardVersion && crowdedTeam == team && crowdedLifeChanges == EngineObject.LifeChanges)
-            return crowdedAnswer;
+        int lifeChanges = EngineObject.LifeChanges;
+        foreach (ref var kept in crowded.AsSpan())
+            if (kept.Version == boardVersion && kept.Team == team && kept.LifeChanges == lifeChanges)
+                return kept.Chosen;
         CountNotOf(team);
         // The most crowded, and among equals the first in board order; with every square empty, simply the first.
         Entity? chosen = null;
@@ -192,10 +201,8 @@ public partial class BoardController
                 }
             }
         }
-        crowdedVersion = boardVersion;
-        crowdedLifeChanges = EngineObject.LifeChanges;
-        crowdedTeam = team;
-        crowdedAnswer = chosen;
+        crowded[nextCrowded] = new CrowdedAnswer { Version = boardVersion, LifeChanges = lifeChanges, Team = team, Chosen = chosen };
+        nextCrowded = 1 - nextCrowded;
         return chosen;
     }
 
