@@ -7,13 +7,13 @@ namespace Vornel.Benchmarks;
 
 /// <summary>
 /// One headless frame of the game scene (engine step and draw submission) in the setup phase with a
-/// full bench and a full player half, and in a combat of a full board; "-card" with the mouse resting on
-/// a cat of the board, so its unit card is open and follows it.
+/// full bench and a full player half, and in a combat of a full board at 1× and at 4× (sound on); "-card" with the
+/// mouse resting on a cat of the board, so its unit card is open and follows it.
 /// </summary>
 [MemoryDiagnoser]
 public class GameFrameBenchmarks
 {
-    [Params("setup", "setup-card", "combat", "combat-card")]
+    [Params("setup", "setup-card", "combat", "combat-card", "combat 4x")]
     public string Phase { get; set; } = "setup";
 
     GameSceneDriver? game;
@@ -25,6 +25,8 @@ public class GameFrameBenchmarks
         game.FillPlayerSide();
         if (Phase.StartsWith("combat", StringComparison.Ordinal))
             game.StartFullBoardCombat();
+        if (Phase == "combat 4x")
+            CombatSpeedController.Instance!.SetSpeed(4);
         if (Phase.EndsWith("-card", StringComparison.Ordinal))
         {
             var pointer = new PointerSimulator(engine: game.Host.Engine);
@@ -35,6 +37,9 @@ public class GameFrameBenchmarks
             game.Frame();
         if (Phase.EndsWith("-card", StringComparison.Ordinal) && UnitCard.Instance?.IsOpen != true)
             throw new InvalidOperationException("the unit card did not open");
+        // The fight's sounds are part of what is measured.
+        if (Phase.StartsWith("combat", StringComparison.Ordinal) && game.Host.SilentAudio.PlayCount == 0)
+            throw new InvalidOperationException("the fight played no sound");
     }
 
     [Benchmark]

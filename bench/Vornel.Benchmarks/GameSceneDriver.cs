@@ -25,6 +25,9 @@ sealed class GameSceneDriver : IDisposable
     {
         GameScenes.SetupPhaseSeconds = 1_000_000;
         Host = new HeadlessHost(seed: seed);
+        // The sound is on (every effect goes through the game's sound to the silent device), but the device keeps
+        // only a count: its list of what was played would grow for as long as the benchmark runs.
+        Host.SilentAudio.Recording = false;
         GameSetup.Install(Host.Engine);
         GameScenes.Register(Host.Engine);
         file = new FileLogSink(Path.Combine(Path.GetTempPath(), "vornel-bench-game.log"));

@@ -41,8 +41,12 @@ public static class Program
         // VORNEL_UI_DUMP writes what the interface shows, for tests and tools outside the game.
         var dumpPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_UI_DUMP"));
         host.AddFrameHook(new RaylibUiHook(dumpPath is null ? null : new UiDump(dumpPath)));
+        host.AddFrameHook(new RaylibAudioHook());
 
-        if (!host.Run(preparing))
+        bool ran = host.Run(preparing);
+        // The sounds and streams are freed and the device closed, once the window is gone.
+        session.Audio?.Close();
+        if (!ran)
         {
             Log.Info("Vornel closed");
             Log.Flush();
@@ -69,6 +73,8 @@ public static class Program
 
         public PlayerRecords Records { get; private set; } = null!;
 
+        public Audio? Audio { get; private set; }
+
         /// <summary>The size the window is meant to have: the one asked for, else the saved one.</summary>
         public int WindowWidth { get; private set; }
 
@@ -94,7 +100,11 @@ public static class Program
                 GameRandom.Seed(seed);
 
             var engine = new Engine();
+            // The sound device opens once the first frame is up (RaylibAudioHook); until then sounds are only checked.
+            Audio = new Audio(new RaylibAudioDevice());
+            Audio.Install(engine);
             GameSetup.Install(engine);
+            SoundBoard.Install(engine);
             // Settings and records, beside the log; read once here, written at each run's end and at quit.
             Records = PlayerRecords.Load(dataFolder);
             Records.Install(engine);

@@ -2,7 +2,7 @@ namespace Vornel.Platform;
 
 /// <summary>
 /// Runs the engine without a window: a fixed frame length, a seeded random source and a captured
-/// log, with the interface toolkit installed. Tests boot a scene, step frames and read what happened;
+/// log, with the interface toolkit installed, and a silent sound device that records what was played. Tests boot a scene, step frames and read what happened;
 /// the game's own set-up (its content rules and services) is the game's to add.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
@@ -25,6 +25,10 @@ public sealed class HeadlessHost : IDisposable
         Keyboard.Reset();
         Resources.ContentRoot = contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
         UiToolkit.Install(Engine);
+        SilentAudio = new SilentAudioDevice();
+        Audio = new Audio(SilentAudio);
+        Audio.Install(Engine);
+        Audio.Open();
     }
 
     public Engine Engine { get; }
@@ -32,6 +36,12 @@ public sealed class HeadlessHost : IDisposable
     public CaptureLogSink Log { get; }
 
     public CaptureAnalyticsSink Analytics { get; }
+
+    /// <summary>The engine's sound; it plays through <see cref="SilentAudio"/>.</summary>
+    public Audio Audio { get; }
+
+    /// <summary>Records every sound and music stream the game asked for.</summary>
+    public SilentAudioDevice SilentAudio { get; }
 
     /// <summary>Real seconds per frame; game seconds are this times the time scale.</summary>
     public float FrameLength { get; set; }

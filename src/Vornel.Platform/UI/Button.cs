@@ -8,6 +8,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 {
     public UIEvent OnClick { get; } = new();
 
+    /// <summary>Raised for every click any button takes, before its own listeners (a sound for every press).</summary>
+    public static event Action<Button>? Clicked;
+
     [field: Authored]
     public bool Interactable { get; set; } = true;
 
@@ -55,8 +58,10 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (IsInteractable())
-            OnClick.Invoke();
+        if (!IsInteractable())
+            return;
+        Clicked?.Invoke(this);
+        OnClick.Invoke();
     }
 
     void UpdateLook()

@@ -41,12 +41,17 @@ public class UIMobInventoryDrag : UIDrag
         set { }
     }
 
-    public override void OnDragStart(PointerEventData eventData) =>
+    public override void OnDragStart(PointerEventData eventData)
+    {
         // The pointer takes over from a slide that was still running.
         Tweens.Kill(SceneObject);
+        Vornel.SoundBoard.PlayNow(Vornel.GameSound.DragLift);
+    }
 
     public override void OnDragEnd(PointerEventData eventData, UIDrop? dropTarget, UIDrop? dropOrigin)
     {
+        // Every end of a move passes here once: a release over a container, a tap placement, a refusal.
+        Vornel.SoundBoard.PlayNow(dropTarget != null ? Vornel.GameSound.DropAccepted : Vornel.GameSound.DropRefused);
         if (dropTarget is UIBoardCellDrop && dropOrigin is not UIBoardCellDrop)
             onDraggedToBoard?.Invoke();
         if (dropTarget is UIMobInventoryDrop && dropOrigin is not UIMobInventoryDrop)

@@ -44,6 +44,7 @@ public class UITapSelection : Component, IPointerClickHandler, IUpdatable
             return;
         }
         Select(element, eventData.PointerId);
+        Vornel.SoundBoard.PlayNow(Vornel.GameSound.TapSelect);
     }
 
     public void TapContainer(UIDrop container, PointerEventData eventData)
@@ -64,6 +65,8 @@ public class UITapSelection : Component, IPointerClickHandler, IUpdatable
         // A refused tap (an enemy row, an occupied cell) keeps the selection, so the next tap can try another place.
         if (element.PlaceByTap(container, eventData))
             Clear();
+        else
+            Vornel.SoundBoard.PlayNow(Vornel.GameSound.DropRefused);
     }
 
     /// <summary>A tap that no element or container took: empty space.</summary>

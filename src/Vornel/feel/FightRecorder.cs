@@ -46,8 +46,8 @@ public sealed class FightRecap
 /// <summary>
 /// Counts each fight's figures per unit from the fight's own events as they happen: a hit is the drop of the
 /// hit unit's hit points that its damage event reports (credited to the event's attacker), a heal is the rise
-/// of a unit's hit points that a spell cast makes (credited to the caster). It also relays each hit, heal and
-/// death to the views that show them. It changes nothing in the fight.
+/// of a unit's hit points that a spell cast makes (credited to the caster). It also relays each attack, hit, heal
+/// and death to the views and sounds that show them. It changes nothing in the fight.
 /// </summary>
 public class FightRecorder : Component
 {
@@ -58,6 +58,9 @@ public class FightRecorder : Component
 
     /// <summary>The furthest stage reached in the last playthrough (the stage of its last fight).</summary>
     public static int LastRunFurthestStage { get; private set; }
+
+    /// <summary>A unit attacked another (raised once per attack, an area attack too).</summary>
+    public event Action<Mob, Entity>? OnAttack;
 
     /// <summary>A unit lost hit points to a hit (the amount actually taken).</summary>
     public event Action<Entity, float>? OnHit;
@@ -180,6 +183,7 @@ public class FightRecorder : Component
             hitPoints = unit.AttributeSystem.GetAttributeByID(AttributeName.HitPoints);
             if (hitPoints != null)
                 hitPoints.OnAttributeCapacityChange += CapacityChanged;
+            unit.CombatSystem.OnAttack += Attacked;
             unit.CombatSystem.OnTakeDamage += TookDamage;
             unit.CombatSystem.OnDie += Died;
             unit.SpellSystem.OnSpellCast += CastSpell;
@@ -189,6 +193,7 @@ public class FightRecorder : Component
         {
             if (hitPoints != null)
                 hitPoints.OnAttributeCapacityChange -= CapacityChanged;
+            Unit.CombatSystem.OnAttack -= Attacked;
             Unit.CombatSystem.OnTakeDamage -= TookDamage;
             Unit.CombatSystem.OnDie -= Died;
             Unit.SpellSystem.OnSpellCast -= CastSpell;
@@ -222,6 +227,8 @@ public class FightRecorder : Component
         }
 
         void Died() => recorder.OnDeath?.Invoke(Unit);
+
+        void Attacked(Entity target) => recorder.OnAttack?.Invoke(Unit, target);
 
         // The cast raises its event after its heals: what they restored is the caster's.
         void CastSpell(Spell spell, Entity target)

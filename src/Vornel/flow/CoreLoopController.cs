@@ -200,13 +200,21 @@ public class CoreLoopController : Component, IUpdatable
     public void OnMobShopButtonClicked()
     {
         if (draftPopup != null && !draftPopup.ActiveSelf)
+        {
             draftPopup.SetActive(true);
+            SoundBoard.PlayNow(GameSound.OfferOpen);
+        }
     }
 
     public void OnDraftOptionSelected(Mob selectedMob)
     {
         if (mobInventoryController == null || !mobInventoryController.CanAddNewMob())
+        {
+            // The bench is full: the pick is refused as a drop would be.
+            SoundBoard.PlayNow(GameSound.DropRefused);
             return;
+        }
+        SoundBoard.PlayNow(GameSound.Pick);
         PutOnBench(selectedMob, null);
         // The pick may be the third of a kind.
         MobMerger.MergeAll();

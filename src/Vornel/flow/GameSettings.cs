@@ -11,6 +11,12 @@ public sealed class GameSettings
     public const int MinWindowSide = 240;
     public const int MaxWindowSide = 8192;
 
+    /// <summary>Volumes are whole percentages: 0 is silent, 100 as loud as the sound was made.</summary>
+    public const int MaxVolume = 100;
+    public const int DefaultMasterVolume = 100;
+    public const int DefaultEffectsVolume = 100;
+    public const int DefaultMusicVolume = 70;
+
     /// <summary>The speeds the combat can run at: 0 pauses it.</summary>
     public static readonly IReadOnlyList<float> CombatSpeeds = [0, 1, 2, 4];
 
@@ -20,7 +26,16 @@ public sealed class GameSettings
 
     public int WindowHeight { get; set; } = DefaultWindowHeight;
 
+    /// <summary>False while the player has muted the game (the "m" key): the volumes are kept, nothing is heard.</summary>
     public bool SoundOn { get; set; } = true;
+
+    public int MasterVolume { get; set; } = DefaultMasterVolume;
+
+    public int EffectsVolume { get; set; } = DefaultEffectsVolume;
+
+    public int MusicVolume { get; set; } = DefaultMusicVolume;
+
+    public static bool IsVolume(int volume) => volume >= 0 && volume <= MaxVolume;
 
     public static bool IsCombatSpeed(float speed) => CombatSpeeds.Contains(speed);
 

@@ -85,7 +85,11 @@ public class MobDraftPopup : Component
         _ => "Cat",
     };
 
-    protected override void OnStart() => AddButtonsListeners();
+    protected override void OnStart()
+    {
+        AddButtonsListeners();
+        SoundBoard.PlayNow(GameSound.OfferOpen);
+    }
 
     protected override void OnDestroyed() => RemoveButtonsListeners();
 

@@ -196,6 +196,7 @@ public static class MobMerger
         owned.RegisterOwnedMob(created);
         MergeEffect.Play(created.SceneObject);
         MergeMove.Play(created.SceneObject, leaving);
+        SoundBoard.PlayNow(GameSound.Merge);
         Log.Info("Merged three " + mobClass + " units of level " + level + " into " + created.Name);
         return new MobMergeResult(created, mobClass, level, cell, cell == null ? created.SceneObject.Parent : null);
     }

@@ -43,8 +43,13 @@ public sealed class PlayerRecords
     /// </summary>
     public static PlayerRecords? Current => Engine.Current?.GetService<PlayerRecords>();
 
-    /// <summary>Makes these the records the game on this engine reads and changes.</summary>
-    public void Install(Engine engine) => engine.SetService(this);
+    /// <summary>Makes these the records the game on this engine reads and changes; the saved volumes and mute go to its sound.</summary>
+    public void Install(Engine engine)
+    {
+        engine.SetService(this);
+        if (engine.GetService<Audio>() is { } audio)
+            SoundBoard.Apply(data.Settings, audio);
+    }
 
     public string FilePath => store.FilePath;
 
@@ -132,6 +137,17 @@ public sealed class PlayerRecords
             settings.WindowWidth = GameSettings.DefaultWindowWidth;
             settings.WindowHeight = GameSettings.DefaultWindowHeight;
         }
+
+        void Volume(string what, int volume, int fallback, Action<int> set)
+        {
+            if (GameSettings.IsVolume(volume))
+                return;
+            Fallback(what + " volume " + volume + " is outside 0 to " + GameSettings.MaxVolume + "; using " + fallback);
+            set(fallback);
+        }
+        Volume("master", settings.MasterVolume, GameSettings.DefaultMasterVolume, v => settings.MasterVolume = v);
+        Volume("effects", settings.EffectsVolume, GameSettings.DefaultEffectsVolume, v => settings.EffectsVolume = v);
+        Volume("music", settings.MusicVolume, GameSettings.DefaultMusicVolume, v => settings.MusicVolume = v);
 
         var records = data.Records;
         if (records.FurthestStage < 0)

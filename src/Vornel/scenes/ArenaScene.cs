@@ -83,7 +83,10 @@ public static class ArenaScene
 
         var draft = Theme.Button("DraftButton", root, new Vector2(420, 96), "+ Tabby Guard", top: 1810, secondary: true);
 
+        new SceneObject("Sound").AddComponent<SoundDirector>().GameMusic = true;
         new SceneObject("Combat").AddComponent<CombatController>();
+        // Relays the fight's hits, heals and deaths to the sound.
+        new SceneObject("FightRecorder").AddComponent<FightRecorder>();
         new SceneObject("Owned").AddComponent<PlayerOwnedMobsController>();
         var director = new SceneObject("ArenaDirector").AddComponent<ArenaDirector>();
         director.Title = titleText;

@@ -45,6 +45,8 @@ public static class CoreLoopScene
         var owned = new SceneObject("playerOwnedMobsController").AddComponent<PlayerOwnedMobsController>();
         new SceneObject("Progression").AddComponent<ProgressionController>();
 
+        new SceneObject("Sound").AddComponent<SoundDirector>().GameMusic = true;
+
         var loop = new SceneObject("CoreLoop").AddComponent<CoreLoopController>();
         loop.mainCanvas = root;
         loop.draftPopupPrefab = DraftPopupTemplate();

@@ -46,6 +46,10 @@ public static class MainMenuScene
         if (saved == null)
             FightPanels.AddToMainMenu(root, Place.Top(1600, 1040, 300));
 
+        new SceneObject("Sound").AddComponent<SoundDirector>();
+        // Last, so its panel opens over everything else.
+        SoundSettingsPanel.AddToMainMenu(root);
+
         var menu = new SceneObject("MainMenu").AddComponent<MainMenuController>();
         menu.playScreenButton = play;
         menu.continueButton = resume;

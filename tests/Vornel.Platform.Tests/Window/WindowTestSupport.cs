@@ -61,18 +61,18 @@ static class WindowTestSupport
     });
 
     /// <summary>Starts the game under xvfb-run with a virtual screen of the given size.</summary>
-    public static Process StartGame(int width, int height, IDictionary<string, string> environment)
+    public static Process StartGame(int width, int height, IDictionary<string, string> environment, Action<string>? output = null)
     {
         var xvfb = XvfbRun ?? throw new InvalidOperationException("xvfb-run is required for window tests (apt-get install xvfb)");
-        return Start(new ProcessStartInfo(xvfb, ["-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", DesktopDll()]), environment);
+        return Start(new ProcessStartInfo(xvfb, ["-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", DesktopDll()]), environment, output);
     }
 
     /// <summary>Starts the game on an X display that is already running.</summary>
-    public static Process StartGameOnDisplay(string display, IDictionary<string, string> environment)
+    public static Process StartGameOnDisplay(string display, IDictionary<string, string> environment, Action<string>? output = null)
     {
         var info = new ProcessStartInfo("dotnet", [DesktopDll()]);
         info.Environment["DISPLAY"] = display;
-        return Start(info, environment);
+        return Start(info, environment, output);
     }
 
     /// <summary>Starts the game with no X display to open its window on.</summary>
@@ -83,7 +83,8 @@ static class WindowTestSupport
         return Start(info, environment);
     }
 
-    static Process Start(ProcessStartInfo info, IDictionary<string, string> environment)
+    // Every line the game writes to its standard output or error goes to output, when given.
+    static Process Start(ProcessStartInfo info, IDictionary<string, string> environment, Action<string>? output = null)
     {
         info.UseShellExecute = false;
         info.RedirectStandardOutput = true;
@@ -94,8 +95,8 @@ static class WindowTestSupport
         foreach (var (key, value) in environment)
             info.Environment[key] = value;
         var process = Process.Start(info)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) output?.Invoke(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) output?.Invoke(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;

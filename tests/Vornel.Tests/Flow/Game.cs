@@ -17,10 +17,10 @@ sealed class Game : IDisposable
     /// With a data folder the game reads and writes the records and the run kept there, as the desktop program does;
     /// without one it remembers nothing. <paramref name="files"/> stands in for the disk under them (a test's crash).
     /// </summary>
-    public Game(int seed = 5, int setupSeconds = 30, string? dataFolder = null, IStoreFiles? files = null)
+    public Game(int seed = 5, int setupSeconds = 30, string? dataFolder = null, IStoreFiles? files = null, string? contentRoot = null)
     {
         GameScenes.SetupPhaseSeconds = setupSeconds;
-        Host = GameHost.Create(seed: seed);
+        Host = GameHost.Create(seed: seed, contentRoot: contentRoot);
         if (dataFolder != null)
             PlayerRecords.Load(dataFolder, files: files).Install(Host.Engine);
         GameScenes.Register(Host.Engine);
