@@ -64,6 +64,8 @@ public class UnitMoveTableTests
                 s.Host.RunFrames(1);
                 units['C'] = third;
                 units['M'] = s.Owned.GetOwnedMobs(MobClass.MeleeTank, 2).Single();
+                // The merged cat grows in where it stands.
+                s.Host.AdvanceSeconds(2);
             }
             else if (move[0] == 'E')
             {
