@@ -20,6 +20,8 @@ sealed class Game : IDisposable
     public Game(int seed = 5, int setupSeconds = 30, string? dataFolder = null, IStoreFiles? files = null, string? contentRoot = null)
     {
         GameScenes.SetupPhaseSeconds = setupSeconds;
+        // The pace a game starts with is its records' (or 1 without any), never one an earlier test chose.
+        CombatSpeedController.UseSpeed(1);
         Host = GameHost.Create(seed: seed, contentRoot: contentRoot);
         if (dataFolder != null)
             PlayerRecords.Load(dataFolder, files: files).Install(Host.Engine);
