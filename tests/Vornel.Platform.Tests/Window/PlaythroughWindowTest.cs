@@ -130,32 +130,26 @@ sealed class GameWindow(string display, string dumpPath, string shotFolder)
         var target = WaitFor(d => d.Shows(name), "\"" + name + "\" never showed").Find(name)!.Value;
         var (x, y) = UiSnapshot.Centre(target);
         Mouse("mousemove", "--window", Window, I(x), I(y));
-        Press();
+        Mouse("mousedown", "1");
+        HoldAcrossSlowFrames();
         Mouse("mouseup", "1");
     }
 
-    // raylib reads the button once a frame: a press and a release between two reads are never seen. On a busy
-    // machine a frame can outlast the pause between them, so the button is held until the game has drawn a
-    // frame since it went down.
-    void Press()
-    {
-        long before = Frame();
-        Mouse("mousedown", "1");
-        WaitFor(d => d.Frame > before, "the game drew no frame with the button down");
-    }
-
-    long Frame() => File.Exists(dumpPath) ? new UiSnapshot(JsonDocument.Parse(File.ReadAllText(dumpPath))).Frame : 0;
+    // On a busy machine a frame of the software-rendered window can take longer than the pause between two
+    // steps; a press and its release read in one frame are no click. Held this long, they fall in two frames,
+    // and still well short of the hold that opens a unit's card.
+    static void HoldAcrossSlowFrames() => Thread.Sleep(300);
 
     public void Drag(JsonElement from, JsonElement to)
     {
         var (ax, ay) = UiSnapshot.Centre(from);
         var (bx, by) = UiSnapshot.Centre(to);
         Mouse("mousemove", "--window", Window, I(ax), I(ay));
-        Press();
+        Mouse("mousedown", "1");
+        HoldAcrossSlowFrames();
         for (int i = 1; i <= 8; i++)
             Mouse("mousemove", "--window", Window, I(ax + (bx - ax) * i / 8), I(ay + (by - ay) * i / 8));
-        long moved = Frame();
-        WaitFor(d => d.Frame > moved, "the game drew no frame with the pointer over the target");
+        HoldAcrossSlowFrames();
         Mouse("mouseup", "1");
     }
 
@@ -192,8 +186,6 @@ sealed class UiSnapshot(JsonDocument document)
 {
     IEnumerable<JsonElement> Elements => document.RootElement.GetProperty("elements").EnumerateArray();
 
-    /// <summary>The frame the dump was written after.</summary>
-    public long Frame => document.RootElement.GetProperty("frame").GetInt64();
 
     public JsonElement? Find(string name)
     {
