@@ -10,7 +10,8 @@ namespace Vornel.FrameFloor;
 /// <summary>
 /// The floor of a frame on this machine: a bare raylib program that replays, frame after frame, the
 /// drawing calls the game recorded (VORNEL_DRAW_RECORD), with the same pictures, font atlases, window size
-/// and flags, and records the same per-frame costs as the game's VORNEL_FRAME_STATS.
+/// and flags, packed into a texture atlas as the game packs them (VORNEL_ATLAS=0: a texture each, as the game then
+/// draws), and records the same per-frame costs as the game's VORNEL_FRAME_STATS.
 /// Usage: FrameFloor RECORDING STATS_PATH [FRAMES]
 /// </summary>
 public static partial class Program
@@ -41,7 +42,8 @@ public static partial class Program
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(540, 960, "Vornel floor");
         Raylib.SetTargetFPS(60);
-        var recorded = Parse(lines);
+        var atlas = Environment.GetEnvironmentVariable("VORNEL_ATLAS") == "0" ? null : new Vornel.Platform.Raylib.TextureAtlas();
+        var recorded = Parse(lines, atlas);
         if (recorded.Count == 0)
         {
             Console.Error.WriteLine("the recording holds no frame");
@@ -61,6 +63,8 @@ public static partial class Program
             Raylib.EndDrawing();
             stats.Add(new FrameSample { CpuBeforePresentMs = cpu1 - cpu0, CpuInPresentMs = CpuMs() - cpu1, WallMs = WallMs() - wall0, Phase = phase });
         }
+        // The atlas's textures go while the window's graphics context still exists.
+        atlas?.Dispose();
         Raylib.CloseWindow();
         File.WriteAllText(args[1], stats.Summary());
         return 0;
@@ -99,9 +103,9 @@ public static partial class Program
         }
     }
 
-    static List<List<Op>> Parse(string[] lines)
+    static List<List<Op>> Parse(string[] lines, Vornel.Platform.Raylib.TextureAtlas? atlas)
     {
-        var textures = new Dictionary<string, Texture2D>();
+        var textures = new Dictionary<string, (Texture2D Texture, Rectangle Source)>();
         var fonts = new Dictionary<(string, int), Font>();
         var frames = new List<List<Op>>();
         var current = new List<Op>();
@@ -115,13 +119,16 @@ public static partial class Program
                     current = [];
                     break;
                 case "T":
-                    if (!textures.TryGetValue(p[1], out var texture))
+                    if (!textures.TryGetValue(p[1], out var picture))
                     {
-                        texture = Raylib.LoadTexture(p[1]);
-                        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-                        textures[p[1]] = texture;
+                        Vornel.Platform.Raylib.TextureAtlas.TryLoadPicture(atlas, p[1], out var texture, out var placed);
+                        textures[p[1]] = picture = (texture, placed);
                     }
-                    current.Add(new TextureOp(texture, R(p, 2), R(p, 6), V(p, 10), F(p[12]), Col(p, 13)));
+                    // The recorded rectangle is the picture's own; move it to where the picture was placed.
+                    var source = R(p, 2);
+                    source.X += picture.Source.X;
+                    source.Y += picture.Source.Y;
+                    current.Add(new TextureOp(picture.Texture, source, R(p, 6), V(p, 10), F(p[12]), Col(p, 13)));
                     break;
                 case "R":
                     current.Add(new RectOp(R(p, 1), V(p, 5), F(p[7]), Col(p, 8)));
@@ -147,6 +154,8 @@ public static partial class Program
                     {
                         font = p[1] == "-" ? Raylib.GetFontDefault() : Raylib.LoadFontEx(p[1], size, codepoints, codepoints.Length);
                         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                        if (p[1] != "-" && atlas is not null)
+                            font = atlas.Adopt(font);
                         fonts[(p[1], size)] = font;
                     }
                     current.Add(new GlyphOp(font, int.Parse(p[3], CultureInfo.InvariantCulture), V(p, 4), F(p[6]), Col(p, 7)));

@@ -32,6 +32,21 @@ public static class Program
                 + (each.Count > 1 ? " (median " + each[each.Count / 2].ToString("0.00", invariant) + " ms, fastest " + each[0].ToString("0.00", invariant) + " ms)" : ""));
             return;
         }
+        // --fights N: N whole full-board combats in a fresh process, each one's time printed (the first ones pay for compiling).
+        if (args.Length >= 2 && args[0] == "--fights" && int.TryParse(args[1], out int fights))
+        {
+            var invariant = System.Globalization.CultureInfo.InvariantCulture;
+            for (int i = 1; i <= fights; i++)
+            {
+                using var scene = FullBoardCombatBenchmark.FullBoard(0.016f);
+                long before = System.Diagnostics.Stopwatch.GetTimestamp();
+                FullBoardCombatBenchmark.Run(scene);
+                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalMilliseconds;
+                System.Console.WriteLine("fight " + i + ": " + ms.ToString("0.00", invariant) + " ms = " + (21900 / ms).ToString("0", invariant) + " x real time"
+                    + " (collections so far " + GC.CollectionCount(0) + "/" + GC.CollectionCount(1) + "/" + GC.CollectionCount(2) + ", " + (GC.GetTotalAllocatedBytes() >> 20) + " MB allocated)");
+            }
+            return;
+        }
         // --profile-draw SCENE N: N draw walks of "arena" or "combat" (see DrawPassBenchmarks) in a loop, for a sampling profiler.
         if (args.Length >= 3 && args[0] == "--profile-draw" && int.TryParse(args[2], out int walks))
         {

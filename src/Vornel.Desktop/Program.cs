@@ -37,7 +37,8 @@ public static class Program
             // VORNEL_DRAW_RECORD=PATH writes the drawing calls of frames 600 to 1800, for bench/FrameFloor.
             DrawRecordPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_DRAW_RECORD")),
         };
-        var host = new RaylibHost(options, new RaylibRenderer());
+        // VORNEL_ATLAS=0 draws every picture and font size from a texture of its own (more batches), for measuring.
+        var host = new RaylibHost(options, new RaylibRenderer(useAtlas: Environment.GetEnvironmentVariable("VORNEL_ATLAS") != "0"));
         // VORNEL_UI_DUMP writes what the interface shows, for tests and tools outside the game.
         var dumpPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_UI_DUMP"));
         host.AddFrameHook(new RaylibUiHook(dumpPath is null ? null : new UiDump(dumpPath)));
@@ -99,6 +100,8 @@ public static class Program
             if (int.TryParse(Environment.GetEnvironmentVariable("VORNEL_SEED"), CultureInfo.InvariantCulture, out int seed))
                 GameRandom.Seed(seed);
 
+            // The main menu reads the game scenes' content in the background while it shows.
+            ScenePreparation.Enabled = true;
             var engine = new Engine();
             // The sound device opens once the first frame is up (RaylibAudioHook); until then sounds are only checked.
             Audio = new Audio(new RaylibAudioDevice());

@@ -15,6 +15,9 @@ public interface IHostRenderer
 
     /// <summary>Called once before the window closes; unloads what was loaded.</summary>
     void Unload();
+
+    /// <summary>The draw calls (batches) the last <see cref="Draw"/> gave the graphics driver, for the frame statistics.</summary>
+    int BatchesLastFrame => 0;
 }
 
 /// <summary>Runs at two points of every window frame: before the frame's engine steps (window size, pointer input) and after drawing (automation).</summary>
@@ -283,6 +286,7 @@ public sealed class RaylibHost
         int steps = frame == 0 ? 1 : clock.Advance(Raylib_cs.Raylib.GetFrameTime());
         for (int i = 0; i < steps; i++)
             engine.Step(clock.StepSeconds);
+        double cpuAfterSteps = stats is not null ? ThreadCpuClock.NowMs() : 0;
 
         recording?.BeginFrame(frame + 1);
         Raylib_cs.Raylib.BeginDrawing();
@@ -306,10 +310,12 @@ public sealed class RaylibHost
             stats.Add(new FrameSample
             {
                 CpuBeforePresentMs = cpuBeforePresent - cpuStart,
+                CpuStepsMs = cpuAfterSteps - cpuStart,
                 CpuInPresentMs = cpuAfterPresent - cpuBeforePresent,
                 WallMs = wallEnd - wallStart,
                 AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedStart,
                 Collections = Collections() - collectionsStart,
+                Batches = renderer.BatchesLastFrame,
                 Phase = stats.PhaseIndex(phase),
             });
         }

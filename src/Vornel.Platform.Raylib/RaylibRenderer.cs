@@ -5,9 +5,10 @@ using RColor = Raylib_cs.Color;
 namespace Vornel.Platform.Raylib;
 
 /// <summary>
-/// Draws the interface with raylib. Textures are loaded once per picture and fonts once per pixel size
-/// (so text is rasterised at the size it is shown and stays crisp at any window size); everything is
-/// unloaded on quit. Steady frames allocate nothing: the caches are looked up by the path strings the
+/// Draws the interface with raylib. Pictures are loaded once and fonts once per pixel size (so text is rasterised at
+/// the size it is shown and stays crisp at any window size), both into the pages of a <see cref="TextureAtlas"/>, so a
+/// frame's drawing calls share one texture and reach the driver in a few batches (<see cref="BatchesLastFrame"/>);
+/// everything is unloaded on quit. Steady frames allocate nothing: the caches are looked up by the path strings the
 /// pictures and labels already hold and by a whole pixel size.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
@@ -16,12 +17,21 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     static readonly int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
     const int MaxSizesPerFont = 8;
 
-    readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    // A loaded picture: the texture it is in (an atlas page, usually) and its rectangle there.
+    readonly record struct Sprite(Texture2D Texture, Rectangle Source);
+
+    readonly Dictionary<string, Sprite?> textures = new(StringComparer.Ordinal);
     // Each picture object remembers its slot here (with the slots' owner, renewed on unload), so a frame's lookups hash no paths.
-    readonly List<Texture2D?> textureSlots = [];
+    readonly List<Sprite?> textureSlots = [];
     object slotOwner = new();
     readonly Dictionary<string, FontFamily> families = new(StringComparer.Ordinal);
     bool loaded;
+    TextureAtlas? atlas;
+    AheadLoader? ahead;
+    DrawCallCounter? drawCalls;
+
+    /// <summary>The batches raylib sent the driver for the last frame's interface (a frame's count of draw calls).</summary>
+    public int BatchesLastFrame { get; private set; }
 
     // The last font asked for: text draws glyph by glyph, so this spares a lookup per glyph.
     string? lastFamilyName;
@@ -42,15 +52,70 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         public readonly Dictionary<int, float[]> Advances = [];
     }
 
-    public void Load() => loaded = true;
+    readonly bool useAtlas;
+
+    /// <param name="useAtlas">False draws every picture and font size from a texture of its own, for measuring what the atlas saves.</param>
+    public RaylibRenderer(bool useAtlas = true) => this.useAtlas = useAtlas;
+
+    public void Load()
+    {
+        atlas = useAtlas ? new TextureAtlas() : null;
+        ahead = new AheadLoader(codepoints);
+        drawCalls = new DrawCallCounter();
+        loaded = true;
+    }
 
     public void Draw(Engine engine, int windowWidth, int windowHeight)
     {
         Screen.SetSize(windowWidth, windowHeight);
+        PlaceOneLoadedAhead();
         int canvases = UiDrawPass.Draw(this);
         Submit();
         if (canvases == 0)
             DrawSceneName(engine, windowWidth, windowHeight);
+    }
+
+    // ---------------------------------------------------------------- loaded ahead
+
+    // One picture or font size a frame, decoded or rasterised on the loader's thread: placing it costs well under a millisecond.
+    void PlaceOneLoadedAhead()
+    {
+        if (ahead is null)
+            return;
+        ahead.Poll();
+        if (!ahead.TryTake(out var r))
+            return;
+        try
+        {
+            if (r.Request.IsFont)
+                AddFontLoadedAhead(ref r);
+            else if (!textures.ContainsKey(r.Request.Path))
+                textures[r.Request.Path] = TextureAtlas.TryAddPicture(atlas, r.Image, out var texture, out var source) ? new Sprite(texture, source) : null;
+        }
+        finally
+        {
+            AheadLoader.Free(r);
+        }
+    }
+
+    // The font size joins its family unless it is there already or the family keeps as many sizes as it may;
+    // the glyphs then belong to the font (the result no longer frees them).
+    void AddFontLoadedAhead(ref AheadLoader.Result r)
+    {
+        var name = r.Request.Path;
+        if (!families.TryGetValue(name, out var family))
+        {
+            family = new FontFamily { File = r.File };
+            families[name] = family;
+        }
+        int size = r.Request.PixelSize;
+        if (family.File is null || family.Sizes.ContainsKey(size) || family.Order.Count >= MaxSizesPerFont)
+            return;
+        var font = TextureAtlas.MakeFont(atlas, size, r.Glyphs, r.Recs, r.GlyphCount, AheadLoader.GlyphPadding, r.Image);
+        r.Glyphs = null;
+        r.Recs = null;
+        family.Sizes[size] = font;
+        family.Order.Add(size);
     }
 
     // ---------------------------------------------------------------- the frame's queue of drawing calls
@@ -94,6 +159,8 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     {
         var record = DrawRecording.Current is { IsRecording: true } r ? r : null;
         var list = commands;
+        var counter = drawCalls;
+        counter?.Begin();
         for (int i = 0; i < commandCount; i++)
         {
             ref var c = ref list[i];
@@ -101,7 +168,8 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             {
                 case CommandKind.Texture:
                     Raylib_cs.Raylib.DrawTexturePro(c.Texture, c.Source, c.Rect, c.Vector, c.Rotation, c.Color);
-                    record?.Texture(Resources.PictureFile((Picture)c.Name!) ?? "", c.Source, c.Rect, c.Vector, c.Rotation, c.Color);
+                    // The picture's own rectangle: the floor packs its pictures where they fit.
+                    record?.Texture(Resources.PictureFile((Picture)c.Name!) ?? "", new Rectangle(0, 0, c.Source.Width, c.Source.Height), c.Rect, c.Vector, c.Rotation, c.Color);
                     break;
                 case CommandKind.RectanglePro:
                     Raylib_cs.Raylib.DrawRectanglePro(c.Rect, c.Vector, c.Rotation, c.Color);
@@ -136,11 +204,21 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             }
             // The references go with the call, so the queue keeps no picture or name alive.
             c.Name = null;
+            counter?.Observe();
         }
         commandCount = 0;
+        BatchesLastFrame = counter?.End() ?? 0;
         foreach (var font in fontsToUnload)
-            Raylib_cs.Raylib.UnloadFont(font);
+            UnloadFont(font);
         fontsToUnload.Clear();
+    }
+
+    void UnloadFont(Font font)
+    {
+        if (atlas is not null)
+            atlas.UnloadFont(font);
+        else
+            Raylib_cs.Raylib.UnloadFont(font);
     }
 
     // A scene without an interface yet still shows which scene is open.
@@ -153,18 +231,25 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     public void Unload()
     {
         foreach (var t in textures.Values)
-            if (t is { } texture)
-                Raylib_cs.Raylib.UnloadTexture(texture);
+            if (t is { } sprite && atlas?.Owns(sprite.Texture) != true)
+                Raylib_cs.Raylib.UnloadTexture(sprite.Texture);
         textures.Clear();
         textureSlots.Clear();
         slotOwner = new object();
         foreach (var f in families.Values)
             foreach (var font in f.Sizes.Values)
-                Raylib_cs.Raylib.UnloadFont(font);
+                if (f.File is not null)
+                    UnloadFont(font);
         families.Clear();
         foreach (var font in fontsToUnload)
-            Raylib_cs.Raylib.UnloadFont(font);
+            UnloadFont(font);
         fontsToUnload.Clear();
+        ahead?.Dispose();
+        ahead = null;
+        drawCalls?.Dispose();
+        drawCalls = null;
+        atlas?.Dispose();
+        atlas = null;
         lastAdvances = null;
         lastFamilyName = null;
         lastFamily = null;
@@ -177,11 +262,11 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     {
         var dest = new Rectangle(quad.Position.X, quad.Position.Y, quad.Size.X, quad.Size.Y);
         var tint = ToRaylib(color);
-        if (picture is not null && TextureOf(picture) is { } texture)
+        if (picture is not null && TextureOf(picture) is { } sprite)
         {
             ref var c = ref Queue(CommandKind.Texture);
-            c.Texture = texture;
-            c.Source = new Rectangle(0, 0, texture.Width, texture.Height);
+            c.Texture = sprite.Texture;
+            c.Source = sprite.Source;
             c.Rect = dest;
             c.Vector = quad.Origin;
             c.Rotation = quad.RotationDegrees;
@@ -244,10 +329,10 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     {
         if (picture.Width > 0)
             return new Vector2(picture.Width, picture.Height);
-        return TextureOf(picture) is { } t ? new Vector2(t.Width, t.Height) : Vector2.Zero;
+        return TextureOf(picture) is { } t ? new Vector2(t.Source.Width, t.Source.Height) : Vector2.Zero;
     }
 
-    Texture2D? TextureOf(Picture picture)
+    Sprite? TextureOf(Picture picture)
     {
         if (ReferenceEquals(picture.BackendOwner, slotOwner))
             return textureSlots[picture.BackendSlot];
@@ -258,8 +343,14 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
                 return null;
             // A path that is not allowed answers no file; the resolver wrote the error line.
             var file = Resources.PictureFile(picture);
-            result = file is null ? null : LoadTexture(picture, key, file);
+            result = file is null ? null : LoadTexture(key, file);
             textures[key] = result;
+        }
+        // A picture loaded ahead, or by another picture object of the same path, gives its size too.
+        if (result is { } known && picture.Width <= 0)
+        {
+            picture.Width = (int)known.Source.Width;
+            picture.Height = (int)known.Source.Height;
         }
         picture.BackendOwner = slotOwner;
         picture.BackendSlot = textureSlots.Count;
@@ -267,23 +358,19 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         return result;
     }
 
-    static Texture2D? LoadTexture(Picture picture, string key, string file)
+    Sprite? LoadTexture(string key, string file)
     {
         if (!File.Exists(file))
         {
             Log.Error("[RaylibRenderer] -> Missing picture \"" + key + "\" (" + file + "); it is drawn as a plain rectangle");
             return null;
         }
-        var texture = Raylib_cs.Raylib.LoadTexture(file);
-        if (!Raylib_cs.Raylib.IsTextureValid(texture))
+        if (!TextureAtlas.TryLoadPicture(atlas, file, out var texture, out var source))
         {
             Log.Error("[RaylibRenderer] -> Picture \"" + key + "\" (" + file + ") could not be decoded; it is drawn as a plain rectangle");
             return null;
         }
-        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        picture.Width = texture.Width;
-        picture.Height = texture.Height;
-        return texture;
+        return new Sprite(texture, source);
     }
 
     // ---------------------------------------------------------------- text
@@ -397,7 +484,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         return file;
     }
 
-    static Font LoadFont(FontFamily family, string name, int size)
+    Font LoadFont(FontFamily family, string name, int size)
     {
         if (family.File is null)
             return Raylib_cs.Raylib.GetFontDefault();
@@ -409,7 +496,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             return Raylib_cs.Raylib.GetFontDefault();
         }
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
+        return atlas?.Adopt(font) ?? font;
     }
 
     static RColor ToRaylib(Platform.Color c) => new(

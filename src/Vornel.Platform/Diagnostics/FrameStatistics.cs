@@ -7,17 +7,24 @@ namespace Vornel.Platform;
 public struct FrameSample
 {
     public double CpuBeforePresentMs;
+
+    /// <summary>The part of <see cref="CpuBeforePresentMs"/> spent in the engine's steps (the rest drew).</summary>
+    public double CpuStepsMs;
     public double CpuInPresentMs;
     public double WallMs;
     public long AllocatedBytes;
     public int Collections;
+
+    /// <summary>The draw calls (batches) the graphics driver was given for the frame; 0 where not counted.</summary>
+    public int Batches;
     public int Phase;
 }
 
 /// <summary>
 /// Records every frame's costs into a preallocated table (nothing is allocated per frame) and writes a
-/// summary by phase when the game quits: mean, median, 99th percentile and maximum of each time, the
-/// frames over 16.7 ms, and the frames that allocated or collected.
+/// summary by phase when the game quits: mean, median, 99th percentile and maximum of each time and of the
+/// batches drawn, the frames over 16.7 ms, the frames that allocated or collected, and the first frames after
+/// each change of phase (where a scene change would hitch).
 /// </summary>
 public sealed class FrameStatistics
 {
@@ -80,13 +87,47 @@ public sealed class FrameStatistics
             Row(text, "cpu in present ms    ", rows.Select(r => r.CpuInPresentMs));
             Row(text, "wall ms              ", rows.Select(r => r.WallMs));
             Row(text, "allocated bytes      ", rows.Select(r => (double)r.AllocatedBytes));
+            Row(text, "batches              ", rows.Select(r => (double)r.Batches));
             text.Append(c, $"frames over 16.7 ms wall: {rows.Count(r => r.WallMs > 16.7)}; over 20 ms: {rows.Count(r => r.WallMs > 20)}; ");
             text.Append(c, $"before the present over 8 ms: {rows.Count(r => r.CpuBeforePresentMs > 8)}\n");
             text.Append(c, $"frames that allocated: {rows.Count(r => r.AllocatedBytes > 0)}; collections: {rows.Sum(r => r.Collections)}\n");
             if (p >= 0)
                 FirstFramesOfPhase(text, p);
         }
+        PhaseChanges(text);
         return text.ToString();
+    }
+
+    // Every change from one phase to another (skipped frames included, the process's first frame not), by the pair:
+    // the first two frames' CPU before the present after each change, and the most the first frame cost.
+    void PhaseChanges(StringBuilder text)
+    {
+        var changes = new List<(int From, int To, List<(double First, double Steps, double Second)> Frames)>();
+        for (int i = 1; i < count; i++)
+        {
+            int from = samples[i - 1].Phase, to = samples[i].Phase;
+            if (from == to)
+                continue;
+            int at = changes.FindIndex(c => c.From == from && c.To == to);
+            if (at < 0)
+            {
+                changes.Add((from, to, []));
+                at = changes.Count - 1;
+            }
+            double second = i + 1 < count && samples[i + 1].Phase == to ? samples[i + 1].CpuBeforePresentMs : double.NaN;
+            changes[at].Frames.Add((samples[i].CpuBeforePresentMs, samples[i].CpuStepsMs, second));
+        }
+        if (changes.Count == 0)
+            return;
+        var c = CultureInfo.InvariantCulture;
+        text.Append("\n[phase changes] the first and second frame after each change, cpu before the present ms (the first's engine steps in brackets)\n");
+        foreach (var (from, to, frames) in changes)
+        {
+            text.Append(c, $"{phases[from]} -> {phases[to]}: {frames.Count} times, first frame max {frames.Max(f => f.First):0.00};");
+            foreach (var (first, steps, second) in frames)
+                text.Append(c, $" {first:0.00} ({steps:0.00})/{second:0.00}");
+            text.Append('\n');
+        }
     }
 
     // The first frames after the game enters a phase, its first and second time (skipped frames included):

@@ -12,6 +12,8 @@ public class MainMenuController : Component
 
     protected override void OnStart()
     {
+        // While the menu shows, the game scene's content is read in the background.
+        ScenePreparation.StartOnce();
         if (playScreenButton != null)
             playScreenButton.OnClick.AddListener(OnPlayScreenButton);
         if (continueButton != null)

@@ -15,6 +15,7 @@ public static class ContentErrorScene
     /// <summary>A scene builder that builds the scene, or the message panel when the content it needs was refused.</summary>
     public static Action Guard(Action build) => () =>
     {
+        ScenePreparation.WaitUntilDone();
         var problem = GameContent.FirstProblem();
         if (problem == null)
             build();

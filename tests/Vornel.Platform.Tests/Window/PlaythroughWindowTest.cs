@@ -137,8 +137,9 @@ sealed class GameWindow(string display, string dumpPath, string shotFolder)
 
     // On a busy machine a frame of the software-rendered window can take longer than the pause between two
     // steps; a press and its release read in one frame are no click. Held this long, they fall in two frames,
-    // and still well short of the hold that opens a unit's card.
-    static void HoldAcrossSlowFrames() => Thread.Sleep(300);
+    // while the whole press (with the pause after the press and the start of xdotool for the release) stays well
+    // short of the hold that opens a unit's card instead of picking it (UnitCard.HoldSeconds, 0.4 s).
+    static void HoldAcrossSlowFrames() => Thread.Sleep(180);
 
     public void Drag(JsonElement from, JsonElement to)
     {

@@ -1,0 +1,33 @@
+namespace Vornel.Platform.Tests;
+
+public class FrameStatisticsTests
+{
+    static FrameStatistics Run(params (string Phase, double Ms, int Batches)[] frames)
+    {
+        var stats = new FrameStatistics();
+        foreach (var (phase, ms, batches) in frames)
+            stats.Add(new FrameSample { CpuBeforePresentMs = ms, CpuStepsMs = ms / 2, Batches = batches, Phase = stats.PhaseIndex(phase) });
+        return stats;
+    }
+
+    [Fact]
+    public void Every_change_of_phase_lists_its_first_two_frames_by_the_pair_it_went_between()
+    {
+        var summary = Run(("Main", 1, 3), ("Main", 1, 3), ("Game", 40, 5), ("Game", 2, 5), ("Main", 12, 3), ("Game", 9, 5), ("Game", 1, 5)).Summary(skipFrames: 0);
+
+        Assert.Contains("Main -> Game: 2 times, first frame max 40.00; 40.00 (20.00)/2.00 9.00 (4.50)/1.00\n", summary);
+        // A change whose phase lasted one frame (the run ended) has no second frame.
+        Assert.Contains("Game -> Main: 1 times, first frame max 12.00; 12.00 (6.00)/", summary);
+        Assert.DoesNotContain("Main -> Main", summary);
+    }
+
+    [Theory]
+    [InlineData(0, "batches                  4.143    5.000    5.000    5.000")]
+    [InlineData(4, "batches                  4.333    5.000    5.000    5.000")]
+    public void The_batches_are_summarised_like_the_times_after_the_skipped_frames(int skip, string row)
+    {
+        var summary = Run(("Main", 1, 3), ("Main", 1, 3), ("Game", 40, 5), ("Game", 2, 5), ("Main", 12, 3), ("Game", 9, 5), ("Game", 1, 5)).Summary(skip);
+
+        Assert.Contains(row, summary.Split("\n[")[1]);
+    }
+}
