@@ -44,7 +44,7 @@ sealed class CombatScene : IDisposable
 
     public Mob Place(int id, int team, int x, int y)
     {
-        var template = UnitTemplates.Find(Board.mobConfig, id)!;
+        var template = Board.mobConfig!.FindTemplate(id)!;
         template.Team = team;
         var unit = SceneObject.Instantiate(template);
         Board.AddMobToBoard(new Vector2(x, y), unit, false);

@@ -24,7 +24,7 @@ public class FloatingNumbersBenchmark
         Log.SetSinks(new NullLogSink());
         host.BootEmpty("Bench");
         var canvas = Canvas.Create("BenchCanvas").SceneObject;
-        var templates = UnitTemplates.Of(Resources.Load<MobConfig>("Configs/MobListConfig"));
+        var templates = Resources.Load<MobConfig>("Configs/MobListConfig")!.mobList;
         for (int i = 0; i < 36; i++)
         {
             var unit = SceneObject.Instantiate(templates[i % templates.Count]);

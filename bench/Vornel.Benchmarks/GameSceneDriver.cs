@@ -47,7 +47,7 @@ sealed class GameSceneDriver : IDisposable
 
     Mob Make(int id, int team)
     {
-        var template = UnitTemplates.Find(Board.mobConfig, id)!;
+        var template = Board.mobConfig!.FindTemplate(id)!;
         template.Team = team;
         var unit = SceneObject.Instantiate(template);
         template.Team = 0;

@@ -53,6 +53,9 @@ public sealed class PointerSimulator : IPointerInput
 
     public void Release(int id) => Queue(new PointerSample(id, PointerSampleKind.Up, PositionOf(id)));
 
+    /// <summary>Lets go at a point of its own, with no move reported before (a touch lifting where it was last seen by the screen).</summary>
+    public void Release(int id, Vector2 point) => Queue(new PointerSample(id, PointerSampleKind.Up, point));
+
     /// <summary>A lifted finger: the pointer is released (if pressed) and leaves what it was over.</summary>
     public void Lift(int id) => Queue(new PointerSample(id, PointerSampleKind.Leave, PositionOf(id)));
 

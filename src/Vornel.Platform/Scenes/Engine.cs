@@ -14,14 +14,14 @@ public enum FramePhase
     /// <summary>After the routines.</summary>
     Tweens,
 
-    /// <summary>After destruction and scene loading, before drawing.</summary>
+    /// <summary>After destruction and scene loading, before drawing (the second layout pass).</summary>
     Late,
 }
 
 /// <summary>
 /// The running game: the active scene, scene loading, game time, routines and the frame order
-/// (input poll, pointer events, per-frame hooks, routines, tweens, end-of-frame destruction and
-/// scene loading). Hosts own one and step it.
+/// (input poll, layout, pointer events, per-frame hooks, routines, tweens, end-of-frame destruction and
+/// scene loading, layout again, then the host draws). Hosts own one and step it.
 /// </summary>
 public sealed class Engine
 {

@@ -11,14 +11,18 @@ public static class UiToolkit
         Screen.SetSize(1080, 1920);
         var registry = new UiRegistry();
         engine.SetService(registry);
-        // One layout pass a frame, before pointer events, so hits are tested against laid-out rectangles.
-        engine.AddSystem(FramePhase.Pointer, new LayoutPass(registry));
+        // Layout before pointer events, so hits are tested against laid-out rectangles, and again after the
+        // frame's updates, routines, tweens and scene loading, so no frame draws a rectangle its groups have
+        // not placed. A pass with nothing changed since the last one costs nothing.
+        var layout = new LayoutPass(registry);
+        engine.AddSystem(FramePhase.Pointer, layout);
         var events = new EventSystem();
         engine.SetService(events);
         engine.AddSystem(FramePhase.Pointer, events);
         var tweens = new TweenRunner();
         engine.SetService(tweens);
         engine.AddSystem(FramePhase.Tweens, tweens);
+        engine.AddSystem(FramePhase.Late, layout);
     }
 
     sealed class LayoutPass(UiRegistry registry) : IFrameSystem

@@ -96,20 +96,13 @@ public partial class BoardController : IBoardController
 
     public Cell? GetCellAtPosition(Vector2 position)
     {
-        // In a tick, with the cells known to be in board order, the cell of a whole-numbered position is at its index:
-        // no earlier cell can hold that position, so it is the one the walk would find first.
-        if (Occupancy())
+        // Built cells hold (x, y) at index x * GridY + y; positions are unique, so that is the walk's first find.
+        int x = (int)position.X, y = (int)position.Y;
+        if (x >= 0 && y >= 0 && x < GridX && y < GridY && x * GridY + y < cellList.Count)
         {
-            int x = (int)position.X, y = (int)position.Y;
-            if (x >= 0 && y >= 0 && x < GridX && y < GridY)
-            {
-                var atIndex = cellList[x * GridY + y];
-                if (atIndex.position == position)
-                {
-                    VerifyAgainstWalk(atIndex, () => GetCellAtPosition(position), "the cell at " + BoardPositions.Format(position));
-                    return atIndex;
-                }
-            }
+            var atIndex = cellList[x * GridY + y];
+            if (atIndex.position == position)
+                return atIndex;
         }
         foreach (var cell in cellList)
             if (cell.position == position)
@@ -134,7 +127,9 @@ public partial class BoardController : IBoardController
                 Log.Error("[BoardController:AddMobToBoard] -> No board view to create " + unit.Name + " on " + BoardPositions.Format(cell.position));
                 return;
             }
+            var before = cell.entity;
             boardView.InstantiateMobOnBoard(cell, unit);
+            Recorded(cell, before);
             if (cell.entity is not Mob created || created == null)
                 return;
             placed = created;
@@ -160,7 +155,10 @@ public partial class BoardController : IBoardController
         mob.Position = position;
         mob.IsOnBoard = true;
         if (instantiate && boardView != null)
+        {
             boardView.InstantiateMobOnBoard(cell, mob);
+            Recorded(cell, mob);
+        }
         // The same scale as a unit the board view creates, so that a unit keeps its size when it steps or is dropped.
         mob.SceneObject.LocalScale = new Vector3(BoardView.UnitScale);
     }
@@ -263,23 +261,6 @@ public partial class BoardController : IBoardController
     public void GetEntitiesOnRange(Entity entity, List<Entity> result)
     {
         var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
-        if (Occupancy())
-        {
-            int h = GridY;
-            var units = occupants;
-            int before = result.Count;
-            for (int row = y1; row <= y2; row++)
-            {
-                for (int column = x1; column <= x2; column++)
-                {
-                    var unit = units[column * h + row].Unit;
-                    if (unit is not null)
-                        result.Add(unit);
-                }
-            }
-            CheckedSquare(entity, result, before);
-            return;
-        }
         for (int row = y1; row <= y2; row++)
         {
             for (int column = x1; column <= x2; column++)
@@ -299,25 +280,7 @@ public partial class BoardController : IBoardController
     public Entity? FirstOnRange(Entity entity, int team, bool sameTeam, Entity? except = null)
     {
         var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
-        if (Occupancy())
-        {
-            var first = FirstInSquare(x1, x2, y1, y2, team, sameTeam, except);
-            VerifyAgainstWalk(first, () => FirstOnRange(entity, team, sameTeam, except), "the first unit in the square of " + entity.Name);
-            return first;
-        }
-        for (int row = y1; row <= y2; row++)
-        {
-            for (int column = x1; column <= x2; column++)
-            {
-                var cell = CellAt(column, row);
-                if (cell == null)
-                    continue;
-                var unit = cell.entity;
-                if (unit != null && (unit.Team == team) == sameTeam && !ReferenceEquals(unit, except))
-                    return unit;
-            }
-        }
-        return null;
+        return x1 > x2 || y1 > y2 ? null : FirstInSquare(x1, x2, y1, y2, team, sameTeam, except);
     }
 
     // A unit's range square cut to the board: columns x1..x2 and rows y1..y2 (empty when x1 > x2 or y1 > y2).
@@ -328,6 +291,13 @@ public partial class BoardController : IBoardController
         int x = (int)entity.Position.X;
         int y = (int)entity.Position.Y;
         return (Math.Max(x - r, 0), Math.Min(x + r, GridX - 1), Math.Max(y - r, 0), Math.Min(y + r, GridY - 1));
+    }
+
+    /// <summary>The cell at a board position, or none, without an error line (for views asking who stands where).</summary>
+    internal Cell? FindCell(Vector2 position)
+    {
+        int x = (int)position.X, y = (int)position.Y;
+        return x < 0 || y < 0 || x >= GridX || y >= GridY ? null : CellAt(x, y);
     }
 
     // Built cells put (x, y) at index x * GridY + y; a list filled in another order is searched instead.
@@ -344,190 +314,6 @@ public partial class BoardController : IBoardController
             if ((int)cell.position.X == x && (int)cell.position.Y == y)
                 return cell;
         return null;
-    }
-
-    // Units not of one side, summed over the cells from the board's low corner, so any range square's
-    // count is four reads; rebuilt by every crowded search, so it never outlives a move or a death.
-    int[] occupancySums = [];
-
-    /// <summary>
-    /// Prepares <see cref="CountInRangeSquare"/> to count the units not of <paramref name="team"/>; false when the
-    /// cell list is not in board order (then the squares must be walked).
-    /// </summary>
-    internal bool CountUnitsNotOf(int team)
-    {
-        int w = GridX, h = GridY;
-        if (w <= 0 || h <= 0 || cellList.Count != w * h)
-            return false;
-        int stride = h + 1;
-        if (occupancySums.Length != (w + 1) * stride)
-            occupancySums = new int[(w + 1) * stride];
-        var sums = occupancySums;
-        for (int x = 0; x < w; x++)
-        {
-            for (int y = 0; y < h; y++)
-            {
-                var cell = cellList[x * h + y];
-                if ((int)cell.position.X != x || (int)cell.position.Y != y)
-                    return false;
-                var unit = cell.entity;
-                int here = unit != null && unit.Team != team ? 1 : 0;
-                sums[(x + 1) * stride + y + 1] = here + sums[x * stride + y + 1] + sums[(x + 1) * stride + y] - sums[x * stride + y];
-            }
-        }
-        return true;
-    }
-
-    /// <summary>The units counted by the last <see cref="CountUnitsNotOf"/> in a unit's range square.</summary>
-    internal int CountInRangeSquare(Entity entity)
-    {
-        var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
-        if (x1 > x2 || y1 > y2)
-            return 0;
-        return SquareSum(occupancySums, GridY + 1, x1, x2, y1, y2);
-    }
-
-    // The units counted in columns x1..x2 and rows y1..y2 from sums taken from the board's low corner (rows of stride entries).
-    static int SquareSum(int[] sums, int stride, int x1, int x2, int y1, int y2) =>
-        sums[(x2 + 1) * stride + y2 + 1] - sums[x1 * stride + y2 + 1] - sums[(x2 + 1) * stride + y1] + sums[x1 * stride + y1];
-
-    /// <summary>
-    /// The unit not of <paramref name="team"/> whose own range square holds the most units not of that side, the
-    /// first in board order among equals (the first such unit when no square holds any); false when the
-    /// occupancy arrays do not serve, and the caller counts by walking.
-    /// </summary>
-    internal bool TryMostCrowdedNotOf(int team, out Entity? chosen)
-    {
-        chosen = null;
-        if (!Occupancy())
-            return false;
-        var crowd = CrowdSumsFor(team);
-        if (crowd.Answered)
-        {
-            // Positions and reaches change only with a step, which makes a new build.
-            chosen = crowd.Chosen;
-            return true;
-        }
-        var sums = crowd.Sums;
-        int stride = GridY + 1;
-        var units = occupants;
-        Entity? first = null;
-        int bestCount = 0;
-        var walk = WalkNotOf(team);
-        while (walk.Next(out int i))
-        {
-            ref var occupant = ref units[i];
-            var enemy = occupant.Unit!;
-            first ??= enemy;
-            var (x1, x2, y1, y2) = RangeSquareAround(enemy, RangeOf(ref occupant));
-            if (x1 > x2 || y1 > y2)
-                continue;
-            int count = SquareSum(sums, stride, x1, x2, y1, y2);
-            if (count > bestCount)
-            {
-                chosen = enemy;
-                bestCount = count;
-            }
-        }
-        chosen ??= first;
-        crowd.Answered = true;
-        crowd.Chosen = chosen;
-        var answer = chosen;
-        VerifyAgainstWalk(answer, () => CountUnitsNotOf(team) ? MostCrowdedByCounting(team) : answer, "the crowded unit not of side " + team);
-        return true;
-    }
-
-    /// <summary>The same choice from <see cref="CountInRangeSquare"/>, once <see cref="CountUnitsNotOf"/> has counted for the side.</summary>
-    internal Entity? MostCrowdedByCounting(int team)
-    {
-        Entity? first = null;
-        Entity? chosen = null;
-        int bestCount = 0;
-        foreach (var cell in cellList)
-        {
-            var enemy = cell.entity;
-            if (enemy == null || enemy.Team == team)
-                continue;
-            first ??= enemy;
-            int count = CountInRangeSquare(enemy);
-            if (count > bestCount)
-            {
-                chosen = enemy;
-                bestCount = count;
-            }
-        }
-        return chosen ?? first;
-    }
-
-    /// <summary>
-    /// The unit not of <paramref name="self"/>'s side at the smallest board distance from it, the first in the
-    /// cell list among equals; none without such units.
-    /// </summary>
-    public Entity? NearestNotOf(Entity self)
-    {
-        Entity? chosen = null;
-        int best = int.MaxValue;
-        int team = self.Team;
-        if (Occupancy())
-        {
-            var units = occupants;
-            var walk = WalkNotOf(team);
-            while (walk.Next(out int i))
-            {
-                var unit = units[i].Unit!;
-                int d = GetDistance(self, unit);
-                if (d < best)
-                {
-                    chosen = unit;
-                    best = d;
-                }
-            }
-            VerifyAgainstWalk(chosen, () => NearestNotOf(self), "the nearest unit not of the side of " + self.Name);
-            return chosen;
-        }
-        foreach (var cell in cellList)
-        {
-            var unit = cell.entity;
-            if (unit == null || unit.Team == team)
-                continue;
-            int d = GetDistance(self, unit);
-            if (d < best)
-            {
-                chosen = unit;
-                best = d;
-            }
-        }
-        return chosen;
-    }
-
-    // The same choice from the occupancy arrays: the neighbours in the same order, free when no unit stands there.
-    Cell? NextFreeCellFromArrays(Mob mob, Entity target)
-    {
-        int x = (int)mob.Position.X;
-        int y = (int)mob.Position.Y;
-        Cell? best = null;
-        int bestDistance = 0;
-        Consider(x + 1, y);
-        Consider(x - 1, y);
-        Consider(x, y + 1);
-        Consider(x, y - 1);
-        return best;
-
-        void Consider(int cx, int cy)
-        {
-            if (cx < 0 || cy < 0 || cx >= GridX || cy >= GridY)
-                return;
-            int index = cx * GridY + cy;
-            if (occupants[index].Unit is not null)
-                return;
-            var cell = cellList[index];
-            int d = (int)Vector2.Distance(target.Position, cell.position);
-            if (best == null || d < bestDistance)
-            {
-                best = cell;
-                bestDistance = d;
-            }
-        }
     }
 
     /// <summary>The orthogonal neighbours on the board: right, left, up a row, down a row.</summary>
@@ -568,12 +354,6 @@ public partial class BoardController : IBoardController
     {
         if (target == null)
             return null;
-        if (Occupancy())
-        {
-            var step = NextFreeCellFromArrays(mob, target);
-            VerifyAgainstWalk(step, () => GetNextFreeCellNearestToTarget(mob, target), "the free step of " + mob.Name);
-            return step;
-        }
         neighbourScratch.Clear();
         GetCellsOnRange(mob, neighbourScratch);
         Cell? best = null;

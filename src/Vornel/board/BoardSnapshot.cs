@@ -23,6 +23,7 @@ public partial class BoardController
     public void ResetStage()
     {
         cellList = [];
+        ForgetUnits();
         if (boardView != null)
             boardView.ResetStage();
     }
@@ -49,7 +50,7 @@ public partial class BoardController
 
         foreach (var record in cellListSnapshot)
         {
-            var template = UnitTemplates.Find(mobConfig, record.entityId);
+            var template = mobConfig?.FindTemplate(record.entityId);
             if (template == null)
             {
                 Log.Error("[BoardController:ResetFromSnapshot] -> No unit template with id " + record.entityId + "; the unit at " + BoardPositions.Format(record.position) + " is not restored");

@@ -15,14 +15,8 @@ public class Cell
 
     public SceneObject? entityObject;
 
-    static int writes;
-
-    /// <summary>Counts every unit put on or taken off any cell, so a board's occupancy cache can tell that it still holds.</summary>
-    public static int Writes => writes;
-
     public void SetMob(Mob? mob)
     {
-        writes++;
         if (mob != null)
         {
             entity = mob;

@@ -4,7 +4,7 @@ namespace Vornel;
 
 /// <summary>
 /// The unit list ("Configs/MobListConfig"): plain unit records and the class icons, checked as the list
-/// loads. The engine templates made from the records come from <see cref="UnitTemplates"/>.
+/// loads, and <see cref="mobList"/>, the unit templates made from the records on first use.
 /// </summary>
 public class MobConfig : DataAsset, IContentRules
 {
@@ -12,6 +12,22 @@ public class MobConfig : DataAsset, IContentRules
     public List<MobRecord> mobs = [];
 
     public List<ClassEntry> mobClasses = [];
+
+    /// <summary>
+    /// The unit templates, one per record in authored order, built from the records the first time a scene
+    /// asks (templates live outside every scene, so they outlast scene changes; each engine builds its own).
+    /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public IReadOnlyList<Mob> mobList => UnitTemplates.Of(this);
+
+    /// <summary>The first template of <see cref="mobList"/> with a unit kind id, or none.</summary>
+    public Mob? FindTemplate(int id)
+    {
+        foreach (var template in mobList)
+            if (template.id == id)
+                return template;
+        return null;
+    }
 
     /// <summary>The Flat of a template's Level, or null when it has none; quiet, since the load check reports it once.</summary>
     internal static float? LevelOf(Entity mob) => mob.AttributeSystem.FindAttribute(AttributeName.Level)?.Flat;

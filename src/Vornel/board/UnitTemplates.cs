@@ -30,7 +30,7 @@ public sealed class UnitTemplates
     /// <summary>Templates made in code (a test fixture, a scene of its own) that stand for a unit list's records.</summary>
     public void Provide(MobConfig units, IEnumerable<Mob> templates) => built[units] = [.. templates];
 
-    /// <summary>The templates of a unit list on the running engine (empty without a list or before the game's set-up).</summary>
+    /// <summary>The templates of a unit list on the running engine (empty without a list or before the game's set-up); read as <see cref="MobConfig.mobList"/>.</summary>
     public static IReadOnlyList<Mob> Of(MobConfig? units)
     {
         if (units == null)
@@ -42,12 +42,6 @@ public sealed class UnitTemplates
         return [];
     }
 
-    /// <summary>The first template with a unit kind id in a unit list on the running engine, or none.</summary>
-    public static Mob? Find(MobConfig? units, int id)
-    {
-        foreach (var template in Of(units))
-            if (template.id == id)
-                return template;
-        return null;
-    }
+    /// <summary>The first template with a unit kind id, or none; read as <see cref="MobConfig.FindTemplate"/>.</summary>
+    public static Mob? Find(MobConfig? units, int id) => units?.FindTemplate(id);
 }

@@ -67,7 +67,7 @@ public class WorldConfig : DataAsset, IContentRules
         var byLevel = new List<Mob>[4];
         for (int level = 0; level < 4; level++)
             byLevel[level] = [];
-        foreach (var template in UnitTemplates.Of(board.mobConfig))
+        foreach (var template in board.mobConfig?.mobList ?? [])
             if (MobConfig.LevelOf(template) is float level && level is 1f or 2f or 3f or 4f)
                 byLevel[(int)level - 1].Add(template);
         int k = 0;

@@ -173,21 +173,6 @@ public class CombatController : Component, ICombatController
     /// <summary>One tick of every unit; false once the combat is over.</summary>
     bool Tick(int generation)
     {
-        // While the tick runs the board may answer from its occupancy arrays; nothing else changes the board meanwhile.
-        var board = BoardController.Instance;
-        board?.BeginTick();
-        try
-        {
-            return TickUnits(generation);
-        }
-        finally
-        {
-            board?.EndTick();
-        }
-    }
-
-    bool TickUnits(int generation)
-    {
         // A combat that starts with a side empty on the board, or has run out of time, ends before anyone acts.
         CheckIfCombatFinished();
         if (generation != combatGeneration)

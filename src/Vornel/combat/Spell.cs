@@ -41,8 +41,8 @@ public class Spell : DataAsset, IContentRules
 
     public void ResolveSpell(Entity source, Entity target)
     {
-        // A single-target spell has no area: it is optional, so asking for it writes no error line.
-        var aoe = AttributeSystem.FindAttribute(AttributeName.AreaOfEffect);
+        // A single-target spell has no area and says so on every cast; the log folds the repeats.
+        var aoe = AttributeSystem.GetAttributeByID(AttributeName.AreaOfEffect);
         var range = AttributeSystem.GetAttributeByID(AttributeName.Range);
         bool selfCast = ReferenceEquals(source, target);
         if (range == null && !selfCast)
@@ -85,7 +85,7 @@ public class Spell : DataAsset, IContentRules
             return;
         }
         float amount = heal.Value;
-        var spellPower = AttributeSystem.FindAttribute(AttributeName.SpellPower);
+        var spellPower = AttributeSystem.GetAttributeByID(AttributeName.SpellPower);
         if (spellPower != null)
             amount *= spellPower.Value;
         target.AttributeSystem.GetAttributeByID(AttributeName.HitPoints)?.CapacityAdd(amount);

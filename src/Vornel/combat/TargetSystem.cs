@@ -11,9 +11,6 @@ public class TargetSystem
     /// <summary>An enemy to attack, or for a support unit the ally it helps; a destroyed unit reads as none.</summary>
     public Entity? CurrentTarget;
 
-    // Scratch lists, so the per-tick queries allocate nothing.
-    List<Entity>? enemiesScratch;
-    List<Entity>? innerScratch;
 
     public void Init(Entity parent, AttributeSystem attributeSystem)
     {
@@ -24,14 +21,6 @@ public class TargetSystem
     public void Update(float time, float deltaTime) { }
 
     static BoardController? Board => BoardController.Instance;
-
-    List<Entity> Square(Entity centre, ref List<Entity>? scratch)
-    {
-        var list = scratch ??= [];
-        list.Clear();
-        Board?.GetEntitiesOnRange(centre, list);
-        return list;
-    }
 
     /// <summary>The first enemy in the range square, in scan order; the range argument is not consulted.</summary>
     public Entity? GetFirstTargetInRange(Entity startingEntity, Attribute? range)
@@ -70,13 +59,6 @@ public class TargetSystem
             if (unit != null && unit.Team != self.Team)
                 result.Add(unit);
         }
-    }
-
-    List<Entity> Enemies(Mob self)
-    {
-        var list = enemiesScratch ??= [];
-        FillEnemies(self, list);
-        return list;
     }
 
     /// <summary>The enemy at the smallest board distance; ties go to the earliest in the list.</summary>
@@ -118,45 +100,10 @@ public class TargetSystem
     /// <summary>The enemy whose own range square holds the most of its side; ties go to the earliest in board order.</summary>
     public Entity? GetEnemyInACrowdedPosition(Mob self, Attribute? range)
     {
-        var board = Board;
-        // Inside a tick the board answers from its occupancy arrays and the counts it keeps per side.
-        if (board != null && board.TryMostCrowdedNotOf(self.Team, out var crowded))
-        {
-            if (crowded is not null)
-                CurrentTarget = crowded;
-            return crowded;
-        }
-        // The board counts every square from one pass over its cells, and the enemies are walked in board order
-        // without being collected; the list and the square walks are kept for a board out of order.
-        if (board == null || !board.CountUnitsNotOf(self.Team))
-            return CrowdedEnemyByWalking(self);
-        // Without enemies the current target stays as it was.
-        var chosen = board.MostCrowdedByCounting(self.Team);
+        // Without enemies (or without a board) the current target stays as it was.
+        var chosen = Board?.MostCrowdedNotOf(self.Team);
         if (chosen is not null)
             CurrentTarget = chosen;
-        return chosen;
-    }
-
-    Entity? CrowdedEnemyByWalking(Mob self)
-    {
-        var enemies = Enemies(self);
-        if (enemies.Count == 0)
-            return null;
-        int bestCount = 0;
-        var chosen = enemies[0];
-        foreach (var enemy in enemies)
-        {
-            int count = 0;
-            foreach (var unit in Square(enemy, ref innerScratch))
-                if (unit != null && unit.Team != self.Team)
-                    count++;
-            if (count > bestCount)
-            {
-                chosen = enemy;
-                bestCount = count;
-            }
-        }
-        CurrentTarget = chosen;
         return chosen;
     }
 }

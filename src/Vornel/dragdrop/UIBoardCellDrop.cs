@@ -4,8 +4,8 @@ using Vornel.Platform;
 
 /// <summary>
 /// The container on a board cell view: units may be dropped only on the player's rows and only on a cell
-/// the board holds no unit on; the cell lights up while a unit hovers over a player row; a dropped unit
-/// moves to this cell in the board model.
+/// the board holds no unit on; the cell lights up while a unit hovers over a player row. The board model says
+/// which unit stands here; a dropped unit moves to this cell in the board model and the view follows.
 /// </summary>
 public class UIBoardCellDrop : UIDrop
 {
@@ -50,23 +50,35 @@ public class UIBoardCellDrop : UIDrop
             CellImage.Color = View.defaultColor;
     }
 
-    public override bool CanDrop(PointerEventData eventData, UIDrag draggingObject)
+    /// <summary>The drag handle of the unit the board model has on this cell; placing and clearing go through the board's moves.</summary>
+    public override UIDrag? Stored
     {
-        if (!base.CanDrop(eventData, draggingObject))
-            return false;
-        return CustomCanDrop() && !BoardHoldsAnotherUnit(draggingObject);
+        get
+        {
+            var unit = UnitHere();
+            return unit == null ? null : unit.GetComponent<UIDrag>();
+        }
+        set { }
     }
 
     // The board model, not the view's cell (which can be a snapshot record), says who stands here.
-    bool BoardHoldsAnotherUnit(UIDrag draggingObject)
+    Entity? UnitHere()
     {
         var board = BoardController.Instance;
         var view = View;
         if (board == null || view == null || view.cell == null)
+            return null;
+        var cell = board.FindCell(view.cell.position);
+        return cell == null || cell.entity == null ? null : cell.entity;
+    }
+
+    public override bool CanDrop(PointerEventData eventData, UIDrag draggingObject)
+    {
+        if (!base.CanDrop(eventData, draggingObject))
             return false;
-        var cell = board.GetCellAtPosition(view.cell.position);
-        var standing = cell?.entity;
-        return standing != null && !ReferenceEquals(standing.SceneObject, draggingObject.SceneObject);
+        // A cell that holds another unit never takes this one, whatever the scene set: a replace would destroy a unit.
+        var standing = UnitHere();
+        return CustomCanDrop() && (standing == null || ReferenceEquals(standing.SceneObject, draggingObject.SceneObject));
     }
 
     public override void OnDropFinish(UIDrag draggedObject)
@@ -81,8 +93,6 @@ public class UIBoardCellDrop : UIDrop
             Log.Error("[UIBoardCellDrop:OnDropFinish] -> " + draggedObject.Name + " was dropped on " + Name + " without a unit, a board or a cell view; the board model does not know it", this);
             return;
         }
-        // A unit stands on one cell at most: it leaves the cell it came from first.
-        board.LiftMobOffBoard(unit);
-        board.AddMobToBoard(view.cell.position, unit, false);
+        UnitPlaces.ToCell(unit, view.cell.position, board, SceneFinder.FindObjectOfType<MobInventoryController>());
     }
 }

@@ -45,7 +45,7 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
     Vector3 startPosition;
     Quaternion startRotation = Quaternion.Identity;
     SceneObject? startParent;
-    public UIDrop? CurrentContainer;
+    UIDrop? currentContainer;
     Vector2 anchoredPosition3D;
     Vector2 anchorMin;
     Vector2 anchorMax;
@@ -56,11 +56,26 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
     readonly List<UIDrop> hovered = [];
     readonly List<RaycastResult> hoveredRaycastResults = [];
 
+    // The stored elements this drag made transparent to hits while it hovered their containers. Each is given
+    // back its hits when that hover ends, when the drag ends or when this element goes, wherever it has moved
+    // in between (another pointer may have tapped it to another cell).
+    readonly List<(UIDrop Container, UIDrag Element)> passedThrough = [];
+
     // The pointer whose drag this handle is following; another pointer pressing the same element takes nothing.
     int? draggingPointer;
 
     /// <summary>The containers under the pointer, in the order their hover started.</summary>
     public IReadOnlyList<UIDrop> Hovered => hovered;
+
+    /// <summary>
+    /// The container that stores this element, or none. An element whose place is kept by a model (a unit on
+    /// a board cell or a bench slot) reads it from that model and ignores writes.
+    /// </summary>
+    public virtual UIDrop? CurrentContainer
+    {
+        get => currentContainer;
+        set => currentContainer = value;
+    }
 
     /// <summary>Whether some pointer is dragging this element right now.</summary>
     public bool IsBeingDragged => draggingPointer.HasValue;
@@ -223,7 +238,7 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
                 continue;
             hovered.Add(drop);
             drop.OnHoverStart(this);
-            SetStoredBlocksRaycasts(drop, false, initialise: true);
+            LetHitsThroughStored(drop);
         }
 
         for (int i = hovered.Count - 1; i >= 0; i--)
@@ -231,12 +246,46 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
             var drop = hovered[i];
             if (drop != null && IsHit(drop.SceneObject))
                 continue;
-            if (drop != null)
-            {
-                drop.OnHoverEnd();
-                SetStoredBlocksRaycasts(drop, true, initialise: true);
-            }
+            EndHover(drop);
             hovered.RemoveAt(i);
+        }
+    }
+
+    // A hovered container's own element lets the pointer through, so the container stays under it.
+    void LetHitsThroughStored(UIDrop drop)
+    {
+        var stored = drop.Stored;
+        if (stored == null)
+            return;
+        stored.Init();
+        var group = stored.GetComponent<InputGroup>();
+        if (group == null)
+            return;
+        group.BlocksRaycasts = false;
+        passedThrough.Add((drop, stored));
+    }
+
+    // The hover of one container ends: it is told, and the elements made transparent under it catch hits again.
+    void EndHover(UIDrop? drop)
+    {
+        if (drop != null)
+            drop.OnHoverEnd();
+        GiveHitsBack(drop, all: false);
+    }
+
+    void GiveHitsBack(UIDrop? under, bool all)
+    {
+        for (int i = passedThrough.Count - 1; i >= 0; i--)
+        {
+            if (!all && !ReferenceEquals(passedThrough[i].Container, under))
+                continue;
+            var element = passedThrough[i].Element;
+            passedThrough.RemoveAt(i);
+            if (element == null)
+                continue;
+            var group = element.GetComponent<InputGroup>();
+            if (group != null)
+                group.BlocksRaycasts = true;
         }
     }
 
@@ -248,30 +297,22 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
         return false;
     }
 
-    // A hovered container's own element lets the pointer through, so the container stays under it.
-    static void SetStoredBlocksRaycasts(UIDrop drop, bool blocks, bool initialise)
-    {
-        var stored = drop.Stored;
-        if (stored == null)
-            return;
-        if (initialise)
-            stored.Init();
-        var group = stored.GetComponent<InputGroup>();
-        if (group != null)
-            group.BlocksRaycasts = blocks;
-    }
-
+    /// <summary>
+    /// The release: the one place where a drag ends. The hover is brought to the release point, so the
+    /// container the player sees lit is the one asked first; the first hovered container that accepts is the
+    /// target, and it places the element, once.
+    /// </summary>
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (!Dragging.TryGetValue(eventData.PointerId, out var record) || record.OnEndDrag)
-            return;
-        // Another pointer's release, or the end of a drag this handle did not begin.
-        if (!ReferenceEquals(record.Handle, this) || draggingPointer != eventData.PointerId)
+        // Another pointer's release, the end of a drag this handle did not begin, or of one already ended.
+        if (draggingPointer != eventData.PointerId || !Dragging.TryGetValue(eventData.PointerId, out var record) || !ReferenceEquals(record.Handle, this))
             return;
 
         UIDrop? origin = null;
         // Dragging switched off during the drag (the fight began): no container takes the element.
         bool blocked = !InputGroup.IsInteractableAt(SceneObject);
+        if (!blocked)
+            CheckHover(eventData);
         var target = blocked ? null : ChooseTarget(hovered, eventData, out origin);
 
         if (target == null)
@@ -389,14 +430,10 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
     {
         for (int i = hovered.Count - 1; i >= 0; i--)
         {
-            var drop = hovered[i];
-            if (drop != null)
-            {
-                drop.OnHoverEnd();
-                SetStoredBlocksRaycasts(drop, true, initialise: true);
-            }
+            EndHover(hovered[i]);
             hovered.RemoveAt(i);
         }
+        GiveHitsBack(null, all: true);
     }
 
     // ---------------------------------------------------------------- placement
@@ -448,16 +485,13 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
     {
         for (int i = hovered.Count - 1; i >= 0; i--)
         {
-            var drop = hovered[i];
-            if (drop != null)
-            {
-                drop.OnHoverEnd();
-                SetStoredBlocksRaycasts(drop, true, initialise: false);
-            }
-            if (CurrentContainer != null)
-                CurrentContainer.Stored = null;
+            EndHover(hovered[i]);
+            var container = CurrentContainer;
+            if (container != null)
+                container.Stored = null;
             hovered.RemoveAt(i);
         }
+        GiveHitsBack(null, all: true);
     }
 
     public virtual void OnSlotChanged(UIDrop? from, UIDrop? to) { }

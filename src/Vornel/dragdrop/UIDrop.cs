@@ -17,30 +17,35 @@ public sealed class OnDropFinishEvent
 /// <summary>
 /// An element that receives dragged elements: it decides whether one may be dropped now, stores at most
 /// one, places an accepted one into itself and tells listeners. Which container receives an element is
-/// decided by the drag handle's end of drag; this performs the placement.
+/// decided by the drag handle's end of drag, which then asks that one container to place it, once.
 /// </summary>
-public class UIDrop : Component, IDropHandler, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler
+public class UIDrop : Component, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler
 {
     public bool SnapAnchoring = true;
     public bool SnapTransformPosition;
     public bool ParentWithContainer;
     public bool RestoreAnchorAndPivot;
     public bool Exclusive;
-
-    /// <summary>The element stored here; reads as none once its object is destroyed.</summary>
-    public UIDrag? Stored;
     public bool SwapItems;
     public OnDropFinishEvent OnDropFinishHandler = new();
 
+    UIDrag? stored;
+
+    /// <summary>
+    /// The element stored here; reads as none once its object is destroyed. A container whose occupant is
+    /// kept by a model (a board cell, a bench slot) reads it from that model and ignores writes.
+    /// </summary>
+    public virtual UIDrag? Stored
+    {
+        get => stored;
+        set => stored = value;
+    }
+
+    /// <summary>Places the element of the pointer's drag here: the drag handle's end of drag calls it on the one target it chose.</summary>
     public void OnDrop(PointerEventData eventData)
     {
-        if (!UIDrag.Dragging.TryGetValue(eventData.PointerId, out var record))
-            return;
-        if (!record.OnEndDrag && record.Handle != null)
-            record.Handle.OnEndDrag(eventData);
-        if (record.OnDrop)
-            return;
-        Place(record);
+        if (UIDrag.Dragging.TryGetValue(eventData.PointerId, out var record))
+            Place(record);
     }
 
     /// <summary>Puts the moving element of a drag (or of a tap) into this container, stores it and tells listeners.</summary>
@@ -50,8 +55,9 @@ public class UIDrop : Component, IDropHandler, IPointerEnterHandler, IPointerExi
         if (placed == null)
             return;
         placed.SnapTo(this, false);
-        if (Stored != null && Stored != placed)
-            SceneObject.Destroy(Stored.SceneObject);
+        var occupant = Stored;
+        if (occupant != null && occupant != placed)
+            SceneObject.Destroy(occupant.SceneObject);
         Stored = placed;
         placed.CurrentContainer = this;
         OnDropFinishHandler.Invoke(placed);

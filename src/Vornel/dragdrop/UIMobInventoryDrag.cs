@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vornel;
 using Vornel.Platform;
 
 /// <summary>
@@ -25,6 +26,19 @@ public class UIMobInventoryDrag : UIDrag
     {
         add => onDraggedToInventory += value;
         remove => onDraggedToInventory -= value;
+    }
+
+    Mob? unit;
+
+    /// <summary>The container of the unit's cell or slot, as the board model and the bench say; moves go through <see cref="UnitPlaces"/>.</summary>
+    public override UIDrop? CurrentContainer
+    {
+        get
+        {
+            unit ??= GetComponent<Mob>();
+            return unit == null ? null : UnitPlaces.ContainerOf(unit);
+        }
+        set { }
     }
 
     public override void OnDragStart(PointerEventData eventData)

@@ -3,11 +3,12 @@ using Vornel.Board;
 using Vornel.Platform;
 
 /// <summary>
-/// The container on a bench slot. A unit dropped here leaves the board model and takes the bench's scale.
+/// The container on a bench slot. The bench's slots say which unit waits here; a unit dropped here moves
+/// onto this slot (leaving the board model) and takes the bench's scale.
 /// </summary>
 public class UIMobInventoryDrop : UIDrop
 {
-    /// <summary>The bench whose scale units take on this slot; found in the scene when not wired.</summary>
+    /// <summary>The bench whose slot this is; found in the scene when not wired.</summary>
     public MobInventoryController? Bench;
 
     public UIMobInventoryDrop()
@@ -15,14 +16,26 @@ public class UIMobInventoryDrop : UIDrop
         SnapAnchoring = true;
     }
 
+    MobInventoryController? FindBench() => Bench != null ? Bench : Bench = SceneFinder.FindObjectOfType<MobInventoryController>();
+
+    /// <summary>The drag handle of the unit the bench has on this slot; placing and clearing go through the bench's moves.</summary>
+    public override UIDrag? Stored
+    {
+        get
+        {
+            var bench = FindBench();
+            var unit = bench == null ? null : bench.UnitOn(SceneObject);
+            return unit == null ? null : unit.GetComponent<UIDrag>();
+        }
+        set { }
+    }
+
     public override void OnDropFinish(UIDrag draggedObject)
     {
         var unit = draggedObject.GetComponent<Mob>();
-        if (unit == null)
+        var bench = FindBench();
+        if (unit == null || bench == null)
             return;
-        BoardController.Instance?.LiftMobOffBoard(unit);
-        var bench = Bench != null ? Bench : SceneFinder.FindObjectOfType<MobInventoryController>();
-        if (bench != null)
-            unit.SceneObject.LocalScale = bench.SceneObject.LocalScale;
+        UnitPlaces.ToSlot(unit, SceneObject, bench);
     }
 }

@@ -215,7 +215,7 @@ public class CoreLoopController : Component, IUpdatable
         if (mobShopButton != null)
             mobShopButton.OnClick.AddListener(OnMobShopButtonClicked);
 
-        var list = UnitTemplates.Of(BoardController.Instance?.mobConfig);
+        var list = BoardController.Instance?.mobConfig?.mobList ?? [];
         if (mobDraftPopup == null || list.Count < 3)
         {
             Log.Error("[CoreLoopController:SetupDraftFeatures] -> The offer needs a MobDraftPopup and at least three units in the unit list", this);

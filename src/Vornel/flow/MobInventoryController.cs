@@ -2,9 +2,10 @@ using Vornel;
 using Vornel.Platform;
 
 /// <summary>
-/// The bench: five slots on which drafted units wait until the player drags them onto the board. It puts
-/// a new unit on its first empty slot, makes it draggable and counts its units, following each unit's
-/// drags between bench and board through the unit's drag handle.
+/// The bench: five slots on which drafted units wait until the player drags them onto the board. Its slots
+/// are the one record of which unit waits where: the slot containers and the count read them, and only
+/// <see cref="UnitPlaces"/> moves a unit on or off a slot. It puts a new unit on its first empty slot and
+/// makes it draggable.
 /// </summary>
 public class MobInventoryController : Component
 {
@@ -14,13 +15,25 @@ public class MobInventoryController : Component
     public SceneObject? mobInventorySlot4;
     public SceneObject? mobInventorySlot5;
     public const int inventorySlotsMaxAmount = 5;
-    int mobsOnInventoryCount;
 
-    /// <summary>The units on the bench as counted.</summary>
-    public int MobsOnInventoryCount => mobsOnInventoryCount;
+    // The unit on each slot, in slot order; a destroyed unit reads as none.
+    readonly Mob?[] slotUnits = new Mob?[inventorySlotsMaxAmount];
 
-    /// <summary>Room for one more: the count is below five and a slot is free.</summary>
-    public bool CanAddNewMob() => mobsOnInventoryCount < inventorySlotsMaxAmount && GetNextEmptySlot() != null;
+    /// <summary>The units on the bench: the slots that hold one.</summary>
+    public int MobsOnInventoryCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (var unit in slotUnits)
+                if (unit != null)
+                    count++;
+            return count;
+        }
+    }
+
+    /// <summary>Room for one more: a slot is free.</summary>
+    public bool CanAddNewMob() => MobsOnInventoryCount < inventorySlotsMaxAmount;
 
     /// <summary>Puts a unit on the bench: on the given slot when it is free, else on the first empty one.</summary>
     public void AddMob(Mob mob, SceneObject? slot = null)
@@ -38,8 +51,6 @@ public class MobInventoryController : Component
         AllowDragInteraction(mob);
         RegisterDragEvents(mob);
         PlaceOnInventorySlot(mob, slot);
-        mob.SceneObject.LocalScale = SceneObject.LocalScale;
-        IncrementMobsOnInventoryCount();
     }
 
     public void AllowDragInteraction(Mob mob)
@@ -64,50 +75,81 @@ public class MobInventoryController : Component
         drag.OnDraggedToBoard += DecrementMobsOnInventoryCount;
     }
 
+    /// <summary>Puts a unit on the preferred slot when it is free, else on the next empty one, centred on it at the bench's scale.</summary>
     public void PlaceOnInventorySlot(Mob mob, SceneObject? preferred = null)
     {
         var slot = preferred != null && !IsOccupied(preferred) ? preferred : GetNextEmptySlot();
-        if (slot == null)
-            return;
-        var obj = mob.SceneObject;
-        obj.SetParent(slot, keepWorldPlacement: true);
-        obj.LocalPosition = System.Numerics.Vector3.Zero;
-        // The slot's container stores the unit, so that its first drag starts from this slot.
-        var drop = slot.GetComponent<UIDrop>();
-        var drag = mob.GetComponent<UIDrag>();
-        if (drop != null && drag != null)
-            drop.Hold(drag);
+        if (slot != null)
+            UnitPlaces.ToSlot(mob, slot, this);
     }
 
-    /// <summary>The slot a unit sits on (it is the slot's child or below it), or none.</summary>
+    /// <summary>The unit on a slot, or none.</summary>
+    public Mob? UnitOn(SceneObject? slot)
+    {
+        int i = IndexOf(slot);
+        return i < 0 || slotUnits[i] == null ? null : slotUnits[i];
+    }
+
+    /// <summary>The slot a unit waits on, or none.</summary>
     public SceneObject? SlotOf(Mob mob)
     {
         if (mob == null)
             return null;
+        int i = 0;
         foreach (var slot in Slots())
-            for (var o = mob.SceneObject.Parent; o != null; o = o.Parent)
-                if (slot != null && ReferenceEquals(o, slot))
-                    return slot;
+        {
+            if (ReferenceEquals(slotUnits[i], mob))
+                return slot;
+            i++;
+        }
         return null;
     }
 
+    // Only UnitPlaces writes the slots: it takes the unit off its old place before it puts it here.
+    internal void Put(Mob mob, SceneObject slot)
+    {
+        int i = IndexOf(slot);
+        if (i >= 0)
+            slotUnits[i] = mob;
+    }
+
+    internal bool TakeOff(Mob mob)
+    {
+        bool found = false;
+        for (int i = 0; i < slotUnits.Length; i++)
+        {
+            if (ReferenceEquals(slotUnits[i], mob))
+            {
+                slotUnits[i] = null;
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    int IndexOf(SceneObject? slot)
+    {
+        if (slot == null)
+            return -1;
+        int i = 0;
+        foreach (var s in Slots())
+        {
+            if (ReferenceEquals(s, slot))
+                return i;
+            i++;
+        }
+        return -1;
+    }
+
     /// <summary>
-    /// Takes a unit off the bench without destroying it (a merge used it up): its slot's container forgets
-    /// it, it is hidden so the slot reads as free at once, and the count drops. A unit on no slot is left alone.
+    /// Takes a unit off the bench without destroying it (a merge used it up): its slot is free at once and it
+    /// is hidden. A unit on no slot is left alone.
     /// </summary>
     public bool RemoveMob(Mob mob)
     {
-        var slot = SlotOf(mob);
-        if (slot == null)
+        if (!TakeOff(mob))
             return false;
-        var drop = slot.GetComponent<UIDrop>();
-        var drag = mob.GetComponent<UIDrag>();
-        if (drop != null && drag != null && drop.Stored == drag)
-            drop.Stored = null;
-        if (drag != null && drag.CurrentContainer == drop)
-            drag.CurrentContainer = null;
         mob.SceneObject.SetActive(false);
-        DecrementMobsOnInventoryCount();
         return true;
     }
 
@@ -129,16 +171,11 @@ public class MobInventoryController : Component
         yield return mobInventorySlot5;
     }
 
-    // A unit below the slot, or one its container still stores while a pointer carries it around.
-    static bool IsOccupied(SceneObject slot)
-    {
-        if (slot.GetComponentInChildren<Mob>() != null)
-            return true;
-        var drop = slot.GetComponent<UIDrop>();
-        return drop != null && drop.Stored != null;
-    }
+    bool IsOccupied(SceneObject slot) => UnitOn(slot) != null;
 
-    public void IncrementMobsOnInventoryCount() => mobsOnInventoryCount++;
+    // The count is read from the slots, so a crossing between bench and board needs no bookkeeping here: the
+    // two handlers stay the listeners of a unit's drag events, and every move already updated the slots.
+    public void IncrementMobsOnInventoryCount() { }
 
-    public void DecrementMobsOnInventoryCount() => mobsOnInventoryCount--;
+    public void DecrementMobsOnInventoryCount() { }
 }

@@ -81,7 +81,7 @@ public static class MobMerger
     /// <summary>The unit list's first template of the class one level up, or none.</summary>
     public static Mob? NextLevelTemplate(MobConfig? units, MobClass mobClass, int level)
     {
-        foreach (var template in UnitTemplates.Of(units))
+        foreach (var template in units?.mobList ?? [])
             if (template.MobClass == mobClass && MobConfig.LevelOf(template) is float l && (int)l == level + 1)
                 return template;
         return null;
@@ -150,16 +150,9 @@ public static class MobMerger
             var drag = mob.GetComponent<UIDrag>();
             if (selection != null && drag != null && selection.Selected == drag)
                 selection.Clear();
-            board.LiftMobOffBoard(mob);
+            // Its cell or slot is free at once, for the merged unit or the next one.
+            UnitPlaces.Off(mob, board, bench);
             inSnapshot |= board.ForgetInSnapshot(mob);
-            bench?.RemoveMob(mob);
-            // The cell or slot container lets go of it, so it takes the next unit at once.
-            if (drag != null && drag.CurrentContainer != null)
-            {
-                if (drag.CurrentContainer.Stored == drag)
-                    drag.CurrentContainer.Stored = null;
-                drag.CurrentContainer = null;
-            }
             owned.UnregisterOwnedMob(mob);
             // Hidden now, gone at the end of the frame: nothing counts it in between.
             mob.SceneObject.SetActive(false);

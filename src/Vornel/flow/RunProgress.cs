@@ -85,7 +85,7 @@ public static class RunProgress
         var slots = bench?.Slots().ToList() ?? [];
         foreach (var unit in run.Bench)
         {
-            var template = UnitTemplates.Find(units, unit.Unit);
+            var template = units.FindTemplate(unit.Unit);
             if (template != null)
                 putOnBench(template, unit.Slot <= slots.Count ? slots[unit.Slot - 1] : null);
         }

@@ -131,7 +131,7 @@ public sealed class SavedRun
         {
             if (unit is null)
                 return "the army names a null unit";
-            if (UnitTemplates.Find(units, unit.Unit) == null)
+            if (units.FindTemplate(unit.Unit) == null)
                 return "the army names unit " + unit.Unit + ", which the content lacks";
             if (unit.X < 0 || unit.X >= 6 || unit.Y < BoardController.FirstPlayerRow || unit.Y >= 6 || !cells.Add((unit.X, unit.Y)))
                 return "the army's unit " + unit.Unit + " stands on (" + unit.X + ", " + unit.Y + "), not a free cell of the player's rows";
@@ -141,7 +141,7 @@ public sealed class SavedRun
         {
             if (unit is null)
                 return "the bench names a null unit";
-            if (UnitTemplates.Find(units, unit.Unit) == null)
+            if (units.FindTemplate(unit.Unit) == null)
                 return "the bench names unit " + unit.Unit + ", which the content lacks";
             if (unit.Slot < 1 || unit.Slot > MobInventoryController.inventorySlotsMaxAmount || !slots.Add(unit.Slot))
                 return "the bench's unit " + unit.Unit + " sits on slot " + unit.Slot + ", not a free one of slots 1 to " + MobInventoryController.inventorySlotsMaxAmount;

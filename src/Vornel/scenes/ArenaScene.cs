@@ -121,13 +121,16 @@ public sealed class ArenaDirector : Component, IUpdatable
     int stage = 1;
     bool setup;
 
+    /// <summary>Whether the cats can be arranged now (the seconds before a fight).</summary>
+    public bool SettingUp => setup;
+
     /// <summary>
     /// The arena's pick: one more cat of the army's first kind (it has two on the board) on the bench during
     /// the setup phase, then the merge check, so that a merge can be watched.
     /// </summary>
     public void DraftOne()
     {
-        var template = UnitTemplates.Find(board.mobConfig, army[0].Id);
+        var template = board.mobConfig?.FindTemplate(army[0].Id);
         if (!setup || Bench == null || template == null || !Bench.CanAddNewMob())
             return;
         template.Team = (int)Teams.Player;
@@ -199,7 +202,7 @@ public sealed class ArenaDirector : Component, IUpdatable
             return;
         foreach (var (id, x, y) in army)
         {
-            var template = UnitTemplates.Find(units, id);
+            var template = units?.FindTemplate(id);
             var cell = board.GetCellAtPosition(new Vector2(x, y));
             if (template == null || cell == null || cell.entity != null)
                 continue;
@@ -213,7 +216,7 @@ public sealed class ArenaDirector : Component, IUpdatable
 
     void FillBench(int count)
     {
-        var units = UnitTemplates.Of(board.mobConfig);
+        var units = board.mobConfig?.mobList ?? [];
         if (Bench == null || units.Count == 0)
             return;
         for (int i = 0; i < count && Bench.CanAddNewMob(); i++)

@@ -71,7 +71,7 @@ public static class FightPanels
             card.OutlineColor = isBest ? Theme.Accent : Theme.PanelOutline;
             // The entry opens the card of its kind; a level mark shows from level 2.
             card.RaycastTarget = true;
-            var template = UnitTemplates.Find(Board.BoardController.Instance?.mobConfig, unit.MobId);
+            var template = Board.BoardController.Instance?.mobConfig?.FindTemplate(unit.MobId);
             if (template != null)
                 card.SceneObject.AddComponent<UnitCardSource>().Unit = template;
             var picture = Ui.Box("RecapPicture", card.SceneObject, Place.Top(8, 78, 78), new Color(1, 1, 1, 1));

@@ -102,11 +102,6 @@ public class BoardView : Component
         if (view == null || mobObj == null)
             return;
         mobObj.SetParent(view.SceneObject, keepWorldPlacement: true);
-        // The cell's drop container stores the unit it shows, so it refuses another and the unit knows where it stands.
-        var drop = view.GetComponent<UIDrop>();
-        var drag = mobObj.GetComponent<UIDrag>();
-        if (drop != null && drag != null)
-            drop.Hold(drag);
     }
 
     public void SetMobOnCell(Cell cell)

@@ -402,6 +402,32 @@ public class WidgetTests
         Assert.Equal(0, second.Rect().AnchoredPosition.X);
     }
 
+    [Fact]
+    public void A_change_made_by_a_per_frame_hook_is_laid_out_before_that_frame_is_drawn()
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var canvas = Canvas(540, 960);
+        var panel = Box("Panel", canvas.SceneObject, 0, 0, 600, 100);
+        panel.AddComponent<HorizontalLayoutGroup>().Spacing = 10;
+        var first = Box("First", panel, 0, 0, 50, 50);
+        first.GetComponent<Image>()!.Color = new Color(1, 0, 0, 1);
+        var second = Box("Second", panel, 0, 0, 50, 50);
+        second.GetComponent<Image>()!.Color = new Color(0, 1, 0, 1);
+        host.RunFrames(1);
+        var renderer = new RecordingRenderer();
+        UiDrawPass.Draw(renderer);
+        var firstPlace = renderer.Quads.Single(q => q.Item2 == new Color(1, 0, 0, 1)).Item1;
+
+        // The hook runs after the frame's first layout pass; the host draws right after the frame.
+        new SceneObject("Probe").AddComponent<EveryFrame>().Run = () => first.SetActive(false);
+        host.RunFrames(1);
+        renderer.Quads.Clear();
+        UiDrawPass.Draw(renderer);
+        Assert.Equal(firstPlace, renderer.Quads.Single(q => q.Item2 == new Color(0, 1, 0, 1)).Item1);
+        Assert.DoesNotContain(renderer.Quads, q => q.Item2 == new Color(1, 0, 0, 1));
+    }
+
     [Theory]
     [InlineData("sprites/no-such-picture", "Missing picture")]
     [InlineData("../../etc/passwd", "leaves the content folder")]

@@ -107,7 +107,8 @@ public class DataFolderWindowTests
             ["VORNEL_UI_DUMP"] = dump,
             ["VORNEL_WINDOW_SIZE"] = "540x960",
             ["VORNEL_SETUP_SECONDS"] = "6",
-            ["VORNEL_SEED"] = "3",
+            // The playthrough's seed: its first cat wins stage 1 alone.
+            ["VORNEL_SEED"] = PlaythroughWindowTest.Seed,
         };
         var game = WindowTestSupport.StartGameOnDisplay(xvfb.Display, environment, line =>
         {
@@ -118,10 +119,7 @@ public class DataFolderWindowTests
         try
         {
             var ui = new GameWindow(xvfb.Display, dump, Shots);
-            bool won = false;
-            for (int attempt = 1; attempt <= 6 && !won; attempt++)
-                won = PlaythroughWindowTest.PlayStageOne(ui, first: false);
-            Assert.True(won, "stage 1 was lost six times in a row");
+            PlaythroughWindowTest.PlayStageOne(ui, first: false);
             ui.Screenshot("killed-in-stage-2");
             // Past the stage start's own write; a second more lets the log's timer flush as well.
             Thread.Sleep(1500);

@@ -17,8 +17,8 @@ public class PlaythroughWindowTest
     [XdotoolFact]
     public void A_full_hd_portrait_window_plays_a_run_from_the_menu_to_its_defeat_panel() => Play(1080, 1920);
 
-    // The game's start is not seeded, so a lone cat may lose its first fight; the menu then offers another try.
-    const int Attempts = 6;
+    // The game's draws are seeded: this seed offers a Tabby Guard first, which wins stage 1 alone on the cell (2, 4).
+    internal const string Seed = "2";
 
     static void Play(int width, int height)
     {
@@ -33,19 +33,13 @@ public class PlaythroughWindowTest
             // Long enough to pick and drag, and to open the next stage's recap, by script on a loaded machine;
             // short enough to keep the test quick. Later stages end with Ready.
             ["VORNEL_SETUP_SECONDS"] = "15",
+            ["VORNEL_SEED"] = Seed,
         });
         try
         {
             var ui = new GameWindow(xvfb.Display, dumpPath, shots);
-            for (int attempt = 1; attempt <= Attempts; attempt++)
-            {
-                if (PlayStageOne(ui, first: attempt == 1))
-                {
-                    PlayOnToDefeat(ui);
-                    return;
-                }
-            }
-            Assert.Fail("stage 1 was lost " + Attempts + " times in a row");
+            PlayStageOne(ui, first: true);
+            PlayOnToDefeat(ui);
         }
         finally
         {
@@ -54,24 +48,21 @@ public class PlaythroughWindowTest
         }
     }
 
-    /// <summary>One try at stage 1; true when it was won and stage 2 is on screen, false when it ended at the menu.</summary>
-    internal static bool PlayStageOne(GameWindow ui, bool first)
+    /// <summary>Stage 1 from the menu, won, up to stage 2 on screen; the first run of a test photographs each screen.</summary>
+    internal static void PlayStageOne(GameWindow ui, bool first)
     {
-        // After a lost try the menu greets with its defeat panel, whose Try again starts the next one.
-        var menu = ui.WaitFor(d => d.Shows("playScreenButton") || d.Shows("TryAgainButton"), "the main menu never showed its play button");
+        ui.WaitFor(d => d.Shows("playScreenButton"), "the main menu never showed its play button");
         if (first)
             ui.Screenshot("1-main-menu");
-        ui.Click(menu.Shows("TryAgainButton") ? "TryAgainButton" : "playScreenButton");
+        ui.Click("playScreenButton");
 
         ui.WaitFor(d => d.Shows("TutorialPanel") && d.Shows("Cell (5, 5)") && d.Text("TutorialText").StartsWith("Every round", StringComparison.Ordinal),
             "the first tutorial message never showed over the board");
-        if (first)
-            ui.Screenshot("2-tutorial-over-board");
+        ui.Screenshot("2-tutorial-over-board");
         ui.Click("TutorialCloseButton");
 
         ui.WaitFor(d => d.Shows("mobOption1Button") && d.Shows("SetupPhaseTimerText"), "the draft offer never showed");
-        if (first)
-            ui.Screenshot("3-draft-offer");
+        ui.Screenshot("3-draft-offer");
         ui.Click("mobOption1Button");
 
         foreach (var start in new[] { "Drag your", "Beware" })
@@ -82,15 +73,13 @@ public class PlaythroughWindowTest
         }
 
         var onBench = ui.WaitFor(d => !d.Shows("TutorialPanel") && d.UnitUnder("mobInventorySlot1") is not null, "the picked cat never reached the bench");
-        if (first)
-            ui.Screenshot("4-unit-on-bench");
+        ui.Screenshot("4-unit-on-bench");
         ui.Drag(onBench.UnitUnder("mobInventorySlot1")!.Value, onBench.Find("Cell (2, 4)")!.Value);
         // The pointer leaves the cat, so a resting pointer opens no unit card over the next screens.
         ui.MoveTo(onBench.Find("StageCaption")!.Value);
 
         ui.WaitFor(d => d.UnitUnder("Cell (2, 4)") is not null, "the cat never landed on cell (2, 4)");
-        if (first)
-            ui.Screenshot("5-unit-on-board");
+        ui.Screenshot("5-unit-on-board");
 
         if (first)
         {
@@ -100,13 +89,11 @@ public class PlaythroughWindowTest
         }
         ui.WaitFor(d => !d.Shows("SetupPhaseTimerObject"), "the countdown never ran out", seconds: 25);
         Thread.Sleep(1500);
-        if (first)
-            ui.Screenshot("6-combat");
+        ui.Screenshot("6-combat");
 
-        var end = ui.WaitFor(d => d.Shows("playScreenButton") || (d.Shows("stageIndexText") && d.Text("stageIndexText") == "2"),
+        var end = ui.WaitFor(d => d.Shows("playScreenButton") || d.Shows("TryAgainButton") || (d.Shows("stageIndexText") && d.Text("stageIndexText") == "2"),
             "the combat never ended", seconds: 90);
-        if (end.Shows("playScreenButton"))
-            return false;
+        Assert.False(end.Shows("playScreenButton") || end.Shows("TryAgainButton"), "the seeded stage 1 was lost: the game no longer plays the same from the same seed");
         ui.WaitFor(d => d.UnitUnder("Cell (2, 4)") is not null && d.Shows("mobOption1Button"), "stage 2 did not bring the cat back on its cell with a new offer");
         Thread.Sleep(600);
         ui.Screenshot("7-next-stage");
@@ -115,7 +102,6 @@ public class PlaythroughWindowTest
         ui.WaitFor(d => !d.Shows("draftPopup"), "the offer did not close");
         Thread.Sleep(300);
         ui.Screenshot("8-next-stage-board");
-        return true;
     }
 
     /// <summary>From the next stage's setup: the full recap, Ready with the offer still open, the run menu, then stages until a loss.</summary>
@@ -228,6 +214,7 @@ sealed class GameWindow(string display, string dumpPath, string shotFolder)
         HoldAcrossSlowFrames();
         for (int i = 1; i <= 8; i++)
             Mouse("mousemove", "--window", Window, I(ax + (bx - ax) * i / 8), I(ay + (by - ay) * i / 8));
+        HoldAcrossSlowFrames();
         Mouse("mouseup", "1");
     }
 
@@ -274,6 +261,7 @@ sealed class GameWindow(string display, string dumpPath, string shotFolder)
 sealed class UiSnapshot(JsonDocument document)
 {
     IEnumerable<JsonElement> Elements => document.RootElement.GetProperty("elements").EnumerateArray();
+
 
     public JsonElement? Find(string name)
     {

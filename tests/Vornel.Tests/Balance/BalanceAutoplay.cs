@@ -18,6 +18,16 @@ namespace Vornel.Tests.Balance;
 /// </summary>
 static class BalanceAutoplay
 {
+    // A spell without an area or a spell power says so at every cast, as the rules want; that is no fault of the balance.
+    // The log folds their repeats into lines of their own ("… (repeated 2 times in 4 s)").
+    static readonly string[] SpellLookupLines =
+    [
+        "[AttributeSystem:GetAttributeByID(AreaOfEffect) -> Not found",
+        "[AttributeSystem:GetAttributeByID(SpellPower) -> Not found",
+    ];
+
+    static bool IsSpellLookupLine(string error) => SpellLookupLines.Any(line => error == line || error.StartsWith(line + " (repeated ", StringComparison.Ordinal));
+
     /// <summary>Frames (one combat tick each) after which a combat that has not reported counts as stuck.</summary>
     const int StuckAfterFrames = 10_000;
 
@@ -110,7 +120,8 @@ static class BalanceAutoplay
                 return;
             }
             foreach (var error in s.Log.Errors)
-                table.Problems.Add("seed " + seed + ", stage " + stage + ": " + error);
+                if (!IsSpellLookupLine(error))
+                    table.Problems.Add("seed " + seed + ", stage " + stage + ": " + error);
             s.Log.Clear();
             if (results[0].WinnerTeam != Teams.Player)
                 return;
@@ -124,7 +135,7 @@ static class BalanceAutoplay
     /// <summary>Draws the three options as the draft does, takes the first and places it on the first free player cell.</summary>
     static void DraftFirstOption(Stage s)
     {
-        var list = UnitTemplates.Of(s.Units);
+        var list = s.Units.mobList;
         var options = new Mob[3];
         for (int i = 0; i < 3; i++)
             options[i] = list[GameRandom.Range(0, 3)];

@@ -23,7 +23,7 @@ public class MergeWorthTests
         int picks = s.Board.worldConfig!.stageConfigs.Count;
         var faults = new List<string>();
         int links = 0;
-        foreach (var offered in UnitTemplates.Of(s.Units).Take(OfferedKinds))
+        foreach (var offered in s.Units.mobList.Take(OfferedKinds))
         {
             var from = offered;
             while (MobMerger.NextLevelTemplate(s.Units, from.MobClass, UnitSheet.LevelOf(from)) is { } to

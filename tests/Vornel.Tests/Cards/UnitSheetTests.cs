@@ -38,7 +38,7 @@ public class UnitSheetTests
         using (var probe = new Stage())
         {
             probe.Start(1);
-            ids = [.. UnitTemplates.Of(probe.Units).Select(t => t.id)];
+            ids = [.. probe.Units.mobList.Select(t => t.id)];
         }
         Assert.NotEmpty(ids);
         foreach (int id in ids)
@@ -144,7 +144,7 @@ public class UnitSheetTests
     {
         using var s = new Stage();
         s.Start(1);
-        foreach (var template in UnitTemplates.Of(s.Units))
+        foreach (var template in s.Units.mobList)
         {
             var unit = SceneObject.Instantiate(template);
             int level = UnitSheet.LevelOf(unit);

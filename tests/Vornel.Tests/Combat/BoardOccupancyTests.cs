@@ -6,38 +6,45 @@ using Vornel.Platform;
 namespace Vornel.Tests.Combat;
 
 /// <summary>
-/// Inside a tick the board answers its questions from occupancy arrays kept in step with moves, removals and
-/// destructions; outside it walks the cells. Both must give the same answers on any board, after any change.
+/// The board answers the fight's questions from the units it keeps per side. After any sequence of steps,
+/// removals, destructions and placements the answers must be the ones a plain walk over the cells gives,
+/// written out here from the rules: the first unit of the range square in scan order, the nearest unit of the
+/// other sides (board order among equals), the most crowded one, the free step and the unit's cell.
 /// </summary>
 public class BoardOccupancyTests
 {
-    // Every board question of a fight, asked for every unit on the board, as one text to compare.
-    static string Answers(BoardController board)
-    {
-        var lines = new List<string>();
-        var inRange = new List<Entity>();
-        foreach (var cell in board.cellList)
-        {
-            if (cell.entity is not Mob unit || unit == null)
-                continue;
-            inRange.Clear();
-            board.GetEntitiesOnRange(unit, inRange);
-            var crowded = unit.TargetSystem.GetEnemyInACrowdedPosition(unit, null);
-            lines.Add(unit.Name
-                + " enemy " + Name(board.FirstOnRange(unit, unit.Team, sameTeam: false))
-                + " ally " + Name(board.FirstOnRange(unit, unit.Team, sameTeam: true, except: unit))
-                + " square " + string.Join(",", inRange.Select(Name))
-                + " nearest " + Name(board.NearestNotOf(unit))
-                + " crowded " + Name(crowded)
-                + " cell " + board.GetCellAtPosition(unit.Position)?.ToString()
-                + " stands on " + board.GetEntityCellOnBoard(unit)?.ToString());
-        }
-        return string.Join("\n", lines);
-    }
-
     static string Name(Entity? e) => e == null ? "-" : e.Name;
 
-    // Mostly the two sides; now and then a third, which the board's side masks do not track.
+    // The cells' live units, in board order.
+    static List<(Entity Unit, int X, int Y)> Standing(BoardController board) =>
+        [.. board.cellList.Where(c => c.entity != null).Select(c => (c.entity!, (int)c.position.X, (int)c.position.Y))];
+
+    static bool InSquare(Entity around, int x, int y)
+    {
+        int r = BoardController.RangeOf(around);
+        return Math.Abs(x - (int)around.Position.X) <= r && Math.Abs(y - (int)around.Position.Y) <= r;
+    }
+
+    static Entity? FirstBySquareScan(List<(Entity Unit, int X, int Y)> units, Entity from, Func<Entity, bool> wanted) =>
+        units.Where(u => InSquare(from, u.X, u.Y) && wanted(u.Unit)).OrderBy(u => u.Y).ThenBy(u => u.X).Select(u => u.Unit).FirstOrDefault();
+
+    static string Expected(BoardController board, Entity unit)
+    {
+        var units = Standing(board);
+        var others = units.Where(u => u.Unit.Team != unit.Team).ToList();
+        var nearest = others.OrderBy(u => (int)Vector2.Distance(unit.Position, u.Unit.Position)).Select(u => u.Unit).FirstOrDefault();
+        var crowded = others.OrderByDescending(o => units.Count(u => u.Unit.Team != unit.Team && InSquare(o.Unit, u.X, u.Y))).Select(o => o.Unit).FirstOrDefault();
+        return "enemy " + Name(FirstBySquareScan(units, unit, u => u.Team != unit.Team))
+            + " ally " + Name(FirstBySquareScan(units, unit, u => u.Team == unit.Team && !ReferenceEquals(u, unit)))
+            + " nearest " + Name(nearest) + " crowded " + Name(crowded);
+    }
+
+    static string Answered(BoardController board, Mob unit) =>
+        "enemy " + Name(board.FirstOnRange(unit, unit.Team, sameTeam: false))
+        + " ally " + Name(board.FirstOnRange(unit, unit.Team, sameTeam: true, except: unit))
+        + " nearest " + Name(board.NearestNotOf(unit)) + " crowded " + Name(board.MostCrowdedNotOf(unit.Team));
+
+    // Mostly the two sides; now and then a third.
     static Mob RandomUnit(Arena a, Random random, int x, int y) =>
         a.Place(x, y, team: random.Next(10) == 0 ? 2 : random.Next(2), range: random.Next(0, 4), mobClass: MobClass.RangedMulti, name: "U" + x + y);
 
@@ -46,7 +53,7 @@ public class BoardOccupancyTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void Answers_in_a_tick_match_the_cell_walk_after_steps_removals_and_destructions(int seed)
+    public void Answers_match_the_rules_after_steps_removals_destructions_and_placements(int seed)
     {
         using var a = new Arena();
         var random = new Random(seed);
@@ -56,10 +63,8 @@ public class BoardOccupancyTests
                 if (random.Next(3) > 0)
                     units.Add(RandomUnit(a, random, x, y));
 
-        for (int change = 0; change < 12; change++)
+        for (int change = 0; change < 16; change++)
         {
-            a.Board.BeginTick();
-            Answers(a.Board); // the arrays are made here, then kept in step by the change below
             var unit = units[random.Next(units.Count)];
             var free = a.Board.cellList.Where(c => c.entity == null).ToList();
             switch (change % 4)
@@ -79,24 +84,17 @@ public class BoardOccupancyTests
                     units.Add(RandomUnit(a, random, (int)cell.position.X, (int)cell.position.Y));
                     break;
             }
-            var fromArrays = Answers(a.Board);
-            a.Board.EndTick();
-            Assert.Equal(Answers(a.Board), fromArrays);
+            foreach (var (standing, x, y) in Standing(a.Board))
+            {
+                var mob = (Mob)standing;
+                Assert.Equal(Expected(a.Board, mob), Answered(a.Board, mob));
+                Assert.Same(a.Board.GetCellAtPosition(new Vector2(x, y)), a.Board.GetEntityCellOnBoard(mob));
+                var target = a.Board.NearestNotOf(mob);
+                var step = a.Board.GetNextFreeCellNearestToTarget(mob, target);
+                var neighbours = a.Board.GetCellsOnRange(mob).Where(c => c.entity == null).ToList();
+                Assert.Same(target == null ? null : neighbours.OrderBy(c => (int)Vector2.Distance(target.Position, c.position)).FirstOrDefault(), step);
+            }
         }
-    }
-
-    [Fact]
-    public void A_board_out_of_order_is_walked_in_a_tick_too()
-    {
-        using var a = new Arena();
-        var enemy = a.Place(1, 1, team: 1);
-        var unit = a.Place(0, 0);
-        // The cells of one column swapped: the square's first unit is found by position, not by list place.
-        (a.Board.cellList[0], a.Board.cellList[1]) = (a.Board.cellList[1], a.Board.cellList[0]);
-        a.Board.BeginTick();
-        Assert.Same(enemy, a.Board.FirstOnRange(unit, 0, sameTeam: false));
-        Assert.Same(enemy, a.Board.NearestNotOf(unit));
-        a.Board.EndTick();
     }
 
     public static TheoryData<string> WaysToGo => new() { "lifted", "killed", "destroyed", "replaced" };

@@ -62,9 +62,10 @@ public class FullBoardLogTests(ITestOutputHelper output)
     // Pinned on the shipped content: a change of the units' figures or of the waves pins them again.
     public static TheoryData<int, int, bool, Teams, int, int, string> Fights => new()
     {
-        { 1, 1, true, Teams.Enemy, 970, 260, "EDCC5D248AE1766F" },
-        { 10, 9, true, Teams.Enemy, 913, 318, "35E968D7F03C8C8E" },
-        { 5, 3, false, Teams.Player, 68, 22, "CBF76C17980CC07A" },
+        // Each fight holds a single-target heal: every cast writes the line of its missing area.
+        { 1, 1, true, Teams.Enemy, 970, 266, "B46D6597D04BEB95" },
+        { 10, 9, true, Teams.Enemy, 913, 324, "244548B11F645353" },
+        { 5, 3, false, Teams.Player, 68, 24, "2F1E92B6FED23635" },
     };
 
     [Theory]

@@ -15,7 +15,7 @@ public class SnapshotTests
         Assert.NotEmpty(enemies);
         Assert.All(enemies, e =>
         {
-            Assert.DoesNotContain(e, UnitTemplates.Of(s.Units));
+            Assert.DoesNotContain(e, s.Units.mobList);
             Assert.False(e.GetComponent<InputGroup>()!.Interactable);
             Assert.True(e.Position.Y < 3);
         });

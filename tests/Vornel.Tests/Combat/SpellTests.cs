@@ -43,8 +43,9 @@ public class SpellTests
         var ally = Wounded(a, 3, 2, before);
         caster.SpellSystem.Cast(caster.SpellSystem.LearnedSpells[0], ally);
         Assert.Equal(after, Hp(ally).Capacity);
-        // A single-target heal has no area, and that is no fault: a cast writes no error line.
-        Assert.Empty(a.Log.Errors);
+        // Every cast looks both up: a single-target heal names its missing area, a heal without power its missing power.
+        string[] missing = power == null ? ["AreaOfEffect", "SpellPower"] : ["AreaOfEffect"];
+        Assert.Equal(missing.Select(m => "[AttributeSystem:GetAttributeByID(" + m + ") -> Not found"), a.Log.Errors);
     }
 
     [Fact]

@@ -36,7 +36,7 @@ sealed class Stage : IDisposable
 
     public void Start(int stage) => Board.InitializeNextRoom(1, stage);
 
-    public Mob Template(int id) => UnitTemplates.Find(Units, id)!;
+    public Mob Template(int id) => Units.FindTemplate(id)!;
 
     /// <summary>A drafted player unit, as the draft creates it (not on the board).</summary>
     public Mob Draft(int id)

@@ -180,7 +180,7 @@ public class WorldTests
     public void The_draft_offers_three_level_one_classes_and_each_merges_into_a_clearly_stronger_unit()
     {
         using var a = new Arena();
-        var units = UnitTemplates.Of(Vornel.Platform.Resources.Load<MobConfig>("Configs/MobListConfig"));
+        var units = Vornel.Platform.Resources.Load<MobConfig>("Configs/MobListConfig")!.mobList;
         var offered = units.Take(3).ToList();
         Assert.All(offered, m => Assert.Equal(1f, MobConfig.LevelOf(m)));
         Assert.Equal(3, offered.Select(m => m.MobClass).Distinct().Count());
@@ -198,5 +198,18 @@ public class WorldTests
                 previous = next;
             }
         }
+    }
+
+    [Fact]
+    public void The_unit_list_gives_one_template_per_stored_record_made_once_and_kept_outside_every_scene()
+    {
+        using var a = new Arena();
+        var units = Vornel.Platform.Resources.Load<MobConfig>("Configs/MobListConfig")!;
+        var templates = units.mobList;
+        Assert.Equal(units.mobs.Select(r => (r.id, r.name)), templates.Select(m => (m.id, m.Name)));
+        Assert.Same(templates, units.mobList);
+        Assert.All(templates, m => Assert.True(m.SceneObject.IsTemplate));
+        Assert.Same(templates[2], units.FindTemplate(units.mobs[2].id));
+        Assert.Null(units.FindTemplate(-1));
     }
 }

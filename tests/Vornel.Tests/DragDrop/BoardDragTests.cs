@@ -57,8 +57,7 @@ public class BoardDragTests
                 unit.SceneObject.SetParent(s.Slot(1), keepWorldPlacement: false);
                 break;
             case "slot":
-                s.Slot(1).GetComponent<UIDrop>()!.Hold(drag);
-                unit.SceneObject.SetParent(s.Slot(1), keepWorldPlacement: false);
+                UnitPlaces.ToSlot(unit, s.Slot(1), s.Bench);
                 break;
             default:
                 s.Board.AddMobToBoard(new Vector2(1, 4), unit, false);
@@ -188,21 +187,25 @@ public class BoardDragTests
     }
 
     [Fact]
-    public void A_pick_is_refused_when_all_five_slots_are_occupied_whatever_the_count()
+    public void A_pick_is_refused_when_all_five_slots_are_occupied_and_a_unit_put_under_a_slot_by_hand_takes_none()
     {
         using var s = new BoardStage();
-        for (int i = 0; i < 4; i++)
-            s.Draft();
         s.Template.Team = 0;
+        // Only the bench's own moves fill its slots: a unit made a slot's child by other code is not on the bench.
         var placedByHand = SceneObject.Instantiate(s.Template);
-        placedByHand.SceneObject.SetParent(s.Slot(5), keepWorldPlacement: false);
+        placedByHand.SceneObject.SetParent(s.Slot(1), keepWorldPlacement: false);
+        Assert.Equal(0, s.Bench.MobsOnInventoryCount);
+        Assert.Null(s.Slot(1).GetComponent<UIDrop>()!.Stored);
+        for (int i = 0; i < 5; i++)
+            s.Draft();
 
-        Assert.Equal(4, s.Bench.MobsOnInventoryCount);
+        Assert.Equal(5, s.Bench.MobsOnInventoryCount);
         Assert.False(s.Bench.CanAddNewMob());
-        s.Template.Team = 0;
-        s.Bench.AddMob(SceneObject.Instantiate(s.Template));
+        var extra = SceneObject.Instantiate(s.Template);
+        s.Bench.AddMob(extra);
         Assert.Contains(s.Log.Errors, e => e.Contains("the bench is full"));
-        Assert.Equal(4, s.Bench.MobsOnInventoryCount);
+        Assert.Equal(5, s.Bench.MobsOnInventoryCount);
+        Assert.Null(s.Bench.SlotOf(extra));
     }
 
     [Fact]

@@ -36,6 +36,38 @@ public class DragHandleTests
         Assert.True(InputGroup.BlocksRaycastsAt(b.SceneObject));
     }
 
+    // The last move ends over one container, over the other, or over nothing; the release comes at a point of its own.
+    [Theory]
+    [InlineData("first", "first", "First")]
+    [InlineData("first", "second", "Second")]
+    [InlineData("nothing", "second", "Second")]
+    [InlineData("first", "nothing", "none")]
+    public void A_release_places_the_element_once_in_the_container_under_the_release_point(string lastMove, string release, string placed)
+    {
+        using var s = new DragStage();
+        var first = s.Container("First", new Vector2(300, 1000));
+        var second = s.Container("Second", new Vector2(800, 1000));
+        var a = s.Element("A", at: new Vector2(500, 1600));
+        s.Start();
+        var placements = new List<string>();
+        first.OnDropFinishHandler.AddListener(e => placements.Add("First"));
+        second.OnDropFinishHandler.AddListener(e => placements.Add("Second"));
+        Vector2 At(string where) => where == "first" ? DragStage.Centre(first) : where == "second" ? DragStage.Centre(second) : new Vector2(540, 300);
+
+        s.Pointer.Press(EventSystem.MousePointerId, DragStage.Centre(a));
+        s.Pointer.MoveTo(EventSystem.MousePointerId, new Vector2(500, 1300));
+        s.Pointer.MoveTo(EventSystem.MousePointerId, At(lastMove));
+        s.Host.RunFrames(1);
+        // A touch can lift at a point the last move never reported.
+        s.Pointer.Release(EventSystem.MousePointerId, At(release));
+        s.Host.RunFrames(2);
+
+        Assert.Equal(placed == "none" ? [] : [placed], placements);
+        Assert.Equal(placed == "none" ? null : placed, a.CurrentContainer?.Name);
+        Assert.Equal(["DragEnd(" + placed + ", none)"], a.Calls.Where(c => c.StartsWith("DragEnd(", StringComparison.Ordinal)));
+        Assert.DoesNotContain("Refused by cursor location.", s.Log.Infos);
+    }
+
     [Fact]
     public void A_swap_without_a_container_to_send_the_occupant_to_is_a_plain_placement()
     {

@@ -197,7 +197,7 @@ public class FightFeelTests
         back.DamagesByTypes[AttributeName.Damage] = 20 + (unit.AttributeSystem.GetAttributeByID(AttributeName.Defense)?.Value ?? 0);
         unit.CombatSystem.ReceiveDamage(back);
         float wounded = myHp.Capacity;
-        var healer = UnitTemplates.Of(game.Board.mobConfig).First(m => m.MobClass == MobClass.Support && m.SpellSystem.LearnedSpells.Count > 0);
+        var healer = game.Board.mobConfig!.mobList.First(m => m.MobClass == MobClass.Support && m.SpellSystem.LearnedSpells.Count > 0);
         unit.SpellSystem.LearnSpell(healer.SpellSystem.LearnedSpells[0]);
         unit.SpellSystem.Cast(unit.SpellSystem.LearnedSpells[^1], unit);
         float restored = myHp.Capacity - wounded;

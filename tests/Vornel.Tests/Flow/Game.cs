@@ -21,6 +21,8 @@ sealed class Game : IDisposable
     public Game(int seed = 5, int setupSeconds = 30, string? dataFolder = null, IStoreFiles? files = null, string? contentRoot = null, string? savingOff = null)
     {
         GameScenes.SetupPhaseSeconds = setupSeconds;
+        // The pace a game starts with is its records' (or 1 without any), never one an earlier test chose.
+        CombatSpeedController.UseSpeed(1);
         Host = GameHost.Create(seed: seed, contentRoot: contentRoot);
         if (dataFolder != null)
             PlayerRecords.Load(dataFolder, files: files, savingOff: savingOff).Install(Host.Engine);
@@ -94,6 +96,16 @@ sealed class Game : IDisposable
         return game;
     }
 
+    /// <summary>Stage 1 up to its fight: the first pick placed on the cell (x, y) and the countdown run out; answers the cat.</summary>
+    public Mob PlayToFight(int x, int y)
+    {
+        var cat = PlayToPlacing();
+        DragToCell(cat, x, y);
+        RunOutCountdown();
+        Host.RunFrames(1);
+        return cat;
+    }
+
     public List<Mob> BenchUnits()
     {
         var units = new List<Mob>();
@@ -136,6 +148,38 @@ sealed class Game : IDisposable
             Board.RemoveMobFromBoard(mob, true);
         Combat.CheckIfCombatFinished();
         Host.RunFrames(2);
+    }
+
+    /// <summary>Runs an action inside the next frame, in its per-frame hooks, as the game's own code would.</summary>
+    public void DuringNextFrame(Action action) => new SceneObject("InFrame").AddComponent<RunOnce>().Action = action;
+
+    sealed class RunOnce : Component, IUpdatable
+    {
+        public Action? Action;
+
+        public void OnUpdate()
+        {
+            var action = Action;
+            Action = null;
+            SceneObject.Destroy(SceneObject);
+            action?.Invoke();
+        }
+    }
+
+    /// <summary>The window rectangles of the 36 cell views as the next draw would place them, rounded to whole pixels.</summary>
+    public List<(int X, int Y, int Right, int Bottom)> CellRectangles()
+    {
+        var corners = new Vector3[4];
+        var rects = new List<(int, int, int, int)>();
+        for (int x = 0; x < Board.GridX; x++)
+        {
+            for (int y = 0; y < Board.GridY; y++)
+            {
+                Cell(x, y).GetComponent<RectTransform>()!.GetWorldCorners(corners);
+                rects.Add(((int)MathF.Round(corners[0].X), (int)MathF.Round(corners[0].Y), (int)MathF.Round(corners[2].X), (int)MathF.Round(corners[2].Y)));
+            }
+        }
+        return rects;
     }
 
     public TutorialController Tutorial => TutorialController.Instance!;

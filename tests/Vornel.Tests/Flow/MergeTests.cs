@@ -25,7 +25,7 @@ public class MergeTests
         return s;
     }
 
-    static Mob Template(BoardStage s, string kind) => UnitTemplates.Find(s.Board.mobConfig, kinds[kind].Id)!;
+    static Mob Template(BoardStage s, string kind) => s.Board.mobConfig!.FindTemplate(kinds[kind].Id)!;
 
     /// <summary>Each step "KIND@PLACE": drafted onto the bench, then dragged to cell "cXY" or slot "sN"; "s" stays where the bench put it.</summary>
     static void Lay(BoardStage s, string layout)

@@ -101,6 +101,21 @@ public class PlaythroughTests
         Assert.Equal(result.WinnerTeam == Teams.Player ? GameScenes.CoreLoop : GameScenes.MainMenu, game.SceneName);
     }
 
+    [Fact]
+    public void The_seed_of_the_window_playthrough_offers_a_tabby_guard_that_wins_stage_one_alone()
+    {
+        // The window playthrough starts the game with VORNEL_SEED=2 and the same six-second countdown.
+        using var game = new Game(seed: 2, setupSeconds: 6);
+        var unit = game.PlayToPlacing();
+        Assert.Equal("Tabby Guard", unit.Name);
+        game.DragToCell(unit, 2, 4);
+        game.RunOutCountdown();
+        for (int frame = 0; frame < (game.Combat.MaxCombatSeconds + 2) * 60 && game.SceneName == GameScenes.CoreLoop && game.Loop.CurrentStageIndex == 1; frame++)
+            game.Host.RunFrames(1);
+        Assert.Equal(GameScenes.CoreLoop, game.SceneName);
+        Assert.Equal(2, game.Loop.CurrentStageIndex);
+    }
+
     public static TheoryData<string> Phases => ["first message", "offer open", "after the pick", "placing", "combat"];
 
     [Theory]
@@ -177,7 +192,7 @@ public class PlaythroughTests
         using var game = new Game(seed: 3);
         game.Play();
         game.CloseTutorial(CoreLoopController.FirstTutorialText);
-        var firstThree = UnitTemplates.Of(game.Board.mobConfig).Take(3).Select(m => m.id).ToArray();
+        var firstThree = game.Board.mobConfig!.mobList.Take(3).Select(m => m.id).ToArray();
         Assert.Equal(3, firstThree.Distinct().Count());
         const int offers = 300;
         var counts = new Dictionary<(int Option, int Id), int>();
@@ -201,7 +216,7 @@ public class PlaythroughTests
         using var game = new Game();
         game.Play();
         game.CloseTutorial(CoreLoopController.FirstTutorialText);
-        var template = UnitTemplates.Of(game.Board.mobConfig)[0];
+        var template = game.Board.mobConfig!.mobList[0];
         for (int i = 0; i < 5; i++)
             game.Bench.AddMob(SceneObject.Instantiate(template));
         game.Host.RunFrames(1);

@@ -10,7 +10,7 @@ public class WiredGameTests
 {
     const int TabbyGuardId = 1;
 
-    static Mob Template(Game game, int id) => UnitTemplates.Find(game.Board.mobConfig, id)!;
+    static Mob Template(Game game, int id) => game.Board.mobConfig!.FindTemplate(id)!;
 
     static PlayerOwnedMobsController Owned => SceneFinder.FindObjectOfType<PlayerOwnedMobsController>()!;
 
@@ -37,6 +37,25 @@ public class WiredGameTests
         game.RunOutCountdown();
         game.Host.RunFrames(1);
         game.Decide(Teams.Player);
+    }
+
+    [Fact]
+    public void The_frame_that_builds_the_next_stage_after_a_win_draws_every_cell_in_its_own_place()
+    {
+        using var game = new Game();
+        game.PlayToFight(2, 4);
+        Assert.Equal(36, game.CellRectangles().Distinct().Count());
+
+        // The win comes inside a frame, as a fight's last blow does, and the next stage is built in that frame.
+        game.DuringNextFrame(() =>
+        {
+            foreach (var enemy in game.UnitsOnBoard(Teams.Enemy))
+                game.Board.RemoveMobFromBoard(enemy, true);
+            game.Combat.CheckIfCombatFinished();
+        });
+        game.Host.RunFrames(1);
+        Assert.Equal(2, game.Loop.CurrentStageIndex);
+        Assert.Equal(36, game.CellRectangles().Distinct().Count());
     }
 
     /// <summary>Every owned unit stands once on a cell or in a slot, and the board, bench, registry and snapshot agree.</summary>

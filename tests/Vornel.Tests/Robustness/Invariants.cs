@@ -6,9 +6,9 @@ namespace Vornel.Tests.Robustness;
 
 /// <summary>
 /// The rules the live game scene keeps every frame, whatever the player does: each player unit stands on at
-/// most one cell, a cell holds a live unit or none, the board model and the views agree, no unit is both on the
-/// bench and on a cell, the bench count equals its occupied slots, no player unit can be dragged during a
-/// fight, and a fight ends in time. <see cref="Check"/> answers the first rule broken, or none.
+/// most one cell, a cell holds a live unit or none, the views follow the board model and the bench, no unit is
+/// both on the bench and on a cell, every owned unit not carried can be pressed during the setup, no player unit
+/// can be dragged during a fight, and a fight ends in time. <see cref="Check"/> answers the first rule broken, or none.
 /// </summary>
 static class Invariants
 {
@@ -50,18 +50,8 @@ static class Invariants
             return "the fight has run " + combat.CombatTicks * combat.deltaTime + " s, past its limit of " + combat.MaxCombatSeconds + " s";
 
         var bench = SceneFinder.FindObjectOfType<MobInventoryController>();
-        int storedSlots = 0;
-        if (bench != null)
-        {
-            foreach (var slot in bench.Slots())
-            {
-                var drop = slot == null ? null : slot.GetComponent<UIMobInventoryDrop>();
-                if (drop != null && drop.Stored != null)
-                    storedSlots++;
-            }
-            if (storedSlots != bench.MobsOnInventoryCount)
-                return "the bench counts " + bench.MobsOnInventoryCount + " units but " + storedSlots + " slots hold one";
-        }
+        var arena = SceneFinder.FindObjectOfType<ArenaDirector>();
+        bool settingUp = !fighting && ((loop != null && loop.CurrentPhase == CoreLoopPhases.SetupPhase) || (arena != null && arena.SettingUp));
 
         foreach (var unit in scene.FindObjectsOfType<Mob>(includeInactive: true))
         {
@@ -82,9 +72,9 @@ static class Invariants
             var drag = unit.GetComponent<UIDrag>();
             bool carried = drag != null && drag.IsBeingDragged;
             var parent = unit.SceneObject.Parent;
-            var slotDrop = parent == null ? null : parent.GetComponent<UIMobInventoryDrop>();
             var cellView = parent == null ? null : parent.GetComponent<CellBehaviour>();
-            if (slotDrop != null && on != null)
+            var benchSlot = bench == null ? null : bench.SlotOf(unit);
+            if (benchSlot != null && on != null)
                 return unit.Name + " is on the bench and on cell " + on;
             if (fighting && carried)
                 return unit.Name + " is being dragged during the fight";
@@ -97,16 +87,31 @@ static class Invariants
                 if (!unit.IsOnBoard || !BoardPositions.Same(unit.Position, on.position))
                     return unit.Name + " is on " + on + " but thinks it is at " + BoardPositions.Format(unit.Position) + (unit.IsOnBoard ? "" : " off the board");
             }
-            else if (slotDrop == null && unit.SceneObject.ActiveInHierarchy && IsOwned(unit))
+            else if (benchSlot == null && unit.SceneObject.ActiveInHierarchy && IsOwned(unit))
             {
                 return unit.Name + " is on neither a cell nor a slot but under " + (parent == null ? "nothing" : parent.Name);
             }
-            if (slotDrop != null && drag != null && !ReferenceEquals(slotDrop.Stored, drag))
-                return unit.Name + " is under " + parent!.Name + " but the slot stores " + (slotDrop.Stored == null ? "nothing" : slotDrop.Stored.Name);
+            if (benchSlot != null && !ReferenceEquals(parent, benchSlot))
+                return unit.Name + " waits on " + benchSlot.Name + " but its view is under " + (parent == null ? "nothing" : parent.Name);
+            if (settingUp && drag != null && unit.SceneObject.ActiveInHierarchy && IsOwned(unit) && !HoveredByACarriedUnit(scene, unit)
+                && !(InputGroup.IsInteractableAt(unit.SceneObject) && InputGroup.BlocksRaycastsAt(unit.SceneObject)))
+                return unit.Name + " cannot be pressed during the setup";
             if (fighting && on != null && drag != null && InputGroup.IsInteractableAt(unit.SceneObject))
                 return unit.Name + " can be dragged during the fight";
         }
         return null;
+    }
+
+    // A carried unit hovering the cell or slot of another makes that one let presses through, until the hover ends.
+    static bool HoveredByACarriedUnit(Scene scene, Mob unit)
+    {
+        var container = UnitPlaces.ContainerOf(unit);
+        if (container == null)
+            return false;
+        foreach (var drag in scene.FindObjectsOfType<UIDrag>())
+            if (drag.IsBeingDragged && drag.Hovered.Contains(container))
+                return true;
+        return false;
     }
 
     static bool IsOwned(Mob unit)
