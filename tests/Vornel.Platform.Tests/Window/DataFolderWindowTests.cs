@@ -173,12 +173,15 @@ public class DataFolderWindowTests
     {
         var path = notice.GetProperty("path").GetString()!;
         var parent = path[..path.LastIndexOf('/')];
+        // The menu's own lines stand in its content node, beside the notice: each of them counts, the node itself does not.
+        var content = parent + "/MenuContent";
         var (x, y, w, h) = RectOf(notice);
         var found = new List<string>();
         foreach (var e in d.RootElement.GetProperty("elements").EnumerateArray())
         {
             var other = e.GetProperty("path").GetString()!;
-            if (other == path || other[..Math.Max(other.LastIndexOf('/'), 0)] != parent || e.GetProperty("name").GetString() == "Background" || !e.GetProperty("active").GetBoolean())
+            var otherParent = other[..Math.Max(other.LastIndexOf('/'), 0)];
+            if (other == path || other == content || (otherParent != parent && otherParent != content) || e.GetProperty("name").GetString() == "Background" || !e.GetProperty("active").GetBoolean())
                 continue;
             var (ox, oy, ow, oh) = RectOf(e);
             if (x < ox + ow && ox < x + w && y < oy + oh && oy < y + h)

@@ -82,9 +82,12 @@ public sealed class SavingOffTests : IDisposable
         var notice = RectTransformUtility.ScreenRect(game.Object(MainMenuScene.SavingOffNoticeName).GetComponent<RectTransform>()!);
         var canvas = game.Object(MainMenuScene.SavingOffNoticeName).Parent!;
         Assert.True(notice.Y >= 0 && notice.Width > 0, "the notice is off the screen: " + notice);
-        for (int i = 0; i < canvas.ChildCount; i++)
+        // The menu's own lines stand in its content node, beside the notice: each of them counts, the node itself does not.
+        var content = game.Object(MainMenuScene.ContentName);
+        var others = Enumerable.Range(0, canvas.ChildCount).Select(canvas.GetChild).Where(o => o != content)
+            .Concat(Enumerable.Range(0, content.ChildCount).Select(content.GetChild));
+        foreach (var other in others)
         {
-            var other = canvas.GetChild(i);
             if (other.Name is MainMenuScene.SavingOffNoticeName or "Background" || !other.ActiveInHierarchy || other.GetComponent<RectTransform>() is not { } rect)
                 continue;
             var r = RectTransformUtility.ScreenRect(rect);

@@ -35,7 +35,8 @@ public sealed class KillTests : IDisposable
             int deepest = 0;
             for (int run = 1; run <= 2; run++)
             {
-                game.Click("playScreenButton");
+                // After the first run's loss the menu greets with its defeat panel, whose Try again starts the next run.
+                game.Click(game.Shows(MomentPanels.DefeatPanelName) ? "TryAgainButton" : "playScreenButton");
                 long frames = 0;
                 while (game.SceneName == GameScenes.CoreLoop)
                 {
