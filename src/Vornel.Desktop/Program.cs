@@ -49,6 +49,8 @@ public static class Program
         session.Audio?.Close();
         if (!ran)
         {
+            // Counts of repeated error lines still open come before the closing line, which is the log's last.
+            Log.Flush();
             Log.Info("Vornel closed");
             Log.Flush();
             return 1;
@@ -57,8 +59,9 @@ public static class Program
         if (Screen.Width != session.WindowWidth || Screen.Height != session.WindowHeight)
             session.Records.SetWindowSize(Screen.Width, Screen.Height);
         session.Records.Save();
+        // Counts of repeated error lines still open come before the closing line, which is the log's last.
+        Log.Flush();
         Log.Info("Vornel closed");
-        // Counts of repeated error lines still open go to the file before it closes.
         Log.Flush();
         return 0;
     }
