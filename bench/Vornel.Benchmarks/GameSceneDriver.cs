@@ -17,14 +17,29 @@ sealed class GameSceneDriver : IDisposable
     public readonly HeadlessHost Host;
     public readonly HeadlessRenderer Renderer = new();
     readonly FileLogSink file;
+    readonly JsonLinesAnalyticsSink? analytics;
     readonly int setupSecondsBefore = GameScenes.SetupPhaseSeconds;
 
     static readonly int[] kinds = [1, 2, 3, 4, 5, 6];
 
-    public GameSceneDriver(int seed = 1)
+    /// <summary>
+    /// The game scene with a countdown of <paramref name="setupSeconds"/> (by default one that never ends); with
+    /// <paramref name="records"/>, the player's records and the analytics go to files of a folder of their own, as in the window.
+    /// </summary>
+    public GameSceneDriver(int seed = 1, int setupSeconds = 1_000_000, bool records = false)
     {
-        GameScenes.SetupPhaseSeconds = 1_000_000;
+        GameScenes.SetupPhaseSeconds = setupSeconds;
         Host = new HeadlessHost(seed: seed);
+        if (records)
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "vornel-bench-records");
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+            Directory.CreateDirectory(folder);
+            PlayerRecords.Load(folder).Install(Host.Engine);
+            analytics = new JsonLinesAnalyticsSink(Path.Combine(folder, "analytics.jsonl"));
+            Analytics.SetSink(analytics);
+        }
         // The sound is on (every effect goes through the game's sound to the silent device), but the device keeps
         // only a count: its list of what was played would grow for as long as the benchmark runs.
         Host.SilentAudio.Recording = false;
@@ -143,6 +158,7 @@ sealed class GameSceneDriver : IDisposable
     {
         Host.Dispose();
         file.Dispose();
+        analytics?.Dispose();
         GameScenes.SetupPhaseSeconds = setupSecondsBefore;
         BoardController.Instance = null;
         CombatController.Instance = null;
