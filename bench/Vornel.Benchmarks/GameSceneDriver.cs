@@ -99,6 +99,15 @@ sealed class GameSceneDriver : IDisposable
     /// <summary>The enemy half filled too, nobody able to die, and the countdown ended: a full-board combat.</summary>
     public void StartFullBoardCombat()
     {
+        FillEnemyHalf();
+        CombatController.Instance!.MaxCombatSeconds = float.MaxValue;
+        Loop.OnSetupPhaseEnded();
+        Host.RunFrames(2);
+    }
+
+    /// <summary>An enemy on every free cell of the enemy's half; every unit on the board then takes no damage.</summary>
+    public void FillEnemyHalf()
+    {
         for (int x = 0; x < 6; x++)
         {
             for (int y = 0; y < BoardController.FirstPlayerRow; y++)
@@ -114,9 +123,20 @@ sealed class GameSceneDriver : IDisposable
         }
         foreach (var unit in Board.GetEntitiesOnBoard())
             unit.AttributeSystem.GetAttributeByID(AttributeName.Defense)!.Flat = 100000;
-        CombatController.Instance!.MaxCombatSeconds = float.MaxValue;
-        Loop.OnSetupPhaseEnded();
-        Host.RunFrames(2);
+    }
+
+    /// <summary>
+    /// The enemy on the front row's cell <paramref name="x"/>, made mortal: no defence and almost no hit points left,
+    /// so the next hit it takes kills it; none if the cell is empty.
+    /// </summary>
+    public Mob? MakeMortal(int x)
+    {
+        if (Board.GetCellAtPosition(new Vector2(x, BoardController.FirstPlayerRow - 1))?.entity is not Mob victim || victim == null)
+            return null;
+        victim.AttributeSystem.GetAttributeByID(AttributeName.Defense)!.Flat = 0;
+        var hitPoints = victim.AttributeSystem.GetAttributeByID(AttributeName.HitPoints)!;
+        hitPoints.Capacity = 0.001f;
+        return victim;
     }
 
     /// <summary>The full-board combat won: the next setup phase, with its offer, the recap strip and the recap's cards open.</summary>
