@@ -166,6 +166,44 @@ public class DeathFrameBenchmark
     public void CleanUp() => game?.Dispose();
 }
 
+/// <summary>
+/// A full-board fight's start (the units listed, the fight's routine, each unit's first decision, the recorder
+/// starting its figures) with the frame that follows; before each, the fight before is stopped, outside what is measured.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class FightStartBenchmark
+{
+    GameSceneDriver? game;
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        game = new GameSceneDriver();
+        game.FillPlayerSide();
+        game.StartFullBoardCombat();
+        for (int i = 0; i < 300; i++)
+            game.Frame();
+    }
+
+    [IterationSetup]
+    public void StopTheFight()
+    {
+        CombatController.Instance!.StopCombat();
+        game!.Frame();
+    }
+
+    [Benchmark]
+    public int FightStart()
+    {
+        CombatController.Instance!.StartCombatOnCurrentRoom();
+        return game!.Frame();
+    }
+
+    [GlobalCleanup]
+    public void CleanUp() => game?.Dispose();
+}
+
 /// <summary>A stage build in the game scene (stage 4: level 2 enemies), with the frame that follows it.</summary>
 [MemoryDiagnoser]
 public class StageBuildBenchmark
