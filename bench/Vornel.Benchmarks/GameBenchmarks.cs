@@ -119,14 +119,7 @@ public class DeathFrameBenchmark
     int column;
 
     [GlobalSetup]
-    public void SetUp()
-    {
-        game = new GameSceneDriver();
-        game.FillPlayerSide();
-        game.StartFullBoardCombat();
-        for (int i = 0; i < 300; i++)
-            game.Frame();
-    }
+    public void SetUp() => game = GameSceneDriver.RunningFullBoardFight();
 
     [IterationSetup]
     public void NextVictim()
@@ -177,14 +170,7 @@ public class FightStartBenchmark
     GameSceneDriver? game;
 
     [GlobalSetup]
-    public void SetUp()
-    {
-        game = new GameSceneDriver();
-        game.FillPlayerSide();
-        game.StartFullBoardCombat();
-        for (int i = 0; i < 300; i++)
-            game.Frame();
-    }
+    public void SetUp() => game = GameSceneDriver.RunningFullBoardFight();
 
     [IterationSetup]
     public void StopTheFight()

@@ -105,6 +105,17 @@ sealed class GameSceneDriver : IDisposable
         Host.RunFrames(2);
     }
 
+    /// <summary>A driver with a full-board fight running for 300 frames, so what a frame first makes is made.</summary>
+    public static GameSceneDriver RunningFullBoardFight()
+    {
+        var game = new GameSceneDriver();
+        game.FillPlayerSide();
+        game.StartFullBoardCombat();
+        for (int i = 0; i < 300; i++)
+            game.Frame();
+        return game;
+    }
+
     /// <summary>An enemy on every free cell of the enemy's half; every unit on the board then takes no damage.</summary>
     public void FillEnemyHalf()
     {
