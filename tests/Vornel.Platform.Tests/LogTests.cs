@@ -94,6 +94,46 @@ public class LogTests
     }
 
     [Fact]
+    public void A_repeated_error_line_and_its_summary_reach_span_sinks_without_allocating()
+    {
+        var clock = new StepClock();
+        var previousSinks = Log.SetSinks(new NullLogSink());
+        var previousClock = Log.SetClock(clock.Read);
+        try
+        {
+            // Once before measuring, so the number formatting's first-use set-up is not counted.
+            RepeatAndSummarise(clock);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            RepeatAndSummarise(clock);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        finally
+        {
+            Log.SetClock(previousClock);
+            Log.SetSinks(previousSinks);
+        }
+    }
+
+    sealed class StepClock
+    {
+        public double Now;
+
+        public double Read() => Now;
+    }
+
+    static void RepeatAndSummarise(StepClock clock)
+    {
+        for (int i = 0; i < 1500; i++)
+        {
+            Log.Error("A fault repeated every tick");
+            clock.Now += 0.0025;
+        }
+        clock.Now += Log.RepeatWindowSeconds;
+        // The window closes before this line: "... (repeated 1,499 times in 3.7 s)".
+        Log.Info("next".AsSpan());
+    }
+
+    [Fact]
     public void A_burst_of_thousands_is_counted_with_grouped_digits()
     {
         var steps = Enumerable.Range(0, 2582).Select(i => (i * 4.99 / 2581).ToString(CultureInfo.InvariantCulture) + " E Not found").ToList();

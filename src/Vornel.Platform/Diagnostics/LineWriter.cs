@@ -5,7 +5,7 @@ namespace Vornel.Platform;
 /// <summary>
 /// Writes a line's parts one after another into a caller's buffer (the log's <see cref="Log.LineBuffer"/>), for lines
 /// written in every frame of a fight: the interpolated-string handler boxes a float it formats, this writes it in place.
-/// Numbers are written as <c>ToString(CultureInfo.InvariantCulture)</c> writes them.
+/// Numbers are written as <c>ToString(format, CultureInfo.InvariantCulture)</c> writes them.
 /// </summary>
 public ref struct LineWriter(Span<char> buffer)
 {
@@ -38,9 +38,19 @@ public ref struct LineWriter(Span<char> buffer)
         length += written;
     }
 
-    public void Append(long value)
+    public void Append(long value, ReadOnlySpan<char> format = default)
     {
-        if (overflowed || !value.TryFormat(buffer[length..], out int written, default, CultureInfo.InvariantCulture))
+        if (overflowed || !value.TryFormat(buffer[length..], out int written, format, CultureInfo.InvariantCulture))
+        {
+            overflowed = true;
+            return;
+        }
+        length += written;
+    }
+
+    public void Append(double value, ReadOnlySpan<char> format)
+    {
+        if (overflowed || !value.TryFormat(buffer[length..], out int written, format, CultureInfo.InvariantCulture))
         {
             overflowed = true;
             return;
