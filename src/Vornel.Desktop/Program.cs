@@ -49,6 +49,7 @@ public static class Program
         session.Audio?.Close();
         if (!ran)
         {
+            StoreWriter.WaitUntilWritten();
             // Counts of repeated error lines still open come before the closing line, which is the log's last.
             Log.Flush();
             Log.Info("Vornel closed");
@@ -59,6 +60,8 @@ public static class Program
         if (Screen.Width != session.WindowWidth || Screen.Height != session.WindowHeight)
             session.Records.SetWindowSize(Screen.Width, Screen.Height);
         session.Records.Save();
+        // The saves still under way reach the disk before the game ends.
+        StoreWriter.WaitUntilWritten();
         // Counts of repeated error lines still open come before the closing line, which is the log's last.
         Log.Flush();
         Log.Info("Vornel closed");
@@ -105,6 +108,8 @@ public static class Program
 
             // The main menu reads the game scenes' content in the background while it shows.
             ScenePreparation.Enabled = true;
+            // The save file and the run's file are written on a thread of their own: a flush to the disk never holds up a frame.
+            StoreWriter.InBackground = true;
             var engine = new Engine();
             // The sound device opens once the first frame is up (RaylibAudioHook); until then sounds are only checked.
             Audio = new Audio(new RaylibAudioDevice());

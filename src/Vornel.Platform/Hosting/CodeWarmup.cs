@@ -6,8 +6,8 @@ namespace Vornel.Platform;
 /// <summary>
 /// Compiles (or, in a ReadyToRun build, binds the precompiled code of) every method of the given assemblies
 /// on a background thread of low priority, so the first use of a code path, such as the first fight, does
-/// not pay for it on the main thread. It only prepares code: it runs no game code, makes no objects, writes
-/// no log lines and draws no random numbers. Generic code is left out (its instantiations are not known
+/// not pay for it on the main thread; before that it plans the template copies of every component type. It only
+/// prepares code and plans: it runs no game code, makes no game objects, writes no log lines and draws no random numbers. Generic code is left out (its instantiations are not known
 /// here), and so are methods without a body.
 /// </summary>
 public static class CodeWarmup
@@ -37,17 +37,13 @@ public static class CodeWarmup
     public static void PrepareAll(IEnumerable<Assembly> assemblies)
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var assembly in assemblies)
+        var typesOf = assemblies.Select(TypesOf).ToList();
+        // The template copies' plans first: quick to make, and the next scene's first copies need them.
+        foreach (var types in typesOf)
+            foreach (var type in types)
+                Templates.PlanAhead(type);
+        foreach (var types in typesOf)
         {
-            Type[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = [.. e.Types.OfType<Type>()];
-            }
             foreach (var type in types)
             {
                 if (type.ContainsGenericParameters)
@@ -59,6 +55,18 @@ public static class CodeWarmup
                     if (!constructor.IsStatic)
                         Prepare(constructor.MethodHandle);
             }
+        }
+    }
+
+    static Type[] TypesOf(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return [.. e.Types.OfType<Type>()];
         }
     }
 

@@ -28,7 +28,8 @@ public enum StoreLoadOutcome
 /// value does not fit its type keeps its default with one error line while the others are read, and members this
 /// version does not know are written back unchanged at the next save. Saving is atomic: the new text goes
 /// to "&lt;name&gt;.tmp" in the same folder, is flushed to the disk, and is then renamed over the old file, so
-/// a crash at any moment leaves either the old file or the new one whole. Saving can be turned off (a data folder
+/// a crash at any moment leaves either the old file or the new one whole; with the <see cref="StoreWriter"/> in the
+/// background the text is made on the caller's thread and written on the writer's. Saving can be turned off (a data folder
 /// that cannot be written); the file is then read but nothing is written, renamed or removed. No exception reaches the caller.
 /// </summary>
 public sealed class JsonFileStore<T> where T : class, new()
@@ -96,6 +97,8 @@ public sealed class JsonFileStore<T> where T : class, new()
     /// <summary>Reads the record, or answers defaults with a log line saying why.</summary>
     public T Load()
     {
+        // A save or removal still under way comes first: the file read is the last one asked for.
+        StoreWriter.WaitUntilWritten();
         LastBadCopy = null;
         loaded = null;
         if (SavingOff is null)
@@ -171,15 +174,35 @@ public sealed class JsonFileStore<T> where T : class, new()
         return new T();
     }
 
-    /// <summary>Writes the record atomically; answers false (with an error line) when it could not.</summary>
+    /// <summary>
+    /// Writes the record atomically; answers false (with an error line) when it could not. With the
+    /// <see cref="StoreWriter"/> in the background the record is read here and written there: true then says the
+    /// write is under way, and a write that fails there writes its error line.
+    /// </summary>
     public bool Save(T value)
     {
         if (SavingOff is not null)
             return false;
 
+        byte[] bytes;
         try
         {
-            var bytes = Serialize(value);
+            bytes = Serialize(value);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Storage] -> Could not save " + FilePath + ": " + e.Message + "; the previous file is unchanged");
+            return false;
+        }
+        bool written = true;
+        StoreWriter.Run(() => written = Write(bytes));
+        return written;
+    }
+
+    bool Write(byte[] bytes)
+    {
+        try
+        {
             var folder = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder))
                 files.CreateFolder(folder);
@@ -227,17 +250,25 @@ public sealed class JsonFileStore<T> where T : class, new()
     /// </summary>
     public void SetAside(string fault)
     {
+        StoreWriter.WaitUntilWritten();
         if (SavingOff is not null)
             Log.Error("[Storage] -> " + FilePath + " cannot be used (" + fault + "); left where it is, as saving is off");
         else if (SafeExists(FilePath))
             KeepAside(fault);
     }
 
-    /// <summary>Removes the file (the record is over); answers false, with an error line, when it could not.</summary>
+    /// <summary>Removes the file (the record is over); answers false, with an error line, when it could not (in the background: true, the removal under way).</summary>
     public bool Delete()
     {
         if (SavingOff is not null)
             return false;
+        bool removed = true;
+        StoreWriter.Run(() => removed = Remove());
+        return removed;
+    }
+
+    bool Remove()
+    {
         try
         {
             if (files.Exists(FilePath))
