@@ -46,6 +46,28 @@ internal static class Templates
             ? Instantiate(template, parent, position, rotation, new Dictionary<object, object>(ReferenceEqualityComparer.Instance))
             : RefuseNone(template);
 
+    /// <summary>
+    /// Copies a template outside every scene and destroys the copy at once: no hook runs, no scene sees it. The first
+    /// copy of a kind of tree pays for the reflection it calls (constructors, collections' adds, field accessors);
+    /// rehearsed while nothing else needs the frame, the real copy later does not.
+    /// </summary>
+    internal static void Rehearse(SceneObject template)
+    {
+        if (!EngineObject.Exists(template))
+            return;
+        SceneObject.DestroyImmediate(CopyOutside(template, new Dictionary<object, object>(ReferenceEqualityComparer.Instance)));
+    }
+
+    // The whole copy, built outside every scene: the tree, then every component's authored fields.
+    static SceneObject CopyOutside(SceneObject template, Dictionary<object, object> map)
+    {
+        var root = CopyTree(template, null, map);
+        foreach (var (original, copy) in map.ToArray())
+            if (original is Component oc)
+                CopyFields(oc, (Component)copy, map);
+        return root;
+    }
+
     // A copy of none is none: the caller gets back what it gave, which reads as none too.
     static T RefuseNone<T>(T template) where T : EngineObject
     {
@@ -58,10 +80,7 @@ internal static class Templates
     {
         var engine = Engine.Current;
         // Build the copy outside every scene first, then move it in, so that no hook sees a half copy.
-        var root = CopyTree(template, null, map);
-        foreach (var (original, copy) in map.ToArray())
-            if (original is Component oc)
-                CopyFields(oc, (Component)copy, map);
+        var root = CopyOutside(template, map);
 
         engine?.BeginBuild();
         try

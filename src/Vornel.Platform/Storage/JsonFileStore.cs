@@ -97,10 +97,16 @@ public sealed class JsonFileStore<T> where T : class, new()
     /// <summary>Reads the record, or answers defaults with a log line saying why.</summary>
     public T Load()
     {
-        // A save or removal still under way comes first: the file read is the last one asked for.
-        StoreWriter.WaitUntilWritten();
         LastBadCopy = null;
         loaded = null;
+        if (Volatile.Read(ref changesUnderWay) > 0 && removalLast)
+        {
+            // The file is being removed: it reads as missing without waiting for the disk.
+            LastLoad = StoreLoadOutcome.Missing;
+            return new T();
+        }
+        // A save still under way comes first: the file read is the last one asked for.
+        WaitForOwnChanges();
         if (SavingOff is null)
             RemoveLeftoverTemporaryFile();
 
@@ -195,9 +201,44 @@ public sealed class JsonFileStore<T> where T : class, new()
             return false;
         }
         bool written = true;
-        StoreWriter.Run(() => written = Write(bytes));
+        Change(() => written = Write(bytes), removal: false);
         return written;
     }
+
+    /// <summary>
+    /// With the <see cref="StoreWriter"/> in the background, writes a blank record to nowhere on its thread, so the
+    /// serializer's first-time work (its type information, the code it runs) is not done by the first real save, on
+    /// the main thread. Touches neither the file nor what the last load read.
+    /// </summary>
+    public void PrepareSaving()
+    {
+        if (StoreWriter.InBackground && SavingOff is null)
+            StoreWriter.Run(() => _ = Serialize(new T(), null));
+    }
+
+    // This store's changes not yet carried out by the writer, and whether the last one asked for removes the file.
+    int changesUnderWay;
+    bool removalLast;
+
+    void Change(Action change, bool removal)
+    {
+        removalLast = removal;
+        Interlocked.Increment(ref changesUnderWay);
+        StoreWriter.Run(() =>
+        {
+            try
+            {
+                change();
+            }
+            finally
+            {
+                Interlocked.Decrement(ref changesUnderWay);
+            }
+        });
+    }
+
+    // Until the file holds the last change asked for, reading it would give an older record.
+    void WaitForOwnChanges() => StoreWriter.WaitUntil(() => Volatile.Read(ref changesUnderWay) == 0);
 
     bool Write(byte[] bytes)
     {
@@ -218,9 +259,11 @@ public sealed class JsonFileStore<T> where T : class, new()
         }
     }
 
-    byte[] Serialize(T value)
+    byte[] Serialize(T value) => Serialize(value, loaded);
+
+    byte[] Serialize(T value, System.Text.Json.Nodes.JsonObject? known)
     {
-        var json = MemberByMember.Write(value, options.GetTypeInfo(typeof(T)), loaded);
+        var json = MemberByMember.Write(value, options.GetTypeInfo(typeof(T)), known);
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = options.WriteIndented, Encoder = options.Encoder }))
             json.WriteTo(writer);
@@ -250,7 +293,7 @@ public sealed class JsonFileStore<T> where T : class, new()
     /// </summary>
     public void SetAside(string fault)
     {
-        StoreWriter.WaitUntilWritten();
+        WaitForOwnChanges();
         if (SavingOff is not null)
             Log.Error("[Storage] -> " + FilePath + " cannot be used (" + fault + "); left where it is, as saving is off");
         else if (SafeExists(FilePath))
@@ -263,7 +306,7 @@ public sealed class JsonFileStore<T> where T : class, new()
         if (SavingOff is not null)
             return false;
         bool removed = true;
-        StoreWriter.Run(() => removed = Remove());
+        Change(() => removed = Remove(), removal: true);
         return removed;
     }
 

@@ -38,10 +38,13 @@ public static class StoreWriter
     }
 
     /// <summary>Waits until every change asked for so far is on the disk (or has written its error line).</summary>
-    public static void WaitUntilWritten()
+    public static void WaitUntilWritten() => WaitUntil(static () => queue.Count == 0 && !busy);
+
+    /// <summary>Waits until the condition holds; it is checked after each change the writer finishes.</summary>
+    internal static void WaitUntil(Func<bool> done)
     {
         lock (gate)
-            while (queue.Count > 0 || busy)
+            while (!done())
                 Monitor.Wait(gate);
     }
 

@@ -37,8 +37,11 @@ public sealed class PlayerRecords
             store.TurnOffSaving(savingOff);
         var data = store.Load();
         Correct(data, store.FilePath);
+        store.PrepareSaving();
         // A save file that turned saving off (a folder in its place) stops the run's file too: the menu says nothing is saved.
-        return new PlayerRecords(store, clock ?? TimeProvider.System, data, new SavedRun(folder, files, store.SavingOff));
+        var run = new SavedRun(folder, files, store.SavingOff);
+        run.PrepareSaving();
+        return new PlayerRecords(store, clock ?? TimeProvider.System, data, run);
     }
 
     /// <summary>

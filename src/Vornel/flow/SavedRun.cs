@@ -105,6 +105,9 @@ public sealed class SavedRun
         return null;
     }
 
+    /// <summary>Makes the first write of a run cheap (the serializer's first-time work done on the writer's thread).</summary>
+    public void PrepareSaving() => store.PrepareSaving();
+
     /// <summary>Writes the run atomically; answers false (with an error line) when it could not.</summary>
     public bool Write(SavedRunFile run) => store.Save(run);
 

@@ -63,6 +63,28 @@ public static class ScenePreparation
             UiPreparation.Font(Theme.Font, size * scale);
     }
 
+    // The unit templates still to be copied once on the main thread, and how far that has gone.
+    static IReadOnlyList<Mob>? toRehearse;
+    static int rehearsed;
+
+    /// <summary>
+    /// Called every menu frame: once the content is read, copies one unit template a frame outside every scene and
+    /// throws the copy away, so the game scene's first stage copies its units without the reflection's first-time
+    /// work (a few milliseconds a unit kind), spread where no frame needs the time. Once per game.
+    /// </summary>
+    public static void RehearseNextCopy()
+    {
+        if (!Enabled || thread is null || thread.IsAlive)
+            return;
+        if (toRehearse is null)
+        {
+            var units = Resources.RefusalOf(BoardController.MobListPath) is null ? Resources.Load<MobConfig>(BoardController.MobListPath) : null;
+            toRehearse = units != null ? units.mobList : [];
+        }
+        if (rehearsed < toRehearse.Count)
+            SceneObject.RehearseCopy(toRehearse[rehearsed++].SceneObject);
+    }
+
     /// <summary>Waits until the preparation is over, if one was started; then the content is read from the cache.</summary>
     public static void WaitUntilDone() => thread?.Join();
 
