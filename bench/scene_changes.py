@@ -6,7 +6,8 @@ taken back to the bench and the empty board sent to fight (a loss), the menu aft
 then the window is closed as its close button would. The game's frame statistics (VORNEL_FRAME_STATS) give the main
 thread's CPU before the present of the first two frames after each change.
 Run: DISPLAY=:N python3 bench/scene_changes.py PUBLISH_FOLDER [MENU_SECONDS]   (bench/scene-changes.sh runs it under Xvfb)
-Prints one line: play=FIRST/SECOND win=FIRST/SECOND loss=FIRST/SECOND again=FIRST/SECOND (ms).
+Prints one line: play=FIRST/SECOND win=FIRST/SECOND loss=FIRST/SECOND again=FIRST/SECOND (ms), and menu-max=MS, the
+menu's costliest frame after its first second.
 """
 import ctypes, json, os, re, subprocess, sys, tempfile, time
 
@@ -169,5 +170,8 @@ def change(pattern):
 play = change(r'Main -> CoreLoopScene setup')
 win = change(r'CoreLoopScene (combat|resolution) -> CoreLoopScene setup')
 loss = change(r'CoreLoopScene [a-z]+ -> Main')
+# The menu's own frames (its preparation runs in them) after the first second: their most CPU before the present.
+menu = re.search(r'\n\[Main\] \d+ frames\n.*\ncpu before present ms +[\d.]+ +[\d.]+ +[\d.]+ +([\d.]+)', summary)
 pick = lambda xs, i: '/'.join(xs[i]) if len(xs) > i else '-'
-print('play=' + pick(play, 0), 'win=' + pick(win, 0), 'loss=' + pick(loss, 0), 'again=' + pick(play, 1))
+print('play=' + pick(play, 0), 'win=' + pick(win, 0), 'loss=' + pick(loss, 0), 'again=' + pick(play, 1),
+      'menu-max=' + (menu.group(1) if menu else '-'))

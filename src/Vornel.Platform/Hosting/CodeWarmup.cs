@@ -6,8 +6,8 @@ namespace Vornel.Platform;
 /// <summary>
 /// Compiles (or, in a ReadyToRun build, binds the precompiled code of) every method of the given assemblies
 /// on a background thread of low priority, so the first use of a code path, such as the first fight, does
-/// not pay for it on the main thread; before that it plans the template copies of every component type. It only
-/// prepares code and plans: it runs no game code, makes no game objects, writes no log lines and draws no random numbers. Generic code is left out (its instantiations are not known
+/// not pay for it on the main thread. It only prepares code: it runs no game code, makes no objects, writes
+/// no log lines and draws no random numbers. Generic code is left out (its instantiations are not known
 /// here), and so are methods without a body.
 /// </summary>
 public static class CodeWarmup
@@ -37,14 +37,9 @@ public static class CodeWarmup
     public static void PrepareAll(IEnumerable<Assembly> assemblies)
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        var typesOf = assemblies.Select(TypesOf).ToList();
-        // The template copies' plans first: quick to make, and the next scene's first copies need them.
-        foreach (var types in typesOf)
-            foreach (var type in types)
-                Templates.PlanAhead(type);
-        foreach (var types in typesOf)
+        foreach (var assembly in assemblies)
         {
-            foreach (var type in types)
+            foreach (var type in TypesOf(assembly))
             {
                 if (type.ContainsGenericParameters)
                     continue;
@@ -56,6 +51,17 @@ public static class CodeWarmup
                         Prepare(constructor.MethodHandle);
             }
         }
+    }
+
+    /// <summary>
+    /// Plans the template copies of every component type of the assemblies (the reflection a type's first copy would
+    /// otherwise do where it is copied); it reads types only, so any thread may do it.
+    /// </summary>
+    public static void PlanTemplateCopies(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var assembly in assemblies)
+            foreach (var type in TypesOf(assembly))
+                Templates.PlanAhead(type);
     }
 
     static Type[] TypesOf(Assembly assembly)

@@ -6,7 +6,8 @@ namespace Vornel;
 /// <summary>
 /// Prepares what the game scene needs while the main menu shows, so pressing Play does not stall its first frame:
 /// the content (the unit list and the first world, read and checked) on a background thread, and the pictures and
-/// font sizes it draws, asked of the renderer ahead (<see cref="UiPreparation"/>). The scenes that need the content
+/// font sizes it draws, asked of the renderer ahead (<see cref="UiPreparation"/>), and the template copies planned; then, a
+/// unit kind a menu frame, each unit template copied once and thrown away. The scenes that need the content
 /// wait for it before they are built; until then nothing else reads content (the menu reads none). Off unless the
 /// host turns it on: the desktop game does, the headless tests, which swap content folders between scenes, build on
 /// one thread.
@@ -92,6 +93,8 @@ public static class ScenePreparation
     {
         Thread.Sleep(StartDelay);
         AskForPicturesAndFonts();
+        // The copies' reflection before the menu's rehearsed copies, which then do only what a copy itself does.
+        CodeWarmup.PlanTemplateCopies([typeof(ScenePreparation).Assembly, typeof(Engine).Assembly]);
         try
         {
             // Faults are written as lines and remembered as refusals; the scene that needs the content shows them.
