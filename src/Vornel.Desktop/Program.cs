@@ -108,8 +108,6 @@ public static class Program
 
             // The main menu reads the game scenes' content in the background while it shows.
             ScenePreparation.Enabled = true;
-            // The save file and the run's file are written on a thread of their own: a flush to the disk never holds up a frame.
-            StoreWriter.InBackground = true;
             var engine = new Engine();
             // The sound device opens once the first frame is up (RaylibAudioHook); until then sounds are only checked.
             Audio = new Audio(new RaylibAudioDevice());
@@ -117,7 +115,8 @@ public static class Program
             GameSetup.Install(engine);
             SoundBoard.Install(engine);
             // Settings and records, beside the log; read once here, written at each stage start, at each run's end and at quit.
-            Records = PlayerRecords.Load(data.Path, savingOff: data.SavingOff);
+            // Written on a thread of their own: a flush to the disk never holds up a frame.
+            Records = PlayerRecords.Load(data.Path, savingOff: data.SavingOff, inBackground: true);
             Records.Install(engine);
             GameScenes.Register(engine);
             GalleryScene.Register(engine);

@@ -28,8 +28,8 @@ public enum StoreLoadOutcome
 /// value does not fit its type keeps its default with one error line while the others are read, and members this
 /// version does not know are written back unchanged at the next save. Saving is atomic: the new text goes
 /// to "&lt;name&gt;.tmp" in the same folder, is flushed to the disk, and is then renamed over the old file, so
-/// a crash at any moment leaves either the old file or the new one whole; with the <see cref="StoreWriter"/> in the
-/// background the text is made on the caller's thread and written on the writer's. Saving can be turned off (a data folder
+/// a crash at any moment leaves either the old file or the new one whole; a store made to write in the background makes
+/// the text on the caller's thread and writes it on the <see cref="StoreWriter"/>'s. Saving can be turned off (a data folder
 /// that cannot be written); the file is then read but nothing is written, renamed or removed. No exception reaches the caller.
 /// </summary>
 public sealed class JsonFileStore<T> where T : class, new()
@@ -54,8 +54,10 @@ public sealed class JsonFileStore<T> where T : class, new()
     /// True (the default) reads member by member, each value that does not fit falling back alone; false treats any such
     /// value as a malformed file, for a record that is only of use whole.
     /// </param>
-    public JsonFileStore(string path, JsonSerializerOptions? options = null, IStoreFiles? files = null, bool memberByMember = true)
+    /// <param name="inBackground">True writes and removes the file on the <see cref="StoreWriter"/>'s thread.</param>
+    public JsonFileStore(string path, JsonSerializerOptions? options = null, IStoreFiles? files = null, bool memberByMember = true, bool inBackground = false)
     {
+        InBackground = inBackground;
         FilePath = Path.GetFullPath(path);
         this.options = options ?? DefaultOptions;
         this.files = files ?? DiskStoreFiles.Instance;
@@ -65,6 +67,9 @@ public sealed class JsonFileStore<T> where T : class, new()
     readonly bool memberByMember;
 
     public string FilePath { get; }
+
+    /// <summary>Whether saves and removals are carried out on the <see cref="StoreWriter"/>'s thread.</summary>
+    public bool InBackground { get; }
 
     public string TemporaryPath => FilePath + ".tmp";
 
@@ -181,9 +186,9 @@ public sealed class JsonFileStore<T> where T : class, new()
     }
 
     /// <summary>
-    /// Writes the record atomically; answers false (with an error line) when it could not. With the
-    /// <see cref="StoreWriter"/> in the background the record is read here and written there: true then says the
-    /// write is under way, and a write that fails there writes its error line.
+    /// Writes the record atomically; answers false (with an error line) when it could not. In the background the
+    /// record is read here and written on the writer's thread: true then says the write is under way, and a write that
+    /// fails there writes its error line.
     /// </summary>
     public bool Save(T value)
     {
@@ -206,13 +211,13 @@ public sealed class JsonFileStore<T> where T : class, new()
     }
 
     /// <summary>
-    /// With the <see cref="StoreWriter"/> in the background, writes a blank record to nowhere on its thread, so the
+    /// In the background, writes a blank record to nowhere on the writer's thread, so the
     /// serializer's first-time work (its type information, the code it runs) is not done by the first real save, on
     /// the main thread. Touches neither the file nor what the last load read.
     /// </summary>
     public void PrepareSaving()
     {
-        if (StoreWriter.InBackground && SavingOff is null)
+        if (InBackground && SavingOff is null)
             StoreWriter.Run(() => _ = Serialize(new T(), null));
     }
 
@@ -222,6 +227,11 @@ public sealed class JsonFileStore<T> where T : class, new()
 
     void Change(Action change, bool removal)
     {
+        if (!InBackground)
+        {
+            change();
+            return;
+        }
         removalLast = removal;
         Interlocked.Increment(ref changesUnderWay);
         StoreWriter.Run(() =>

@@ -1,10 +1,9 @@
 namespace Vornel.Platform;
 
 /// <summary>
-/// Writes the stores' files on a thread of its own, one change after another in the order they were asked for, so a
-/// save flushed to the disk (tens of milliseconds on a busy machine) never holds up a frame. Off unless the host turns
-/// it on (the desktop game does; the headless tests read their files back at once and keep writing on their own
-/// thread). Anything that reads a store's file first waits until the changes asked for before it have landed, and the
+/// Writes the files of the stores made to write in the background on a thread of its own, one change after another in
+/// the order they were asked for, so a save flushed to the disk (tens of milliseconds on a busy machine) never holds
+/// up a frame. A store that reads its file first waits until its own changes asked for before have landed, and the
 /// game waits for all of them before it closes.
 /// </summary>
 public static class StoreWriter
@@ -14,17 +13,9 @@ public static class StoreWriter
     static Thread? thread;
     static bool busy;
 
-    /// <summary>Whether changes are written in the background; false writes them on the caller's thread.</summary>
-    public static bool InBackground { get; set; }
-
-    /// <summary>Runs the change now, or after the ones before it on the writing thread when <see cref="InBackground"/> is on.</summary>
+    /// <summary>Runs the change on the writing thread, after the ones asked for before it.</summary>
     internal static void Run(Action change)
     {
-        if (!InBackground)
-        {
-            change();
-            return;
-        }
         lock (gate)
         {
             queue.Enqueue(change);

@@ -73,10 +73,10 @@ public sealed class SavedRun
     readonly JsonFileStore<SavedRunFile> store;
 
     /// <summary>With <paramref name="savingOff"/> the file is read but never written, set aside or removed (the records' line said why).</summary>
-    public SavedRun(string folder, IStoreFiles? files = null, string? savingOff = null)
+    public SavedRun(string folder, IStoreFiles? files = null, string? savingOff = null, bool inBackground = false)
     {
         // A run is continued exactly or not at all: a value that does not fit sets the whole file aside.
-        store = new JsonFileStore<SavedRunFile>(Path.Combine(folder, FileName), SavedRunJson.Default.Options, files, memberByMember: false);
+        store = new JsonFileStore<SavedRunFile>(Path.Combine(folder, FileName), SavedRunJson.Default.Options, files, memberByMember: false, inBackground: inBackground);
         if (savingOff is not null)
             store.TurnOffSaving(savingOff, quietly: true);
     }
