@@ -211,14 +211,29 @@ public sealed class JsonFileStore<T> where T : class, new()
     }
 
     /// <summary>
-    /// In the background, writes a blank record to nowhere on the writer's thread, so the
-    /// serializer's first-time work (its type information, the code it runs) is not done by the first real save, on
-    /// the main thread. Touches neither the file nor what the last load read.
+    /// In the background, writes the record last read (a copy of it, or a blank one) to nowhere on the writer's thread,
+    /// so the serializer's first-time work (its type information, the code it runs) is not done by the first real save,
+    /// on the main thread. Touches neither the file nor what the last load read.
     /// </summary>
     public void PrepareSaving()
     {
-        if (InBackground && SavingOff is null)
-            StoreWriter.Run(() => _ = Serialize(new T(), null));
+        if (!InBackground || SavingOff is not null)
+            return;
+        var known = loaded?.DeepClone() as System.Text.Json.Nodes.JsonObject;
+        StoreWriter.Run(() =>
+        {
+            T sample;
+            try
+            {
+                sample = known is null ? new T() : (T?)JsonSerializer.Deserialize(known, options.GetTypeInfo(typeof(T))) ?? new T();
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+            {
+                // A value the load let fall back alone: the blank record prepares nearly as much.
+                sample = new T();
+            }
+            _ = Serialize(sample, known);
+        });
     }
 
     // This store's changes not yet carried out by the writer, and whether the last one asked for removes the file.
