@@ -26,7 +26,7 @@ xvfb-run -a -s '-screen 0 1200x2000x24' bash -c '
   done
 '
 uptime
-# min/median/max of the first frames' CPU (and the second frames') per build and change.
+# min/median/max of the first frames' CPU, the second frames' and the worse of the two, per build and change.
 python3 - "$out/lines.txt" <<'EOF'
 import sys, statistics
 rows = {}
@@ -41,8 +41,10 @@ for build, figures in rows.items():
     print(build)
     for name, values in figures.items():
         parts = [v.split('/') for v in values if v != '-']
-        for k, which in enumerate(['first', 'second']):
-            xs = sorted(float(p[k]) for p in parts if len(p) > k and p[k] != 'NaN')
+        # The worse of the two: a scene's first-time work lands in its first frame or its second, by how the steps fall.
+        for k, which in enumerate(['first', 'second', 'worse']):
+            pick = (lambda p: max(float(x) for x in p if x != 'NaN')) if which == 'worse' else (lambda p: float(p[k]))
+            xs = sorted(pick(p) for p in parts if which == 'worse' or (len(p) > k and p[k] != 'NaN'))
             if xs:
                 print(f'  {name:8} {which:6} min {xs[0]:6.2f}  median {statistics.median(xs):6.2f}  max {xs[-1]:6.2f} ms  ({len(xs)} starts)')
 EOF
