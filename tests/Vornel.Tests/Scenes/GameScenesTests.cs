@@ -5,13 +5,19 @@ namespace Vornel.Tests.Scenes;
 
 public class GameScenesTests
 {
-    [Fact]
-    public void The_arena_fights_a_stage_to_its_end_and_space_leaves_it()
+    static HeadlessHost BootArena()
     {
-        using var host = GameHost.Create(seed: 3);
+        var host = GameHost.Create(seed: 3);
         GameScenes.Register(host.Engine);
         host.Boot(ArenaScene.Name);
         host.RunFrames(1);
+        return host;
+    }
+
+    [Fact]
+    public void The_arena_fights_a_stage_to_its_end_and_space_leaves_it()
+    {
+        using var host = BootArena();
 
         var combat = SceneFinder.FindObjectOfType<CombatController>()!;
         CombatResultInfo? result = null;
@@ -28,13 +34,11 @@ public class GameScenesTests
         const string notFound = "[AttributeSystem:GetAttributeByID(AreaOfEffect) -> Not found";
         Assert.All(host.Log.Errors, line => Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(notFound) + @"( \(repeated (once|[\d,]+ times) in [\d.]+ s\))?$", line));
     }
+
     [Fact]
     public void The_arena_names_its_stage_and_counts_its_setup_down_second_by_second_into_the_next_stage()
     {
-        using var host = GameHost.Create(seed: 3);
-        GameScenes.Register(host.Engine);
-        host.Boot(ArenaScene.Name);
-        host.RunFrames(1);
+        using var host = BootArena();
         var title = SceneFinder.FindObject("Title")!.GetComponent<Text>()!;
         var result = SceneFinder.FindObject("Result")!.GetComponent<Text>()!;
         var director = SceneFinder.FindObjectOfType<ArenaDirector>()!;
