@@ -29,6 +29,9 @@ public partial class BoardController
     // The sides met so far on this board; nearly always the player's and the enemy's.
     readonly List<Side> sides = [];
 
+    // The sides walked as a span: the fight's questions walk them several times a unit and tick.
+    ReadOnlySpan<Side> Sides => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sides);
+
     // Bumped by every write of a board cell, so an answer kept for the crowded search knows it still holds.
     int boardVersion;
 
@@ -75,7 +78,7 @@ public partial class BoardController
     // The unit leaves the cell (x, y); it may stand on another cell too (a placement that did not clear its old cell).
     void Leave(Entity unit, int x, int y)
     {
-        foreach (var side in sides)
+        foreach (var side in Sides)
         {
             for (int i = 0; i < side.Count; i++)
             {
@@ -92,7 +95,7 @@ public partial class BoardController
 
     Side SideOf(int team)
     {
-        foreach (var side in sides)
+        foreach (var side in Sides)
             if (side.Team == team)
                 return side;
         var made = new Side(team);
@@ -103,7 +106,7 @@ public partial class BoardController
     /// <summary>Forgets every standing unit, with the cells they stood on.</summary>
     void ForgetUnits()
     {
-        foreach (var side in sides)
+        foreach (var side in Sides)
         {
             Array.Clear(side.Units);
             side.Count = 0;
@@ -117,12 +120,12 @@ public partial class BoardController
     {
         Entity? first = null;
         int firstKey = int.MaxValue;
-        foreach (var side in sides)
+        foreach (var side in Sides)
         {
             if ((side.Team == team) != sameTeam)
                 continue;
             var units = side.Units;
-            for (int i = 0; i < side.Count; i++)
+            for (int i = FirstFromRow(side, y1); i < side.Count; i++)
             {
                 ref var standing = ref units[i];
                 if (standing.Y > y2)
@@ -142,6 +145,24 @@ public partial class BoardController
             }
         }
         return first;
+    }
+
+    // The place of the side's first unit at or after the start of a row: the units stand in scan order, so the
+    // ones before it, on lower rows, are passed over without a look.
+    int FirstFromRow(Side side, int row)
+    {
+        int key = row * GridX;
+        var units = side.Units;
+        int low = 0, high = side.Count;
+        while (low < high)
+        {
+            int middle = (low + high) >>> 1;
+            if (ScanKey(units[middle].X, units[middle].Y) < key)
+                low = middle + 1;
+            else
+                high = middle;
+        }
+        return low;
     }
 
     // The crowded search's last answer for each of the last two sides asked: every unit of a side asks the same
@@ -174,7 +195,7 @@ public partial class BoardController
         int bestCount = -1;
         int stride = GridY + 1;
         var sums = crowdSums;
-        foreach (var side in sides)
+        foreach (var side in Sides)
         {
             if (side.Team == team)
                 continue;
@@ -216,7 +237,7 @@ public partial class BoardController
             crowdSums = new int[(w + 1) * stride];
         var sums = crowdSums;
         Array.Clear(sums);
-        foreach (var side in sides)
+        foreach (var side in Sides)
         {
             if (side.Team == team)
                 continue;
@@ -243,7 +264,7 @@ public partial class BoardController
         int chosenKey = int.MaxValue;
         int team = self.Team;
         var from = self.Position;
-        foreach (var side in sides)
+        foreach (var side in Sides)
         {
             if (side.Team == team)
                 continue;

@@ -89,9 +89,20 @@ public class BoardView : Component
     public CellBehaviour? GetCellBehaviourAtPosition(Vector2 position)
     {
         if (cellViews != null)
+        {
+            // The views are made row by row, one per position: the view of (x, y) is found at y * GridX + x.
+            var board = Board;
+            int index = board is null ? -1 : (int)position.Y * board.GridX + (int)position.X;
+            if (index >= 0 && index < cellViews.Count)
+            {
+                var atIndex = cellViews[index];
+                if (atIndex != null && atIndex.cell != null && BoardPositions.Same(atIndex.cell.position, position))
+                    return atIndex;
+            }
             foreach (var view in cellViews)
                 if (view != null && view.cell != null && BoardPositions.Same(view.cell.position, position))
                     return view;
+        }
         Log.Info("CellBehaviour was not found at position: " + BoardPositions.Format(position));
         return null;
     }
