@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vornel.Platform;
 
 namespace Vornel.Board;
@@ -214,6 +215,8 @@ public partial class BoardController : IBoardController
         return result;
     }
 
+    // The fight asks it of every unit every tick: the lookup at the unit's position is inlined, the scan is not.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Cell? GetEntityCellOnBoard(Entity entity)
     {
         if (entity == null)
@@ -233,6 +236,11 @@ public partial class BoardController : IBoardController
                     return atPosition;
             }
         }
+        return ScanForEntity(entity);
+    }
+
+    Cell? ScanForEntity(Entity entity)
+    {
         foreach (var cell in cellList)
             if (cell.entity != null && ReferenceEquals(cell.entity, entity))
                 return cell;
@@ -242,6 +250,7 @@ public partial class BoardController : IBoardController
     public bool IsEntityOnBoard(Entity entity) => GetEntityCellOnBoard(entity) != null;
 
     /// <summary>A unit's reach in cells: the base value of its Range, cut toward zero; modifiers do not count.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int RangeOf(Entity entity)
     {
         // Without Range there is no reach at all; the unit's combat system reported the missing stat when it was created.
@@ -301,6 +310,7 @@ public partial class BoardController : IBoardController
     }
 
     // Built cells put (x, y) at index x * GridY + y; a list filled in another order is searched instead.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Cell? CellAt(int x, int y)
     {
         int index = x * GridY + y;
@@ -310,6 +320,11 @@ public partial class BoardController : IBoardController
             if ((int)cell.position.X == x && (int)cell.position.Y == y)
                 return cell;
         }
+        return ScanForCell(x, y);
+    }
+
+    Cell? ScanForCell(int x, int y)
+    {
         foreach (var cell in cellList)
             if ((int)cell.position.X == x && (int)cell.position.Y == y)
                 return cell;
@@ -348,28 +363,37 @@ public partial class BoardController : IBoardController
     /// <summary>Straight-line distance of the two positions, cut toward zero.</summary>
     public int GetDistance(Entity fromEntity, Entity toEntity) => (int)Vector2.Distance(fromEntity.Position, toEntity.Position);
 
-    readonly List<Cell> neighbourScratch = new(4);
-
     public Cell? GetNextFreeCellNearestToTarget(Mob mob, Entity? target)
     {
         if (target == null)
             return null;
-        neighbourScratch.Clear();
-        GetCellsOnRange(mob, neighbourScratch);
+        // The neighbours in the order of GetCellsOnRange (right, left, up a row, down a row), looked at in place:
+        // a unit with no target in reach asks every tick.
+        int x = (int)mob.Position.X;
+        int y = (int)mob.Position.Y;
+        var goal = target.Position;
         Cell? best = null;
         int bestDistance = 0;
-        foreach (var cell in neighbourScratch)
-        {
-            if (cell.entity != null)
-                continue;
-            int d = (int)Vector2.Distance(target.Position, cell.position);
-            if (best == null || d < bestDistance)
-            {
-                best = cell;
-                bestDistance = d;
-            }
-        }
-        neighbourScratch.Clear();
+        CloserFreeNeighbour(x + 1, y, goal, ref best, ref bestDistance);
+        CloserFreeNeighbour(x - 1, y, goal, ref best, ref bestDistance);
+        CloserFreeNeighbour(x, y + 1, goal, ref best, ref bestDistance);
+        CloserFreeNeighbour(x, y - 1, goal, ref best, ref bestDistance);
         return best;
+    }
+
+    // The free cell (x, y) becomes the best when it is the first free one or strictly closer to the goal.
+    void CloserFreeNeighbour(int x, int y, Vector2 goal, ref Cell? best, ref int bestDistance)
+    {
+        if (x < 0 || y < 0 || x >= GridX || y >= GridY)
+            return;
+        var cell = CellAt(x, y);
+        if (cell == null || cell.entity != null)
+            return;
+        int d = (int)Vector2.Distance(goal, cell.position);
+        if (best == null || d < bestDistance)
+        {
+            best = cell;
+            bestDistance = d;
+        }
     }
 }

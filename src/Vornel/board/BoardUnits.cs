@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vornel.Platform;
 
 namespace Vornel.Board;
@@ -73,6 +74,7 @@ public partial class BoardController
         side.Count++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int ScanKey(int x, int y) => y * GridX + x;
 
     // The unit leaves the cell (x, y); it may stand on another cell too (a placement that did not clear its old cell).

@@ -39,14 +39,20 @@ public class CombatSystem
 
     public bool IsAlive
     {
+        // Asked of units several times a tick: inlined, with the lookup of a missing pool apart.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
             // The pool found when the unit was made is the one a lookup finds; without it the lookup reports the missing stat.
-            if (hitPointsAttr is not null)
-                return hitPointsAttr.Capacity > 0;
-            var hp = attributeSystem?.GetAttributeByID(AttributeName.HitPoints);
-            return hp != null && hp.Capacity > 0;
+            var pool = hitPointsAttr;
+            return pool is not null ? pool.Capacity > 0 : IsAliveByLookup();
         }
+    }
+
+    bool IsAliveByLookup()
+    {
+        var hp = attributeSystem?.GetAttributeByID(AttributeName.HitPoints);
+        return hp != null && hp.Capacity > 0;
     }
 
     /// <summary>Whether attacking is switched on.</summary>
