@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vornel.Board;
 
 namespace Vornel;
@@ -7,6 +8,7 @@ public class AI(Mob mob)
 {
     readonly Mob self = mob;
 
+    [MethodImpl(FightCode.Optimised)]
     public bool AttackBehaviour()
     {
         var range = self.AttributeSystem.GetAttributeByID(AttributeName.Range);
@@ -44,6 +46,7 @@ public class AI(Mob mob)
     }
 
     /// <summary>The first ally in scan order of the range square (not the nearest), which also becomes the current target.</summary>
+    [MethodImpl(FightCode.Optimised)]
     public bool TryGetNearestAlly(Attribute? range, out Entity? target)
     {
         target = self.TargetSystem.GetFirstAllyInRange(self, range);
@@ -52,6 +55,7 @@ public class AI(Mob mob)
 
     public void AttackTarget() => self.CombatSystem.StartAttacking();
 
+    [MethodImpl(FightCode.Optimised)]
     public void MoveToRange()
     {
         var board = BoardController.Instance;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Vornel.Board;
 using Vornel.Platform;
 
@@ -84,6 +85,7 @@ public class CombatSystem
 
     public void Update(float time, float deltaTime) => AttackLoop(time, deltaTime);
 
+    [MethodImpl(FightCode.Optimised)]
     void AttackLoop(float time, float deltaTime)
     {
         var target = targetSystem?.CurrentTarget;
@@ -101,6 +103,7 @@ public class CombatSystem
         attackIntervalAccumulator = Math.Clamp(attackIntervalAccumulator - deltaTime, 0f, float.MaxValue);
     }
 
+    [MethodImpl(FightCode.Optimised)]
     bool IsInRange(Entity target)
     {
         var board = BoardController.Instance;
@@ -108,6 +111,7 @@ public class CombatSystem
     }
 
     // Both callers pass a live enemy only: the attack loop tests its target, the area attack every unit in reach.
+    [MethodImpl(FightCode.Optimised)]
     void DoDamage(Entity target)
     {
         var damage = attributeSystem.GetAttributeByID(AttributeName.Damage);
@@ -118,6 +122,7 @@ public class CombatSystem
         target.CombatSystem.ReceiveDamage(damageApplication);
     }
 
+    [MethodImpl(FightCode.Optimised)]
     void DoDamageAoE()
     {
         var board = BoardController.Instance;
@@ -136,6 +141,7 @@ public class CombatSystem
         inReach.Clear();
     }
 
+    [MethodImpl(FightCode.Optimised)]
     public void ReceiveDamage(DamageApplication damageApplication)
     {
         if (Parent == null || !IsAlive || hitPointsAttr == null)

@@ -53,6 +53,7 @@ public class SpellSystem
         return learned != null && !SpellCooldowns.ContainsKey(learned);
     }
 
+    [MethodImpl(FightCode.Optimised)]
     public void Cast(Spell spell, Entity target)
     {
         var learned = FindLearned(spell);
@@ -70,6 +71,7 @@ public class SpellSystem
 
     public void Update(float time, float deltaTime) => SpellCooldownLoop(time, deltaTime);
 
+    [MethodImpl(FightCode.Optimised)]
     void SpellCooldownLoop(float time, float deltaTime)
     {
         if (SpellCooldowns.Count == 0)
