@@ -165,7 +165,7 @@ public sealed class Attribute : IContentRules
     }
 
     /// <summary>Drains the pool; refused whole (false, nothing changes) when it would go below MinCapacity.</summary>
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     public bool CapacityRemove(float valueToRemove)
     {
         if (!CanUseCapacity)
@@ -178,7 +178,7 @@ public sealed class Attribute : IContentRules
         return true;
     }
 
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     float getValueWithModifiers()
     {
         var config = AttributeInfo;

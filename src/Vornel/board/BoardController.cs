@@ -95,7 +95,7 @@ public partial class BoardController : IBoardController
         }
     }
 
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     public Cell? GetCellAtPosition(Vector2 position)
     {
         // Built cells hold (x, y) at index x * GridY + y; positions are unique, so that is the walk's first find.
@@ -146,7 +146,7 @@ public partial class BoardController : IBoardController
         placed.IsOnBoard = true;
     }
 
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     public void AddMobToBoard(Vector2 position, Mob mob, bool instantiate)
     {
         if (mob == null)
@@ -166,7 +166,7 @@ public partial class BoardController : IBoardController
         mob.SceneObject.LocalScale = new Vector3(BoardView.UnitScale);
     }
 
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     public void RemoveMobFromBoard(Entity entity, bool destroy)
     {
         if (entity == null)
@@ -194,7 +194,7 @@ public partial class BoardController : IBoardController
         entity.IsOnBoard = false;
     }
 
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     public void MoveEntity(Mob mob, Vector2 destination)
     {
         var target = new Vector2((int)destination.X, (int)destination.Y);
@@ -271,7 +271,7 @@ public partial class BoardController : IBoardController
     }
 
     /// <summary>The same, appended to a caller's list, so the per-tick queries allocate nothing.</summary>
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     public void GetEntitiesOnRange(Entity entity, List<Entity> result)
     {
         var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
@@ -291,7 +291,7 @@ public partial class BoardController : IBoardController
     /// (with <paramref name="sameTeam"/>) or is not of <paramref name="team"/>, other than <paramref name="except"/>;
     /// the square is walked without collecting it.
     /// </summary>
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     public Entity? FirstOnRange(Entity entity, int team, bool sameTeam, Entity? except = null)
     {
         var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
@@ -369,7 +369,7 @@ public partial class BoardController : IBoardController
     /// <summary>Straight-line distance of the two positions, cut toward zero.</summary>
     public int GetDistance(Entity fromEntity, Entity toEntity) => (int)Vector2.Distance(fromEntity.Position, toEntity.Position);
 
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     public Cell? GetNextFreeCellNearestToTarget(Mob mob, Entity? target)
     {
         if (target == null)

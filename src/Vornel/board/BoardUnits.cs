@@ -45,7 +45,7 @@ public partial class BoardController
     }
 
     // The cell now holds what it holds (another writer, the board view creating a unit there, may have written it): the sides follow.
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     void Recorded(Cell cell, Entity? before)
     {
         var now = cell.entity;
@@ -59,7 +59,7 @@ public partial class BoardController
         boardVersion++;
     }
 
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     void Stand(Entity unit, int x, int y)
     {
         var side = SideOf(unit.Team);
@@ -80,7 +80,7 @@ public partial class BoardController
     int ScanKey(int x, int y) => y * GridX + x;
 
     // The unit leaves the cell (x, y); it may stand on another cell too (a placement that did not clear its old cell).
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     void Leave(Entity unit, int x, int y)
     {
         foreach (var side in Sides)
@@ -121,7 +121,7 @@ public partial class BoardController
 
     // The first unit of the square x1..x2, y1..y2 in the order rows from the lowest, columns from the lowest,
     // that is (sameTeam) or is not of a side, other than except: each side's first in the square, the earliest of them.
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     Entity? FirstInSquare(int x1, int x2, int y1, int y2, int team, bool sameTeam, Entity? except)
     {
         Entity? first = null;
@@ -188,7 +188,7 @@ public partial class BoardController
     /// The unit not of <paramref name="team"/> whose own range square holds the most units not of that side, the
     /// first in board order among equals (the first such unit when no square holds any); none without such units.
     /// </summary>
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     public Entity? MostCrowdedNotOf(int team)
     {
         int lifeChanges = EngineObject.LifeChanges;
@@ -237,7 +237,7 @@ public partial class BoardController
     // Live units not of a side, summed from the board's low corner, so any square's count is four reads.
     int[] crowdSums = [];
 
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     void CountNotOf(int team)
     {
         int w = GridX, h = GridY, stride = h + 1;
@@ -265,7 +265,7 @@ public partial class BoardController
     /// The unit not of <paramref name="self"/>'s side at the smallest board distance from it, the first in
     /// board order among equals; none without such units.
     /// </summary>
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     public Entity? NearestNotOf(Entity self)
     {
         Entity? chosen = null;

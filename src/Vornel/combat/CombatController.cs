@@ -90,7 +90,7 @@ public class CombatController : Component, ICombatController
     int playerWitness = -1;
     int enemyWitness = -1;
 
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     public void CheckIfCombatFinished()
     {
         if (!IsCombatEnabled)
@@ -173,7 +173,7 @@ public class CombatController : Component, ICombatController
     }
 
     /// <summary>One tick of every unit; false once the combat is over.</summary>
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     bool Tick(int generation)
     {
         // A combat that starts with a side empty on the board, or has run out of time, ends before anyone acts.

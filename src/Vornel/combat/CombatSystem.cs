@@ -85,7 +85,7 @@ public class CombatSystem
 
     public void Update(float time, float deltaTime) => AttackLoop(time, deltaTime);
 
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     void AttackLoop(float time, float deltaTime)
     {
         var target = targetSystem?.CurrentTarget;
@@ -103,7 +103,7 @@ public class CombatSystem
         attackIntervalAccumulator = Math.Clamp(attackIntervalAccumulator - deltaTime, 0f, float.MaxValue);
     }
 
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     bool IsInRange(Entity target)
     {
         var board = BoardController.Instance;
@@ -111,7 +111,7 @@ public class CombatSystem
     }
 
     // Both callers pass a live enemy only: the attack loop tests its target, the area attack every unit in reach.
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     void DoDamage(Entity target)
     {
         var damage = attributeSystem.GetAttributeByID(AttributeName.Damage);
@@ -122,7 +122,7 @@ public class CombatSystem
         target.CombatSystem.ReceiveDamage(damageApplication);
     }
 
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     void DoDamageAoE()
     {
         var board = BoardController.Instance;
@@ -141,7 +141,7 @@ public class CombatSystem
         inReach.Clear();
     }
 
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     public void ReceiveDamage(DamageApplication damageApplication)
     {
         if (Parent == null || !IsAlive || hitPointsAttr == null)

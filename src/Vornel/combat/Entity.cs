@@ -37,7 +37,7 @@ public partial class Entity : Component
     }
 
     /// <summary>One combat tick of the unit's systems.</summary>
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     public virtual void UpdateMe(float time, float deltaTime)
     {
         AttributeSystem.Update(time, deltaTime);

@@ -24,7 +24,7 @@ public class Mob : Entity
     public virtual bool TryToAttack() => ai.AttackBehaviour();
 
     /// <summary>The unit's combat step: only a unit on the board acts, and only while combat is on.</summary>
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     public void StartCombat()
     {
         var board = BoardController.Instance;
@@ -38,7 +38,7 @@ public class Mob : Entity
         MoveTowardsTarget();
     }
 
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     public void MoveTowardsTarget()
     {
         if (TargetSystem.CurrentTarget == null)

@@ -40,7 +40,7 @@ public class Spell : DataAsset, IContentRules
     [JsonIgnore]
     List<Entity>? affectedScratch;
 
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     public void ResolveSpell(Entity source, Entity target)
     {
         // A single-target spell has no area and says so on every cast; the log folds the repeats.

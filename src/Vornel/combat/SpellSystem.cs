@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Vornel.Platform;
 
 namespace Vornel;
 
@@ -53,7 +54,7 @@ public class SpellSystem
         return learned != null && !SpellCooldowns.ContainsKey(learned);
     }
 
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     public void Cast(Spell spell, Entity target)
     {
         var learned = FindLearned(spell);
@@ -71,7 +72,7 @@ public class SpellSystem
 
     public void Update(float time, float deltaTime) => SpellCooldownLoop(time, deltaTime);
 
-    [MethodImpl(FightCode.Optimised)]
+    [MethodImpl(HotCode.Optimised)]
     void SpellCooldownLoop(float time, float deltaTime)
     {
         if (SpellCooldowns.Count == 0)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vornel;
 using Vornel.Board;
 using Vornel.Platform;
@@ -86,6 +87,7 @@ public class BoardView : Component
     public CellBehaviour? GetCellBehaviourForCell(Cell targetCell) =>
         cellBehavioursDict != null && targetCell != null && cellBehavioursDict.TryGetValue(targetCell, out var view) ? view : null;
 
+    [MethodImpl(HotCode.Optimised)]
     public CellBehaviour? GetCellBehaviourAtPosition(Vector2 position)
     {
         if (cellViews != null)
@@ -107,6 +109,7 @@ public class BoardView : Component
         return null;
     }
 
+    [MethodImpl(HotCode.Optimised)]
     public void SetMobOnCell(Cell cell, SceneObject mobObj)
     {
         var view = GetCellBehaviourAtPosition(cell.position);
