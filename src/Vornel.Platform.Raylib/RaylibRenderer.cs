@@ -33,6 +33,10 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     /// <summary>The batches raylib sent the driver for the last frame's interface (a frame's count of draw calls).</summary>
     public int BatchesLastFrame { get; private set; }
 
+    public bool MeasuresWalk { get; set; }
+
+    public double WalkMsLastFrame { get; private set; }
+
     // The last font asked for: text draws glyph by glyph, so this spares a lookup per glyph.
     string? lastFamilyName;
     int lastSize;
@@ -69,7 +73,10 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     {
         Screen.SetSize(windowWidth, windowHeight);
         PlaceOneLoadedAhead();
+        double walkStart = MeasuresWalk ? ThreadCpuClock.NowMs() : 0;
         int canvases = UiDrawPass.Draw(this);
+        if (MeasuresWalk)
+            WalkMsLastFrame = ThreadCpuClock.NowMs() - walkStart;
         Submit();
         if (canvases == 0)
             DrawSceneName(engine, windowWidth, windowHeight);
