@@ -59,6 +59,7 @@ public class SoakTests(ITestOutputHelper output)
                 // The test's captures would grow the heap by themselves.
                 game.Host.Log.Clear();
                 game.Host.Analytics.Clear();
+                game.Host.SilentAudio.ClearSounds();
             }
             game.Host.RunFrames(2);
             Assert.Equal(GameScenes.MainMenu, game.SceneName);
