@@ -157,21 +157,13 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     readonly List<Texture2D> queuedTextures = [];
     readonly List<Font> queuedFonts = [];
 
-    int TextureHandle(Texture2D texture)
+    // The index of a texture or font among the frame's: consecutive calls mostly share one, so only the last is compared.
+    static int HandleOf<T>(List<T> entered, T item, Func<T, T, bool> same)
     {
-        int last = queuedTextures.Count - 1;
-        if (last >= 0 && Same(queuedTextures[last], texture))
+        int last = entered.Count - 1;
+        if (last >= 0 && same(entered[last], item))
             return last;
-        queuedTextures.Add(texture);
-        return last + 1;
-    }
-
-    int FontHandle(Font font)
-    {
-        int last = queuedFonts.Count - 1;
-        if (last >= 0 && Same(queuedFonts[last], font))
-            return last;
-        queuedFonts.Add(font);
+        entered.Add(item);
         return last + 1;
     }
 
@@ -179,6 +171,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
 
     static bool Same(Font a, Font b) => a.BaseSize == b.BaseSize && a.GlyphCount == b.GlyphCount && a.GlyphPadding == b.GlyphPadding
         && Same(a.Texture, b.Texture) && a.Recs == b.Recs && a.Glyphs == b.Glyphs;
+
     // Atlases dropped while calls that use them wait in the queue are unloaded after it is submitted.
     readonly List<Font> fontsToUnload = [];
 
@@ -305,7 +298,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         if (picture is not null && TextureOf(picture) is { } sprite)
         {
             ref var c = ref Queue(CommandKind.Texture);
-            c.Handle = TextureHandle(sprite.Texture);
+            c.Handle = HandleOf(queuedTextures, sprite.Texture, Same);
             c.Source = sprite.Source;
             c.Rect = dest;
             c.Vector = quad.Origin;
@@ -427,7 +420,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             lastGlyphTint = ToRaylib(color);
         }
         ref var c = ref Queue(CommandKind.Glyph);
-        c.Handle = FontHandle(f);
+        c.Handle = HandleOf(queuedFonts, f, Same);
         c.Codepoint = codepoint;
         c.Vector = at;
         c.Thickness = pixelSize;
