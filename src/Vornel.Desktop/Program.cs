@@ -49,6 +49,7 @@ public static class Program
         session.Audio?.Close();
         if (!ran)
         {
+            StoreWriter.WaitUntilWritten();
             // Counts of repeated error lines still open come before the closing line, which is the log's last.
             Log.Flush();
             Log.Info("Vornel closed");
@@ -59,6 +60,8 @@ public static class Program
         if (Screen.Width != session.WindowWidth || Screen.Height != session.WindowHeight)
             session.Records.SetWindowSize(Screen.Width, Screen.Height);
         session.Records.Save();
+        // The saves still under way reach the disk before the game ends.
+        StoreWriter.WaitUntilWritten();
         // Counts of repeated error lines still open come before the closing line, which is the log's last.
         Log.Flush();
         Log.Info("Vornel closed");
@@ -112,7 +115,8 @@ public static class Program
             GameSetup.Install(engine);
             SoundBoard.Install(engine);
             // Settings and records, beside the log; read once here, written at each stage start, at each run's end and at quit.
-            Records = PlayerRecords.Load(data.Path, savingOff: data.SavingOff);
+            // Written on a thread of their own: a flush to the disk never holds up a frame.
+            Records = PlayerRecords.Load(data.Path, savingOff: data.SavingOff, inBackground: true);
             Records.Install(engine);
             GameScenes.Register(engine);
             GalleryScene.Register(engine);

@@ -136,6 +136,38 @@ public class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void Copies_planned_on_another_thread_and_a_rehearsed_copy_leave_no_trace_and_later_copies_whole()
+    {
+        host.BootEmpty();
+        var template = SceneObject.CreateTemplate("unit");
+        var child = new SceneObject("effect", template);
+        var holder = template.AddComponent<Holder>();
+        holder.Stats.List.Add(new Stat { Value = 3, Owner = holder.Stats });
+        holder.ChildRef = child;
+        var mixed = template.AddComponent<Mixed>();
+        mixed.ByName["Key"] = 1;
+
+        // As the scene's preparation does: the plans on a worker, then one copy thrown away on the game's thread.
+        var planning = new Thread(() => CodeWarmup.PlanTemplateCopies([typeof(Holder).Assembly, typeof(Component).Assembly]));
+        planning.Start();
+        planning.Join();
+        SceneObject.RehearseCopy(template);
+
+        Assert.Empty(SceneFinder.FindObjectsOfType<Holder>(includeInactive: true));
+        Assert.Equal(0, holder.Created);
+        Assert.Single(holder.Stats.List);
+        Assert.Equal(1, template.ChildCount);
+        var copy = SceneObject.Instantiate(holder);
+        Assert.Equal(1, copy.Created);
+        Assert.NotSame(holder.Stats.List[0], copy.Stats.List[0]);
+        Assert.Same(copy.Stats, copy.Stats.List[0].Owner);
+        Assert.Same(copy.SceneObject.GetChild(0), copy.ChildRef);
+        Assert.Equal(1, copy.GetComponent<Mixed>()!.ByName["KEY"]);
+        Assert.Single(SceneFinder.FindObjectsOfType<Holder>());
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
     public void Instantiate_places_the_copy_under_a_parent_or_at_a_position()
     {
         host.BootEmpty();

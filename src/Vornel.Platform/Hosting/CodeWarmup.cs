@@ -39,16 +39,7 @@ public static class CodeWarmup
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var assembly in assemblies)
         {
-            Type[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = [.. e.Types.OfType<Type>()];
-            }
-            foreach (var type in types)
+            foreach (var type in TypesOf(assembly))
             {
                 if (type.ContainsGenericParameters)
                     continue;
@@ -59,6 +50,29 @@ public static class CodeWarmup
                     if (!constructor.IsStatic)
                         Prepare(constructor.MethodHandle);
             }
+        }
+    }
+
+    /// <summary>
+    /// Plans the template copies of every component type of the assemblies (the reflection a type's first copy would
+    /// otherwise do where it is copied); it reads types only, so any thread may do it.
+    /// </summary>
+    public static void PlanTemplateCopies(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var assembly in assemblies)
+            foreach (var type in TypesOf(assembly))
+                Templates.PlanAhead(type);
+    }
+
+    static Type[] TypesOf(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return [.. e.Types.OfType<Type>()];
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -25,9 +26,11 @@ public sealed class AuthoredAttribute : Attribute
 /// </summary>
 internal static class Templates
 {
-    static readonly Dictionary<Type, FieldInfo[]> authoredFields = [];
-    static readonly Dictionary<Type, FieldInfo[]> allFields = [];
-    static readonly Dictionary<Type, CopyPlan> plans = [];
+    // Found by reflection once per type; a warm-up thread may fill them while the game copies (a type planned twice
+    // at once is planned the same both times).
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> authoredFields = [];
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> allFields = [];
+    static readonly ConcurrentDictionary<Type, CopyPlan> plans = [];
 
     internal static T Instantiate<T>(T template, SceneObject? parent, Vector3? position, Quaternion? rotation) where T : Component
     {
@@ -43,6 +46,28 @@ internal static class Templates
             ? Instantiate(template, parent, position, rotation, new Dictionary<object, object>(ReferenceEqualityComparer.Instance))
             : RefuseNone(template);
 
+    /// <summary>
+    /// Copies a template outside every scene and destroys the copy at once: no hook runs, no scene sees it. The first
+    /// copy of a kind of tree pays for the reflection it calls (constructors, collections' adds, field accessors);
+    /// rehearsed while nothing else needs the frame, the real copy later does not.
+    /// </summary>
+    internal static void Rehearse(SceneObject template)
+    {
+        if (!EngineObject.Exists(template))
+            return;
+        SceneObject.DestroyImmediate(CopyOutside(template, new Dictionary<object, object>(ReferenceEqualityComparer.Instance)));
+    }
+
+    // The whole copy, built outside every scene: the tree, then every component's authored fields.
+    static SceneObject CopyOutside(SceneObject template, Dictionary<object, object> map)
+    {
+        var root = CopyTree(template, null, map);
+        foreach (var (original, copy) in map.ToArray())
+            if (original is Component oc)
+                CopyFields(oc, (Component)copy, map);
+        return root;
+    }
+
     // A copy of none is none: the caller gets back what it gave, which reads as none too.
     static T RefuseNone<T>(T template) where T : EngineObject
     {
@@ -55,10 +80,7 @@ internal static class Templates
     {
         var engine = Engine.Current;
         // Build the copy outside every scene first, then move it in, so that no hook sees a half copy.
-        var root = CopyTree(template, null, map);
-        foreach (var (original, copy) in map.ToArray())
-            if (original is Component oc)
-                CopyFields(oc, (Component)copy, map);
+        var root = CopyOutside(template, map);
 
         engine?.BeginBuild();
         try
@@ -147,7 +169,7 @@ internal static class Templates
                 if (f.IsPublic || f.IsDefined(typeof(AuthoredAttribute)))
                     fields.Add(f);
         cached = [.. fields];
-        authoredFields[type] = cached;
+        authoredFields.TryAdd(type, cached);
         return cached;
     }
 
@@ -159,18 +181,64 @@ internal static class Templates
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
             fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
         cached = [.. fields];
-        allFields[type] = cached;
+        allFields.TryAdd(type, cached);
         return cached;
     }
 
     static CopyPlan CopyPlanOf(Type type)
     {
         if (!plans.TryGetValue(type, out var plan))
-        {
-            plan = new CopyPlan(type);
-            plans[type] = plan;
-        }
+            plan = plans.GetOrAdd(type, static t => new CopyPlan(t));
         return plan;
+    }
+
+    /// <summary>
+    /// Plans the copy of a component type and of the plain data its authored fields hold, ahead of its first copy
+    /// (the reflection a first copy of a unit would otherwise do on the main thread). Safe on any thread: it only
+    /// reads types.
+    /// </summary>
+    internal static void PlanAhead(Type componentType)
+    {
+        if (componentType.IsAbstract || componentType.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(componentType) || plans.ContainsKey(componentType))
+            return;
+        PlanFieldTypes(componentType, CopyPlanOf(componentType).Fields);
+    }
+
+    static void PlanFieldTypes(Type type, FieldInfo[] fields)
+    {
+        if (fields.Length == 0)
+            return;
+        foreach (var field in fields)
+            PlanValueType(field.FieldType);
+        // Each field read and written once on a blank object (no constructor runs, nothing else sees it), so the
+        // runtime's accessors for them are made here and not in the first copy.
+        try
+        {
+            var blank = RuntimeHelpers.GetUninitializedObject(type);
+            foreach (var field in fields)
+                field.SetValue(blank, field.GetValue(blank));
+        }
+        catch (Exception e) when (e is ArgumentException or FieldAccessException or NotSupportedException or MemberAccessException)
+        {
+            // The first copy makes them instead.
+        }
+    }
+
+    // A field's declared type stands for the values it will hold: the concrete classes and the collections' elements.
+    static void PlanValueType(Type type)
+    {
+        if (type.IsValueType || type == typeof(string) || type.IsInterface || type.IsAbstract || type.ContainsGenericParameters
+            || typeof(Delegate).IsAssignableFrom(type) || typeof(EngineObject).IsAssignableFrom(type) || typeof(Asset).IsAssignableFrom(type)
+            || typeof(Type).IsAssignableFrom(type) || plans.ContainsKey(type))
+            return;
+        var plan = CopyPlanOf(type);
+        if (type.IsArray)
+            PlanValueType(type.GetElementType()!);
+        else if (plan.Kind is CopyKind.List or CopyKind.Dictionary or CopyKind.Set)
+            foreach (var argument in type.GetGenericArguments())
+                PlanValueType(argument);
+        else
+            PlanFieldTypes(type, plan.Fields);
     }
 
     static object? CloneValue(object? value, Dictionary<object, object> map)
@@ -330,6 +398,9 @@ internal static class Templates
                 (fields, cloned) = Split(AuthoredFieldsOf(type));
             }
         }
+
+        /// <summary>The fields the plan copies: a component's authored ones, or a plain object's.</summary>
+        public FieldInfo[] Fields => authored.Length > 0 ? authored : fields;
 
         static (FieldInfo[], bool[]) Split(FieldInfo[] fields) => (fields, [.. fields.Select(f => !f.FieldType.IsValueType)]);
 

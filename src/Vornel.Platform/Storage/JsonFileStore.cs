@@ -28,7 +28,8 @@ public enum StoreLoadOutcome
 /// value does not fit its type keeps its default with one error line while the others are read, and members this
 /// version does not know are written back unchanged at the next save. Saving is atomic: the new text goes
 /// to "&lt;name&gt;.tmp" in the same folder, is flushed to the disk, and is then renamed over the old file, so
-/// a crash at any moment leaves either the old file or the new one whole. Saving can be turned off (a data folder
+/// a crash at any moment leaves either the old file or the new one whole; a store made to write in the background makes
+/// the text on the caller's thread and writes it on the <see cref="StoreWriter"/>'s. Saving can be turned off (a data folder
 /// that cannot be written); the file is then read but nothing is written, renamed or removed. No exception reaches the caller.
 /// </summary>
 public sealed class JsonFileStore<T> where T : class, new()
@@ -53,8 +54,10 @@ public sealed class JsonFileStore<T> where T : class, new()
     /// True (the default) reads member by member, each value that does not fit falling back alone; false treats any such
     /// value as a malformed file, for a record that is only of use whole.
     /// </param>
-    public JsonFileStore(string path, JsonSerializerOptions? options = null, IStoreFiles? files = null, bool memberByMember = true)
+    /// <param name="inBackground">True writes and removes the file on the <see cref="StoreWriter"/>'s thread.</param>
+    public JsonFileStore(string path, JsonSerializerOptions? options = null, IStoreFiles? files = null, bool memberByMember = true, bool inBackground = false)
     {
+        InBackground = inBackground;
         FilePath = Path.GetFullPath(path);
         this.options = options ?? DefaultOptions;
         this.files = files ?? DiskStoreFiles.Instance;
@@ -64,6 +67,9 @@ public sealed class JsonFileStore<T> where T : class, new()
     readonly bool memberByMember;
 
     public string FilePath { get; }
+
+    /// <summary>Whether saves and removals are carried out on the <see cref="StoreWriter"/>'s thread.</summary>
+    public bool InBackground { get; }
 
     public string TemporaryPath => FilePath + ".tmp";
 
@@ -98,6 +104,14 @@ public sealed class JsonFileStore<T> where T : class, new()
     {
         LastBadCopy = null;
         loaded = null;
+        if (Volatile.Read(ref changesUnderWay) > 0 && removalLast)
+        {
+            // The file is being removed: it reads as missing without waiting for the disk.
+            LastLoad = StoreLoadOutcome.Missing;
+            return new T();
+        }
+        // A save still under way comes first: the file read is the last one asked for.
+        WaitForOwnChanges();
         if (SavingOff is null)
             RemoveLeftoverTemporaryFile();
 
@@ -171,15 +185,90 @@ public sealed class JsonFileStore<T> where T : class, new()
         return new T();
     }
 
-    /// <summary>Writes the record atomically; answers false (with an error line) when it could not.</summary>
+    /// <summary>
+    /// Writes the record atomically; answers false (with an error line) when it could not. In the background the
+    /// record is read here and written on the writer's thread: true then says the write is under way, and a write that
+    /// fails there writes its error line.
+    /// </summary>
     public bool Save(T value)
     {
         if (SavingOff is not null)
             return false;
 
+        byte[] bytes;
         try
         {
-            var bytes = Serialize(value);
+            bytes = Serialize(value);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Storage] -> Could not save " + FilePath + ": " + e.Message + "; the previous file is unchanged");
+            return false;
+        }
+        bool written = true;
+        Change(() => written = Write(bytes), removal: false);
+        return written;
+    }
+
+    /// <summary>
+    /// In the background, writes the record last read (a copy of it, or a blank one) to nowhere on the writer's thread,
+    /// so the serializer's first-time work (its type information, the code it runs) is not done by the first real save,
+    /// on the main thread. Touches neither the file nor what the last load read.
+    /// </summary>
+    public void PrepareSaving()
+    {
+        if (!InBackground || SavingOff is not null)
+            return;
+        var known = loaded?.DeepClone() as System.Text.Json.Nodes.JsonObject;
+        StoreWriter.Run(() =>
+        {
+            T sample;
+            try
+            {
+                sample = known is null ? new T() : (T?)JsonSerializer.Deserialize(known, options.GetTypeInfo(typeof(T))) ?? new T();
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+            {
+                // A value the load let fall back alone: the blank record prepares nearly as much.
+                sample = new T();
+            }
+            _ = Serialize(sample, known);
+        });
+    }
+
+    // This store's changes not yet carried out by the writer, and whether the last one asked for removes the file.
+    int changesUnderWay;
+    bool removalLast;
+
+    void Change(Action change, bool removal)
+    {
+        if (!InBackground)
+        {
+            change();
+            return;
+        }
+        removalLast = removal;
+        Interlocked.Increment(ref changesUnderWay);
+        StoreWriter.Run(() =>
+        {
+            try
+            {
+                change();
+            }
+            finally
+            {
+                Interlocked.Decrement(ref changesUnderWay);
+            }
+        });
+    }
+
+    // Until the file holds the last change asked for, reading it would give an older record.
+    void WaitForOwnChanges() => StoreWriter.WaitUntil(() => Volatile.Read(ref changesUnderWay) == 0);
+
+    bool Write(byte[] bytes)
+    {
+        try
+        {
             var folder = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder))
                 files.CreateFolder(folder);
@@ -195,9 +284,11 @@ public sealed class JsonFileStore<T> where T : class, new()
         }
     }
 
-    byte[] Serialize(T value)
+    byte[] Serialize(T value) => Serialize(value, loaded);
+
+    byte[] Serialize(T value, System.Text.Json.Nodes.JsonObject? known)
     {
-        var json = MemberByMember.Write(value, options.GetTypeInfo(typeof(T)), loaded);
+        var json = MemberByMember.Write(value, options.GetTypeInfo(typeof(T)), known);
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = options.WriteIndented, Encoder = options.Encoder }))
             json.WriteTo(writer);
@@ -227,17 +318,25 @@ public sealed class JsonFileStore<T> where T : class, new()
     /// </summary>
     public void SetAside(string fault)
     {
+        WaitForOwnChanges();
         if (SavingOff is not null)
             Log.Error("[Storage] -> " + FilePath + " cannot be used (" + fault + "); left where it is, as saving is off");
         else if (SafeExists(FilePath))
             KeepAside(fault);
     }
 
-    /// <summary>Removes the file (the record is over); answers false, with an error line, when it could not.</summary>
+    /// <summary>Removes the file (the record is over); answers false, with an error line, when it could not (in the background: true, the removal under way).</summary>
     public bool Delete()
     {
         if (SavingOff is not null)
             return false;
+        bool removed = true;
+        Change(() => removed = Remove(), removal: true);
+        return removed;
+    }
+
+    bool Remove()
+    {
         try
         {
             if (files.Exists(FilePath))

@@ -2,7 +2,7 @@ using Vornel;
 using Vornel.Platform;
 
 /// <summary>The main menu: its play button starts a new playthrough; its continue button, when a run was left, goes on with it.</summary>
-public class MainMenuController : Component
+public class MainMenuController : Component, IUpdatable
 {
     public Button? playScreenButton;
     public Button? continueButton;
@@ -19,6 +19,9 @@ public class MainMenuController : Component
         if (continueButton != null)
             continueButton.OnClick.AddListener(OnContinueButton);
     }
+
+    // The menu's spare frame time finishes the game scene's preparation, a little each frame.
+    public void OnUpdate() => ScenePreparation.RehearseNextCopy();
 
     public void OnPlayScreenButton()
     {

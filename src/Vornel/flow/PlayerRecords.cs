@@ -30,15 +30,18 @@ public sealed class PlayerRecords
     /// The run in progress is kept beside it; <paramref name="files"/> lets a test stop either file's save half-way.
     /// With <paramref name="savingOff"/> (why the folder cannot be written) both files are read but never written.
     /// </summary>
-    public static PlayerRecords Load(string folder, TimeProvider? clock = null, IStoreFiles? files = null, string? savingOff = null)
+    public static PlayerRecords Load(string folder, TimeProvider? clock = null, IStoreFiles? files = null, string? savingOff = null, bool inBackground = false)
     {
-        var store = new JsonFileStore<SaveFile>(Path.Combine(folder, FileName), SaveFileJson.Default.Options, files);
+        var store = new JsonFileStore<SaveFile>(Path.Combine(folder, FileName), SaveFileJson.Default.Options, files, inBackground: inBackground);
         if (savingOff is not null)
             store.TurnOffSaving(savingOff);
         var data = store.Load();
         Correct(data, store.FilePath);
+        store.PrepareSaving();
         // A save file that turned saving off (a folder in its place) stops the run's file too: the menu says nothing is saved.
-        return new PlayerRecords(store, clock ?? TimeProvider.System, data, new SavedRun(folder, files, store.SavingOff));
+        var run = new SavedRun(folder, files, store.SavingOff, inBackground);
+        run.PrepareSaving();
+        return new PlayerRecords(store, clock ?? TimeProvider.System, data, run);
     }
 
     /// <summary>

@@ -73,10 +73,10 @@ public sealed class SavedRun
     readonly JsonFileStore<SavedRunFile> store;
 
     /// <summary>With <paramref name="savingOff"/> the file is read but never written, set aside or removed (the records' line said why).</summary>
-    public SavedRun(string folder, IStoreFiles? files = null, string? savingOff = null)
+    public SavedRun(string folder, IStoreFiles? files = null, string? savingOff = null, bool inBackground = false)
     {
         // A run is continued exactly or not at all: a value that does not fit sets the whole file aside.
-        store = new JsonFileStore<SavedRunFile>(Path.Combine(folder, FileName), SavedRunJson.Default.Options, files, memberByMember: false);
+        store = new JsonFileStore<SavedRunFile>(Path.Combine(folder, FileName), SavedRunJson.Default.Options, files, memberByMember: false, inBackground: inBackground);
         if (savingOff is not null)
             store.TurnOffSaving(savingOff, quietly: true);
     }
@@ -104,6 +104,9 @@ public sealed class SavedRun
         store.SetAside(fault);
         return null;
     }
+
+    /// <summary>Makes the first write of a run cheap (the serializer's first-time work done on the writer's thread).</summary>
+    public void PrepareSaving() => store.PrepareSaving();
 
     /// <summary>Writes the run atomically; answers false (with an error line) when it could not.</summary>
     public bool Write(SavedRunFile run) => store.Save(run);

@@ -6,7 +6,8 @@ namespace Vornel;
 /// <summary>
 /// Prepares what the game scene needs while the main menu shows, so pressing Play does not stall its first frame:
 /// the content (the unit list and the first world, read and checked) on a background thread, and the pictures and
-/// font sizes it draws, asked of the renderer ahead (<see cref="UiPreparation"/>). The scenes that need the content
+/// font sizes it draws, asked of the renderer ahead (<see cref="UiPreparation"/>), and the template copies planned; then, a
+/// unit kind a menu frame, each unit template copied once and thrown away. The scenes that need the content
 /// wait for it before they are built; until then nothing else reads content (the menu reads none). Off unless the
 /// host turns it on: the desktop game does, the headless tests, which swap content folders between scenes, build on
 /// one thread.
@@ -63,6 +64,28 @@ public static class ScenePreparation
             UiPreparation.Font(Theme.Font, size * scale);
     }
 
+    // The unit templates still to be copied once on the main thread, and how far that has gone.
+    static IReadOnlyList<Mob>? toRehearse;
+    static int rehearsed;
+
+    /// <summary>
+    /// Called every menu frame: once the content is read, copies one unit template a frame outside every scene and
+    /// throws the copy away, so the game scene's first stage copies its units without the reflection's first-time
+    /// work (a few milliseconds a unit kind), spread where no frame needs the time. Once per game.
+    /// </summary>
+    public static void RehearseNextCopy()
+    {
+        if (!Enabled || thread is null || thread.IsAlive)
+            return;
+        if (toRehearse is null)
+        {
+            var units = Resources.RefusalOf(BoardController.MobListPath) is null ? Resources.Load<MobConfig>(BoardController.MobListPath) : null;
+            toRehearse = units != null ? units.mobList : [];
+        }
+        if (rehearsed < toRehearse.Count)
+            SceneObject.RehearseCopy(toRehearse[rehearsed++].SceneObject);
+    }
+
     /// <summary>Waits until the preparation is over, if one was started; then the content is read from the cache.</summary>
     public static void WaitUntilDone() => thread?.Join();
 
@@ -70,6 +93,8 @@ public static class ScenePreparation
     {
         Thread.Sleep(StartDelay);
         AskForPicturesAndFonts();
+        // The copies' reflection before the menu's rehearsed copies, which then do only what a copy itself does.
+        CodeWarmup.PlanTemplateCopies([typeof(ScenePreparation).Assembly, typeof(Engine).Assembly]);
         try
         {
             // Faults are written as lines and remembered as refusals; the scene that needs the content shows them.
