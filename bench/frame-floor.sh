@@ -53,9 +53,10 @@ xvfb-run -a -s '-screen 0 1280x1024x24' bash -c "
   done
 "
 
-# Mean (or median) of a row of the first table ([all]) in a summary.
+# Mean (or median) of a row of the first table ([all]) in a summary; phase_mean takes the row of one phase's table.
 mean() { awk -v row="$2" '$0 ~ row { print $(NF-3); exit }' "$1"; }
 median() { awk -v row="$2" '$0 ~ row { print $(NF-2); exit }' "$1"; }
+phase_mean() { awk -v phase="[$2]" -v row="$3" 'index($0, phase) == 1 { on = 1; next } /^\[/ { on = 0 } on && $0 ~ row { print $(NF-3); exit }' "$1"; }
 for i in $(seq 1 "$rounds"); do
   gb=$(mean "$out/game-$i.txt" "cpu before present"); gp=$(mean "$out/game-$i.txt" "cpu in present")
   fb=$(mean "$out/floor-$i.txt" "cpu before present"); fp=$(mean "$out/floor-$i.txt" "cpu in present")
@@ -63,5 +64,14 @@ for i in $(seq 1 "$rounds"); do
   awk -v i="$i" -v gb="$gb" -v gp="$gp" -v fb="$fb" -v fp="$fp" -v gm="$gm" -v fm="$fm" 'BEGIN {
     printf "round %d: game %.3f + %.3f ms, floor %.3f + %.3f ms; before the present %.2f x, whole frame %.2f x (medians before the present %.3f and %.3f ms: %.2f x)\n",
       i, gb, gp, fb, fp, gb / fb, (gb + gp) / (fb + fp), gm, fm, gm / fm }'
+  # The combat frames alone, each side's own [Arena combat] table (the floor's frames carry the phase the game drew them in).
+  cb=$(phase_mean "$out/game-$i.txt" "Arena combat" "cpu before present"); cp=$(phase_mean "$out/game-$i.txt" "Arena combat" "cpu in present")
+  cs=$(phase_mean "$out/game-$i.txt" "Arena combat" "engine steps"); cw=$(phase_mean "$out/game-$i.txt" "Arena combat" "draw walk")
+  kb=$(phase_mean "$out/floor-$i.txt" "Arena combat" "cpu before present"); kp=$(phase_mean "$out/floor-$i.txt" "Arena combat" "cpu in present")
+  if [ -n "$cb" ] && [ -n "$kb" ]; then
+    awk -v cb="$cb" -v cp="$cp" -v cs="$cs" -v cw="$cw" -v kb="$kb" -v kp="$kp" 'BEGIN {
+      printf "         combat frames: game %.3f + %.3f ms (engine steps %.3f, draw walk %.3f), floor %.3f + %.3f ms; before the present %.2f x, whole frame %.2f x\n",
+        cb, cp, cs, cw, kb, kp, cb / kb, (cb + cp) / (kb + kp) }'
+  fi
 done
 uptime

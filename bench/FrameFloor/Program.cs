@@ -11,7 +11,8 @@ namespace Vornel.FrameFloor;
 /// The floor of a frame on this machine: a bare raylib program that replays, frame after frame, the
 /// drawing calls the game recorded (VORNEL_DRAW_RECORD), with the same pictures, font atlases, window size
 /// and flags, packed into a texture atlas as the game packs them (VORNEL_ATLAS=0: a texture each, as the game then
-/// draws), and records the same per-frame costs as the game's VORNEL_FRAME_STATS.
+/// draws), and records the same per-frame costs as the game's VORNEL_FRAME_STATS, under the phase the game was in
+/// when it drew each frame (its summary has the game's "[Arena combat]" table too).
 /// Usage: FrameFloor RECORDING STATS_PATH [FRAMES]
 /// </summary>
 public static partial class Program
@@ -43,7 +44,7 @@ public static partial class Program
         Raylib.InitWindow(540, 960, "Vornel floor");
         Raylib.SetTargetFPS(60);
         var atlas = Environment.GetEnvironmentVariable("VORNEL_ATLAS") == "0" ? null : new Vornel.Platform.Raylib.TextureAtlas();
-        var recorded = Parse(lines, atlas);
+        var (recorded, phaseNames) = Parse(lines, atlas);
         if (recorded.Count == 0)
         {
             Console.Error.WriteLine("the recording holds no frame");
@@ -51,9 +52,10 @@ public static partial class Program
         }
 
         var stats = new FrameStatistics();
-        int phase = stats.PhaseIndex("floor");
+        var phases = phaseNames.Select(stats.PhaseIndex).ToArray();
         for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         {
+            int phase = phases[frame % recorded.Count];
             double wall0 = WallMs(), cpu0 = CpuMs();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RColor(18, 20, 28, 255));
@@ -103,11 +105,13 @@ public static partial class Program
         }
     }
 
-    static List<List<Op>> Parse(string[] lines, Vornel.Platform.Raylib.TextureAtlas? atlas)
+    // The recorded frames and the phase the game was in at each (a recording without phases: "floor").
+    static (List<List<Op>> Frames, List<string> Phases) Parse(string[] lines, Vornel.Platform.Raylib.TextureAtlas? atlas)
     {
         var textures = new Dictionary<string, (Texture2D Texture, Rectangle Source)>();
         var fonts = new Dictionary<(string, int), Font>();
         var frames = new List<List<Op>>();
+        var phases = new List<string>();
         var current = new List<Op>();
         foreach (var line in lines)
         {
@@ -116,6 +120,7 @@ public static partial class Program
             {
                 case "F":
                     frames.Add(current);
+                    phases.Add(line.Length > 2 ? line[2..] : "floor");
                     current = [];
                     break;
                 case "T":
@@ -162,7 +167,7 @@ public static partial class Program
                     break;
             }
         }
-        return frames;
+        return (frames, phases);
     }
 
     static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);

@@ -32,10 +32,19 @@ public static class Program
                 + (each.Count > 1 ? " (median " + each[each.Count / 2].ToString("0.00", invariant) + " ms, fastest " + each[0].ToString("0.00", invariant) + " ms)" : ""));
             return;
         }
-        // --fights N: N whole full-board combats in a fresh process, each one's time printed (the first ones pay for compiling).
+        // --fights N [--warm-up]: N whole full-board combats in a fresh process, each one's time printed (the first ones pay
+        // for compiling); with --warm-up the game's and the platform's code is first prepared as the game's start-up
+        // warm-up thread prepares it long before a player's first fight.
         if (args.Length >= 2 && args[0] == "--fights" && int.TryParse(args[1], out int fights))
         {
             var invariant = System.Globalization.CultureInfo.InvariantCulture;
+            if (args.Length > 2 && args[2] == "--warm-up")
+            {
+                long warmStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                Vornel.Platform.CodeWarmup.PrepareAll([typeof(GameSetup).Assembly, typeof(Vornel.Platform.Engine).Assembly]);
+                System.Console.WriteLine("warm-up: " + Vornel.Platform.CodeWarmup.Prepared + " methods prepared in "
+                    + System.Diagnostics.Stopwatch.GetElapsedTime(warmStart).TotalMilliseconds.ToString("0", invariant) + " ms");
+            }
             for (int i = 1; i <= fights; i++)
             {
                 using var scene = FullBoardCombatBenchmark.FullBoard(0.016f);

@@ -7,7 +7,8 @@ namespace Vornel.Platform.Raylib;
 /// <summary>
 /// Writes the raylib drawing calls of a range of frames to a text file, one call a line and "F" after each
 /// frame, so a bare raylib program (bench/FrameFloor) can replay exactly what the game submitted. Pictures
-/// and fonts are named by file; numbers are invariant. Recording costs the recorded frames; it is for
+/// and fonts are named by file; numbers are invariant. Each "F" line names the frame's phase, so the replay's
+/// statistics come by the same phases as the game's. Recording costs the recorded frames; it is for
 /// making the replay, not for measuring.
 /// </summary>
 public sealed class DrawRecording : IDisposable
@@ -36,10 +37,10 @@ public sealed class DrawRecording : IDisposable
     /// <summary>Called before frame <paramref name="frame"/> (counted from 1) draws.</summary>
     internal void BeginFrame(long frame) => recording = frame >= first && frame <= last;
 
-    internal void EndFrame()
+    internal void EndFrame(string phase)
     {
         if (recording)
-            writer.WriteLine("F");
+            writer.WriteLine("F " + phase);
     }
 
     static string N(float v) => v.ToString("R", CultureInfo.InvariantCulture);

@@ -18,6 +18,12 @@ public interface IHostRenderer
 
     /// <summary>The draw calls (batches) the last <see cref="Draw"/> gave the graphics driver, for the frame statistics.</summary>
     int BatchesLastFrame => 0;
+
+    /// <summary>When set, each <see cref="Draw"/> measures the main thread's CPU time of its interface walk (<see cref="WalkMsLastFrame"/>).</summary>
+    bool MeasuresWalk { get => false; set { } }
+
+    /// <summary>The CPU milliseconds the last <see cref="Draw"/> spent walking the interface, before its drawing calls; 0 unless measured.</summary>
+    double WalkMsLastFrame => 0;
 }
 
 /// <summary>Runs at two points of every window frame: before the frame's engine steps (window size, pointer input) and after drawing (automation).</summary>
@@ -251,6 +257,7 @@ public sealed class RaylibHost
         try
         {
             stats = options.FrameStatsPath is null ? null : new FrameStatistics();
+            renderer.MeasuresWalk = stats is not null;
             while (!Raylib_cs.Raylib.WindowShouldClose() && RunFrame(ref frame, stats, recording))
             {
             }
@@ -292,7 +299,7 @@ public sealed class RaylibHost
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Background);
         renderer.Draw(engine, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
-        recording?.EndFrame();
+        recording?.EndFrame(PhaseName());
         double cpuBeforePresent = stats is not null ? ThreadCpuClock.NowMs() : 0;
         Raylib_cs.Raylib.EndDrawing();
         frame++;
@@ -306,11 +313,12 @@ public sealed class RaylibHost
                 stats.FirstFrameSeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
                 stats.FirstFrameMainThreadCpuSeconds = cpuAfterPresent / 1000;
             }
-            var phase = options.FramePhase?.Invoke(engine) ?? engine.ActiveScene?.Name ?? "";
+            var phase = PhaseName();
             stats.Add(new FrameSample
             {
                 CpuBeforePresentMs = cpuBeforePresent - cpuStart,
                 CpuStepsMs = cpuAfterSteps - cpuStart,
+                CpuWalkMs = renderer.WalkMsLastFrame,
                 CpuInPresentMs = cpuAfterPresent - cpuBeforePresent,
                 WallMs = wallEnd - wallStart,
                 AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedStart,
@@ -328,6 +336,8 @@ public sealed class RaylibHost
             WriteScreenshot(options.ScreenshotPath);
         return options.QuitAfterFrames <= 0 || frame < options.QuitAfterFrames;
     }
+
+    string PhaseName() => options.FramePhase?.Invoke(engine) ?? engine.ActiveScene?.Name ?? "";
 
     static double WallMs() => System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 

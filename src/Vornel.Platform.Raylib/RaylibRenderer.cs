@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -32,6 +33,10 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
 
     /// <summary>The batches raylib sent the driver for the last frame's interface (a frame's count of draw calls).</summary>
     public int BatchesLastFrame { get; private set; }
+
+    public bool MeasuresWalk { get; set; }
+
+    public double WalkMsLastFrame { get; private set; }
 
     // The last font asked for: text draws glyph by glyph, so this spares a lookup per glyph.
     string? lastFamilyName;
@@ -69,7 +74,10 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     {
         Screen.SetSize(windowWidth, windowHeight);
         PlaceOneLoadedAhead();
+        double walkStart = MeasuresWalk ? ThreadCpuClock.NowMs() : 0;
         int canvases = UiDrawPass.Draw(this);
+        if (MeasuresWalk)
+            WalkMsLastFrame = ThreadCpuClock.NowMs() - walkStart;
         Submit();
         if (canvases == 0)
             DrawSceneName(engine, windowWidth, windowHeight);
@@ -124,6 +132,8 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     // memory, which between two elements of the walk pushed the interface's objects out of the processor's caches.
     enum CommandKind : byte { Texture, RectanglePro, Rounded, Plain, RoundedLines, Push, Pop, Glyph }
 
+    // Half the size it would be holding a texture or font by value (a font is 48 bytes): the walk writes a frame's
+    // queue into memory the present has pushed out of the caches, so each byte less is a miss less.
     struct Command
     {
         public CommandKind Kind;
@@ -134,8 +144,8 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         public float Roundness;
         public float Thickness;
         public RColor Color;
-        public Texture2D Texture;
-        public Font Font;
+        // The picture's texture or the glyph's font: an index into the frame's textures or fonts.
+        public int Handle;
         public int Codepoint;
         public int FontSize;
         public object? Name;
@@ -143,6 +153,25 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
 
     Command[] commands = new Command[256];
     int commandCount;
+    // The textures and fonts the frame's queue draws with, each entered once a run of calls (with the atlas, one of each).
+    readonly List<Texture2D> queuedTextures = [];
+    readonly List<Font> queuedFonts = [];
+
+    // The index of a texture or font among the frame's: consecutive calls mostly share one, so only the last is compared.
+    static int HandleOf<T>(List<T> entered, T item, Func<T, T, bool> same)
+    {
+        int last = entered.Count - 1;
+        if (last >= 0 && same(entered[last], item))
+            return last;
+        entered.Add(item);
+        return last + 1;
+    }
+
+    static bool Same(Texture2D a, Texture2D b) => a.Id == b.Id && a.Width == b.Width && a.Height == b.Height && a.Mipmaps == b.Mipmaps && a.Format == b.Format;
+
+    static bool Same(Font a, Font b) => a.BaseSize == b.BaseSize && a.GlyphCount == b.GlyphCount && a.GlyphPadding == b.GlyphPadding
+        && Same(a.Texture, b.Texture) && a.Recs == b.Recs && a.Glyphs == b.Glyphs;
+
     // Atlases dropped while calls that use them wait in the queue are unloaded after it is submitted.
     readonly List<Font> fontsToUnload = [];
 
@@ -159,6 +188,8 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     {
         var record = DrawRecording.Current is { IsRecording: true } r ? r : null;
         var list = commands;
+        var textures = CollectionsMarshal.AsSpan(queuedTextures);
+        var fonts = CollectionsMarshal.AsSpan(queuedFonts);
         var counter = drawCalls;
         counter?.Begin();
         for (int i = 0; i < commandCount; i++)
@@ -167,7 +198,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             switch (c.Kind)
             {
                 case CommandKind.Texture:
-                    Raylib_cs.Raylib.DrawTexturePro(c.Texture, c.Source, c.Rect, c.Vector, c.Rotation, c.Color);
+                    Raylib_cs.Raylib.DrawTexturePro(textures[c.Handle], c.Source, c.Rect, c.Vector, c.Rotation, c.Color);
                     // The picture's own rectangle: the floor packs its pictures where they fit.
                     record?.Texture(Resources.PictureFile((Picture)c.Name!) ?? "", new Rectangle(0, 0, c.Source.Width, c.Source.Height), c.Rect, c.Vector, c.Rotation, c.Color);
                     break;
@@ -198,7 +229,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
                     record?.Pop();
                     break;
                 case CommandKind.Glyph:
-                    Raylib_cs.Raylib.DrawTextCodepoint(c.Font, c.Codepoint, c.Vector, c.Thickness, c.Color);
+                    Raylib_cs.Raylib.DrawTextCodepoint(fonts[c.Handle], c.Codepoint, c.Vector, c.Thickness, c.Color);
                     record?.Glyph((string?)c.Name, c.FontSize, c.Codepoint, c.Vector, c.Thickness, c.Color);
                     break;
             }
@@ -207,6 +238,8 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             counter?.Observe();
         }
         commandCount = 0;
+        queuedTextures.Clear();
+        queuedFonts.Clear();
         BatchesLastFrame = counter?.End() ?? 0;
         foreach (var font in fontsToUnload)
             UnloadFont(font);
@@ -265,7 +298,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         if (picture is not null && TextureOf(picture) is { } sprite)
         {
             ref var c = ref Queue(CommandKind.Texture);
-            c.Texture = sprite.Texture;
+            c.Handle = HandleOf(queuedTextures, sprite.Texture, Same);
             c.Source = sprite.Source;
             c.Rect = dest;
             c.Vector = quad.Origin;
@@ -387,7 +420,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             lastGlyphTint = ToRaylib(color);
         }
         ref var c = ref Queue(CommandKind.Glyph);
-        c.Font = f;
+        c.Handle = HandleOf(queuedFonts, f, Same);
         c.Codepoint = codepoint;
         c.Vector = at;
         c.Thickness = pixelSize;

@@ -30,4 +30,18 @@ public class FrameStatisticsTests
 
         Assert.Contains(row, summary.Split("\n[")[1]);
     }
+
+    [Fact]
+    public void A_frame_measured_in_parts_shows_its_steps_and_walk_and_a_whole_only_measure_shows_neither()
+    {
+        var parts = new FrameStatistics();
+        parts.Add(new FrameSample { CpuBeforePresentMs = 1, CpuStepsMs = 0.25, CpuWalkMs = 0.5, Phase = parts.PhaseIndex("Arena") });
+        var whole = new FrameStatistics();
+        whole.Add(new FrameSample { CpuBeforePresentMs = 1, Phase = whole.PhaseIndex("floor") });
+
+        var summary = parts.Summary(skipFrames: 0);
+        Assert.Contains("  of it engine steps     0.250", summary);
+        Assert.Contains("  of it draw walk        0.500", summary);
+        Assert.DoesNotContain("of it", whole.Summary(skipFrames: 0));
+    }
 }

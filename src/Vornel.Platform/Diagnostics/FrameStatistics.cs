@@ -10,6 +10,9 @@ public struct FrameSample
 
     /// <summary>The part of <see cref="CpuBeforePresentMs"/> spent in the engine's steps (the rest drew).</summary>
     public double CpuStepsMs;
+
+    /// <summary>The part of <see cref="CpuBeforePresentMs"/> spent walking the interface into the renderer's queue (0 where not measured); the rest after the steps are the drawing calls.</summary>
+    public double CpuWalkMs;
     public double CpuInPresentMs;
     public double WallMs;
     public long AllocatedBytes;
@@ -84,6 +87,12 @@ public sealed class FrameStatistics
             text.Append(c, $"\n[{(p < 0 ? "all" : phases[p])}] {rows.Count} frames\n");
             text.Append("                        mean   median      p99      max\n");
             Row(text, "cpu before present ms", rows.Select(r => r.CpuBeforePresentMs));
+            // Only a window frame's own figures have parts; a program that measures only the whole leaves them out.
+            if (rows.Any(r => r.CpuStepsMs > 0 || r.CpuWalkMs > 0))
+            {
+                Row(text, "  of it engine steps ", rows.Select(r => r.CpuStepsMs));
+                Row(text, "  of it draw walk    ", rows.Select(r => r.CpuWalkMs));
+            }
             Row(text, "cpu in present ms    ", rows.Select(r => r.CpuInPresentMs));
             Row(text, "wall ms              ", rows.Select(r => r.WallMs));
             Row(text, "allocated bytes      ", rows.Select(r => (double)r.AllocatedBytes));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Vornel.Platform;
 
 public enum LogLevel
@@ -50,6 +51,7 @@ public static class Log
     /// A line in a caller's buffer. A repeated error line is counted without allocating; a new distinct
     /// error line is copied once, to be recognised when it repeats.
     /// </summary>
+    [MethodImpl(HotCode.Optimised)]
     public static void Write(LogLevel level, ReadOnlySpan<char> message, object? context)
     {
         lock (gate)
@@ -79,6 +81,7 @@ public static class Log
     /// <summary>A buffer to format one line into before <see cref="Info(ReadOnlySpan{char}, object?)"/>; reused by the next line.</summary>
     public static Span<char> LineBuffer => lineBuffer ??= new char[1024];
 
+    [MethodImpl(HotCode.Optimised)]
     public static void Write(LogLevel level, string message, object? context)
     {
         lock (gate)
@@ -108,6 +111,7 @@ public static class Log
     /// at any moment leaves its log up to the last second. The engine calls it every frame; it costs a clock read.
     /// Open repeat windows stay open: their counts are summarised when they close, as ever.
     /// </summary>
+    [MethodImpl(HotCode.Optimised)]
     public static void FlushIfDue()
     {
         lock (gate)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Vornel.Platform;
 
@@ -121,6 +122,7 @@ internal sealed class RoutineScheduler
         routines.Clear();
     }
 
+    [MethodImpl(HotCode.Optimised)]
     void Step(Routine routine)
     {
         routine.WaitingFor = null;
@@ -171,6 +173,7 @@ internal sealed class RoutineScheduler
         }
     }
 
+    [MethodImpl(HotCode.Optimised)]
     internal void Advance()
     {
         // Routines launched during this walk are appended and wait for a later frame.

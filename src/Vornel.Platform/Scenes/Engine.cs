@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Vornel.Platform;
 
 /// <summary>A piece of the frame that the platform's subsystems plug in (pointer events, tweens, layout).</summary>
@@ -211,6 +212,7 @@ public sealed class Engine
     // ---------------------------------------------------------------- the frame
 
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
+    [MethodImpl(HotCode.Optimised)]
     public void Step(float frameSeconds)
     {
         InFrame = true;
@@ -232,6 +234,7 @@ public sealed class Engine
         Log.FlushIfDue();
     }
 
+    [MethodImpl(HotCode.Optimised)]
     void RunStarts()
     {
         // Objects created by a start hook start in the same pass: they are still before their first frame.
@@ -262,6 +265,7 @@ public sealed class Engine
         }
     }
 
+    [MethodImpl(HotCode.Optimised)]
     void RunUpdates()
     {
         var scene = ActiveScene;
@@ -288,6 +292,7 @@ public sealed class Engine
         }
     }
 
+    [MethodImpl(HotCode.Optimised)]
     void RunSystems(List<IFrameSystem> systems)
     {
         for (int i = 0; i < systems.Count; i++)
@@ -303,6 +308,7 @@ public sealed class Engine
         }
     }
 
+    [MethodImpl(HotCode.Optimised)]
     void EndOfFrame()
     {
         // Destroy hooks may queue more destruction; it is carried out in this same pass.

@@ -44,14 +44,22 @@ public abstract class EngineObject
     }
 
     /// <summary>A scene object once destroyed; a component once destroyed, before it is attached, or with its object.</summary>
-    public bool IsDestroyed => destroyed || (isComponent && (componentOwner is null || componentOwner.destroyed));
+    // Inlined everywhere: the fight's code asks it of every unit it looks at, and a call each time costs more than the test.
+    public bool IsDestroyed
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => destroyed || (isComponent && (componentOwner is null || componentOwner.destroyed));
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Exists([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator bool(EngineObject? obj) => Exists(obj);
 
     // Two objects are equal when they are the same one, or when neither exists (a destroyed object equals none).
     // The comparison with null comes first: it is by far the most frequent, and needs one destroyed check.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         if (b is null)
@@ -63,6 +71,7 @@ public abstract class EngineObject
         return a.IsDestroyed && b.IsDestroyed;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Vornel.Platform;
 
 /// <summary>The objects of one loaded scene, with the lists the frame loop walks.</summary>
@@ -28,6 +29,7 @@ public sealed class Scene
     // Removal is deferred to the end of the frame so that a walk over the lists is never disturbed.
     internal void Unregister(Component c) => dirty = true;
 
+    [MethodImpl(HotCode.Optimised)]
     internal void Compact()
     {
         if (!dirty)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vornel.Platform;
 
@@ -225,6 +226,7 @@ public sealed class SceneObject : EngineObject
 
     // The world position, rotation and scale from one walk up the chain: the same sums and products as
     // Position, Rotation and LossyScale, which each ask every ancestor again (a unit steps onto a cell every tick).
+    [MethodImpl(HotCode.Optimised)]
     void WorldPlacement(out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
         if (parent is null)
@@ -243,6 +245,7 @@ public sealed class SceneObject : EngineObject
     // ---------------------------------------------------------------- hierarchy
 
     /// <summary>Moves the object under a new parent (null: the scene root), keeping its world placement or its local values.</summary>
+    [MethodImpl(HotCode.Optimised)]
     public void SetParent(SceneObject? newParent, bool keepWorldPlacement = true)
     {
         if (destroyed || (newParent is not null && newParent.destroyed) || ReferenceEquals(newParent, parent))

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vornel.Platform;
 
@@ -82,6 +83,7 @@ public sealed class Tween
 
     Vector3 Read() => slid is not null ? slid.LocalPosition : getter!();
 
+    [MethodImpl(HotCode.Optimised)]
     void Write(Vector3 value)
     {
         if (slid is not null)
@@ -121,6 +123,7 @@ public sealed class Tween
     internal bool TargetIs(EngineObject o) => ReferenceEquals(target, o) || (target is Component c && ReferenceEquals(c.SceneObject, o));
 
     /// <summary>Advances by <paramref name="deltaTime"/> seconds; false once the tween is over.</summary>
+    [MethodImpl(HotCode.Optimised)]
     internal bool Advance(float deltaTime, long frame)
     {
         if (!IsActive)
@@ -313,6 +316,7 @@ internal sealed class TweenRunner : IFrameSystem
         return n;
     }
 
+    [MethodImpl(HotCode.Optimised)]
     public void Run(Engine engine)
     {
         // Tweens made by callbacks during this pass wait for the next frame.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vornel.Platform;
 
@@ -128,6 +129,7 @@ public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCo
 
     // ---------------------------------------------------------------- the arithmetic
 
+    [MethodImpl(HotCode.Optimised)]
     internal Rect ParentRect()
     {
         var parent = SceneObject?.Parent;
@@ -145,6 +147,7 @@ public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCo
         return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
     }
 
+    [MethodImpl(HotCode.Optimised)]
     internal Vector2 AnchorReference(Rect parentRect)
     {
         var min = parentRect.Min + anchorMin * parentRect.Size;
@@ -156,6 +159,7 @@ public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCo
 
     Vector3 ILocalPositionSource.GetLocalPosition() => ComputeLocalPosition(ParentRect());
 
+    [MethodImpl(HotCode.Optimised)]
     void ILocalPositionSource.SetLocalPosition(Vector3 value)
     {
         var reference = AnchorReference(ParentRect());
@@ -174,6 +178,7 @@ public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCo
         Set(ref field, value);
     }
 
+    [MethodImpl(HotCode.Optimised)]
     void Set(ref Vector3 field, Vector3 value, string member)
     {
         if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vornel.Platform;
 
 namespace Vornel;
@@ -164,6 +165,7 @@ public sealed class Attribute : IContentRules
     }
 
     /// <summary>Drains the pool; refused whole (false, nothing changes) when it would go below MinCapacity.</summary>
+    [MethodImpl(HotCode.Optimised)]
     public bool CapacityRemove(float valueToRemove)
     {
         if (!CanUseCapacity)
@@ -176,6 +178,7 @@ public sealed class Attribute : IContentRules
         return true;
     }
 
+    [MethodImpl(HotCode.Optimised)]
     float getValueWithModifiers()
     {
         var config = AttributeInfo;

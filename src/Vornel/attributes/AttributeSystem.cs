@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vornel.Platform;
 
 namespace Vornel;
@@ -36,6 +37,7 @@ public sealed class AttributeSystem
     }
 
     /// <summary>The attribute of the given stat, or null after an error line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Attribute? GetAttributeByID(AttributeName attributeName)
     {
         var found = FindAttribute(attributeName);
@@ -62,7 +64,18 @@ public sealed class AttributeSystem
     /// The same lookup without the error line, for rules and content checks that treat a missing stat
     /// themselves: from the cache, else the last attribute of that stat in the list, which is then cached.
     /// </summary>
+    // The fight reads stats every tick: the cached answer is inlined, the search behind it is not.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Attribute? FindAttribute(AttributeName attributeName)
+    {
+        var cache = foundByName;
+        uint index = (uint)attributeName;
+        if (cache is not null && index < (uint)cache.Length && cache[index] is { } cached)
+            return cached;
+        return FindUncached(attributeName);
+    }
+
+    Attribute? FindUncached(AttributeName attributeName)
     {
         var cache = foundByName ??= new Attribute?[NamedStats];
         uint index = (uint)attributeName;

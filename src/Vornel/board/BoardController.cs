@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vornel.Platform;
 
 namespace Vornel.Board;
@@ -94,6 +95,7 @@ public partial class BoardController : IBoardController
         }
     }
 
+    [MethodImpl(HotCode.Optimised)]
     public Cell? GetCellAtPosition(Vector2 position)
     {
         // Built cells hold (x, y) at index x * GridY + y; positions are unique, so that is the walk's first find.
@@ -144,6 +146,7 @@ public partial class BoardController : IBoardController
         placed.IsOnBoard = true;
     }
 
+    [MethodImpl(HotCode.Optimised)]
     public void AddMobToBoard(Vector2 position, Mob mob, bool instantiate)
     {
         if (mob == null)
@@ -163,6 +166,7 @@ public partial class BoardController : IBoardController
         mob.SceneObject.LocalScale = new Vector3(BoardView.UnitScale);
     }
 
+    [MethodImpl(HotCode.Optimised)]
     public void RemoveMobFromBoard(Entity entity, bool destroy)
     {
         if (entity == null)
@@ -190,6 +194,7 @@ public partial class BoardController : IBoardController
         entity.IsOnBoard = false;
     }
 
+    [MethodImpl(HotCode.Optimised)]
     public void MoveEntity(Mob mob, Vector2 destination)
     {
         var target = new Vector2((int)destination.X, (int)destination.Y);
@@ -214,6 +219,8 @@ public partial class BoardController : IBoardController
         return result;
     }
 
+    // The fight asks it of every unit every tick: the lookup at the unit's position is inlined, the scan is not.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Cell? GetEntityCellOnBoard(Entity entity)
     {
         if (entity == null)
@@ -233,6 +240,11 @@ public partial class BoardController : IBoardController
                     return atPosition;
             }
         }
+        return ScanForEntity(entity);
+    }
+
+    Cell? ScanForEntity(Entity entity)
+    {
         foreach (var cell in cellList)
             if (cell.entity != null && ReferenceEquals(cell.entity, entity))
                 return cell;
@@ -242,6 +254,7 @@ public partial class BoardController : IBoardController
     public bool IsEntityOnBoard(Entity entity) => GetEntityCellOnBoard(entity) != null;
 
     /// <summary>A unit's reach in cells: the base value of its Range, cut toward zero; modifiers do not count.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int RangeOf(Entity entity)
     {
         // Without Range there is no reach at all; the unit's combat system reported the missing stat when it was created.
@@ -258,6 +271,7 @@ public partial class BoardController : IBoardController
     }
 
     /// <summary>The same, appended to a caller's list, so the per-tick queries allocate nothing.</summary>
+    [MethodImpl(HotCode.Optimised)]
     public void GetEntitiesOnRange(Entity entity, List<Entity> result)
     {
         var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
@@ -277,6 +291,7 @@ public partial class BoardController : IBoardController
     /// (with <paramref name="sameTeam"/>) or is not of <paramref name="team"/>, other than <paramref name="except"/>;
     /// the square is walked without collecting it.
     /// </summary>
+    [MethodImpl(HotCode.Optimised)]
     public Entity? FirstOnRange(Entity entity, int team, bool sameTeam, Entity? except = null)
     {
         var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
@@ -301,6 +316,7 @@ public partial class BoardController : IBoardController
     }
 
     // Built cells put (x, y) at index x * GridY + y; a list filled in another order is searched instead.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Cell? CellAt(int x, int y)
     {
         int index = x * GridY + y;
@@ -310,6 +326,11 @@ public partial class BoardController : IBoardController
             if ((int)cell.position.X == x && (int)cell.position.Y == y)
                 return cell;
         }
+        return ScanForCell(x, y);
+    }
+
+    Cell? ScanForCell(int x, int y)
+    {
         foreach (var cell in cellList)
             if ((int)cell.position.X == x && (int)cell.position.Y == y)
                 return cell;
@@ -348,28 +369,38 @@ public partial class BoardController : IBoardController
     /// <summary>Straight-line distance of the two positions, cut toward zero.</summary>
     public int GetDistance(Entity fromEntity, Entity toEntity) => (int)Vector2.Distance(fromEntity.Position, toEntity.Position);
 
-    readonly List<Cell> neighbourScratch = new(4);
-
+    [MethodImpl(HotCode.Optimised)]
     public Cell? GetNextFreeCellNearestToTarget(Mob mob, Entity? target)
     {
         if (target == null)
             return null;
-        neighbourScratch.Clear();
-        GetCellsOnRange(mob, neighbourScratch);
+        // The neighbours in the order of GetCellsOnRange (right, left, up a row, down a row), looked at in place:
+        // a unit with no target in reach asks every tick.
+        int x = (int)mob.Position.X;
+        int y = (int)mob.Position.Y;
+        var goal = target.Position;
         Cell? best = null;
         int bestDistance = 0;
-        foreach (var cell in neighbourScratch)
-        {
-            if (cell.entity != null)
-                continue;
-            int d = (int)Vector2.Distance(target.Position, cell.position);
-            if (best == null || d < bestDistance)
-            {
-                best = cell;
-                bestDistance = d;
-            }
-        }
-        neighbourScratch.Clear();
+        CloserFreeNeighbour(x + 1, y, goal, ref best, ref bestDistance);
+        CloserFreeNeighbour(x - 1, y, goal, ref best, ref bestDistance);
+        CloserFreeNeighbour(x, y + 1, goal, ref best, ref bestDistance);
+        CloserFreeNeighbour(x, y - 1, goal, ref best, ref bestDistance);
         return best;
+    }
+
+    // The free cell (x, y) becomes the best when it is the first free one or strictly closer to the goal.
+    void CloserFreeNeighbour(int x, int y, Vector2 goal, ref Cell? best, ref int bestDistance)
+    {
+        if (x < 0 || y < 0 || x >= GridX || y >= GridY)
+            return;
+        var cell = CellAt(x, y);
+        if (cell == null || cell.entity != null)
+            return;
+        int d = (int)Vector2.Distance(goal, cell.position);
+        if (best == null || d < bestDistance)
+        {
+            best = cell;
+            bestDistance = d;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vornel.Platform;
 
 namespace Vornel.Board;
@@ -29,6 +30,9 @@ public partial class BoardController
     // The sides met so far on this board; nearly always the player's and the enemy's.
     readonly List<Side> sides = [];
 
+    // The sides walked as a span: the fight's questions walk them several times a unit and tick.
+    ReadOnlySpan<Side> Sides => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sides);
+
     // Bumped by every write of a board cell, so an answer kept for the crowded search knows it still holds.
     int boardVersion;
 
@@ -41,6 +45,7 @@ public partial class BoardController
     }
 
     // The cell now holds what it holds (another writer, the board view creating a unit there, may have written it): the sides follow.
+    [MethodImpl(HotCode.Optimised)]
     void Recorded(Cell cell, Entity? before)
     {
         var now = cell.entity;
@@ -54,6 +59,7 @@ public partial class BoardController
         boardVersion++;
     }
 
+    [MethodImpl(HotCode.Optimised)]
     void Stand(Entity unit, int x, int y)
     {
         var side = SideOf(unit.Team);
@@ -70,12 +76,14 @@ public partial class BoardController
         side.Count++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int ScanKey(int x, int y) => y * GridX + x;
 
     // The unit leaves the cell (x, y); it may stand on another cell too (a placement that did not clear its old cell).
+    [MethodImpl(HotCode.Optimised)]
     void Leave(Entity unit, int x, int y)
     {
-        foreach (var side in sides)
+        foreach (var side in Sides)
         {
             for (int i = 0; i < side.Count; i++)
             {
@@ -92,7 +100,7 @@ public partial class BoardController
 
     Side SideOf(int team)
     {
-        foreach (var side in sides)
+        foreach (var side in Sides)
             if (side.Team == team)
                 return side;
         var made = new Side(team);
@@ -103,7 +111,7 @@ public partial class BoardController
     /// <summary>Forgets every standing unit, with the cells they stood on.</summary>
     void ForgetUnits()
     {
-        foreach (var side in sides)
+        foreach (var side in Sides)
         {
             Array.Clear(side.Units);
             side.Count = 0;
@@ -113,16 +121,17 @@ public partial class BoardController
 
     // The first unit of the square x1..x2, y1..y2 in the order rows from the lowest, columns from the lowest,
     // that is (sameTeam) or is not of a side, other than except: each side's first in the square, the earliest of them.
+    [MethodImpl(HotCode.Optimised)]
     Entity? FirstInSquare(int x1, int x2, int y1, int y2, int team, bool sameTeam, Entity? except)
     {
         Entity? first = null;
         int firstKey = int.MaxValue;
-        foreach (var side in sides)
+        foreach (var side in Sides)
         {
             if ((side.Team == team) != sameTeam)
                 continue;
             var units = side.Units;
-            for (int i = 0; i < side.Count; i++)
+            for (int i = FirstFromRow(side, y1); i < side.Count; i++)
             {
                 ref var standing = ref units[i];
                 if (standing.Y > y2)
@@ -144,6 +153,24 @@ public partial class BoardController
         return first;
     }
 
+    // The place of the side's first unit at or after the start of a row: the units stand in scan order, so the
+    // ones before it, on lower rows, are passed over without a look.
+    int FirstFromRow(Side side, int row)
+    {
+        int key = row * GridX;
+        var units = side.Units;
+        int low = 0, high = side.Count;
+        while (low < high)
+        {
+            int middle = (low + high) >>> 1;
+            if (ScanKey(units[middle].X, units[middle].Y) < key)
+                low = middle + 1;
+            else
+                high = middle;
+        }
+        return low;
+    }
+
     // The crowded search's last answer for each of the last two sides asked: every unit of a side asks the same
     // question, the two sides in turn, until the board changes.
     struct CrowdedAnswer
@@ -161,6 +188,7 @@ public partial class BoardController
     /// The unit not of <paramref name="team"/> whose own range square holds the most units not of that side, the
     /// first in board order among equals (the first such unit when no square holds any); none without such units.
     /// </summary>
+    [MethodImpl(HotCode.Optimised)]
     public Entity? MostCrowdedNotOf(int team)
     {
         int lifeChanges = EngineObject.LifeChanges;
@@ -174,7 +202,7 @@ public partial class BoardController
         int bestCount = -1;
         int stride = GridY + 1;
         var sums = crowdSums;
-        foreach (var side in sides)
+        foreach (var side in Sides)
         {
             if (side.Team == team)
                 continue;
@@ -209,6 +237,7 @@ public partial class BoardController
     // Live units not of a side, summed from the board's low corner, so any square's count is four reads.
     int[] crowdSums = [];
 
+    [MethodImpl(HotCode.Optimised)]
     void CountNotOf(int team)
     {
         int w = GridX, h = GridY, stride = h + 1;
@@ -216,7 +245,7 @@ public partial class BoardController
             crowdSums = new int[(w + 1) * stride];
         var sums = crowdSums;
         Array.Clear(sums);
-        foreach (var side in sides)
+        foreach (var side in Sides)
         {
             if (side.Team == team)
                 continue;
@@ -236,6 +265,7 @@ public partial class BoardController
     /// The unit not of <paramref name="self"/>'s side at the smallest board distance from it, the first in
     /// board order among equals; none without such units.
     /// </summary>
+    [MethodImpl(HotCode.Optimised)]
     public Entity? NearestNotOf(Entity self)
     {
         Entity? chosen = null;
@@ -243,7 +273,7 @@ public partial class BoardController
         int chosenKey = int.MaxValue;
         int team = self.Team;
         var from = self.Position;
-        foreach (var side in sides)
+        foreach (var side in Sides)
         {
             if (side.Team == team)
                 continue;

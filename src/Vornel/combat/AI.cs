@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Vornel.Board;
+using Vornel.Platform;
 
 namespace Vornel;
 
@@ -7,6 +9,7 @@ public class AI(Mob mob)
 {
     readonly Mob self = mob;
 
+    [MethodImpl(HotCode.Optimised)]
     public bool AttackBehaviour()
     {
         var range = self.AttributeSystem.GetAttributeByID(AttributeName.Range);
@@ -44,6 +47,7 @@ public class AI(Mob mob)
     }
 
     /// <summary>The first ally in scan order of the range square (not the nearest), which also becomes the current target.</summary>
+    [MethodImpl(HotCode.Optimised)]
     public bool TryGetNearestAlly(Attribute? range, out Entity? target)
     {
         target = self.TargetSystem.GetFirstAllyInRange(self, range);
@@ -52,6 +56,7 @@ public class AI(Mob mob)
 
     public void AttackTarget() => self.CombatSystem.StartAttacking();
 
+    [MethodImpl(HotCode.Optimised)]
     public void MoveToRange()
     {
         var board = BoardController.Instance;

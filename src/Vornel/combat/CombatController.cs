@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Vornel.Board;
 using Vornel.Platform;
 
@@ -89,6 +90,7 @@ public class CombatController : Component, ICombatController
     int playerWitness = -1;
     int enemyWitness = -1;
 
+    [MethodImpl(HotCode.Optimised)]
     public void CheckIfCombatFinished()
     {
         if (!IsCombatEnabled)
@@ -171,6 +173,7 @@ public class CombatController : Component, ICombatController
     }
 
     /// <summary>One tick of every unit; false once the combat is over.</summary>
+    [MethodImpl(HotCode.Optimised)]
     bool Tick(int generation)
     {
         // A combat that starts with a side empty on the board, or has run out of time, ends before anyone acts.

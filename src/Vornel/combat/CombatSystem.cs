@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Vornel.Board;
 using Vornel.Platform;
 
@@ -40,14 +41,20 @@ public class CombatSystem
 
     public bool IsAlive
     {
+        // Asked of units several times a tick: inlined, with the lookup of a missing pool apart.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
             // The pool found when the unit was made is the one a lookup finds; without it the lookup reports the missing stat.
-            if (hitPointsAttr is not null)
-                return hitPointsAttr.Capacity > 0;
-            var hp = attributeSystem?.GetAttributeByID(AttributeName.HitPoints);
-            return hp != null && hp.Capacity > 0;
+            var pool = hitPointsAttr;
+            return pool is not null ? pool.Capacity > 0 : IsAliveByLookup();
         }
+    }
+
+    bool IsAliveByLookup()
+    {
+        var hp = attributeSystem?.GetAttributeByID(AttributeName.HitPoints);
+        return hp != null && hp.Capacity > 0;
     }
 
     /// <summary>Whether attacking is switched on.</summary>
@@ -83,6 +90,7 @@ public class CombatSystem
 
     public void Update(float time, float deltaTime) => AttackLoop(time, deltaTime);
 
+    [MethodImpl(HotCode.Optimised)]
     void AttackLoop(float time, float deltaTime)
     {
         var target = targetSystem?.CurrentTarget;
@@ -100,6 +108,7 @@ public class CombatSystem
         attackIntervalAccumulator = Math.Clamp(attackIntervalAccumulator - deltaTime, 0f, float.MaxValue);
     }
 
+    [MethodImpl(HotCode.Optimised)]
     bool IsInRange(Entity target)
     {
         var board = BoardController.Instance;
@@ -107,6 +116,7 @@ public class CombatSystem
     }
 
     // Both callers pass a live enemy only: the attack loop tests its target, the area attack every unit in reach.
+    [MethodImpl(HotCode.Optimised)]
     void DoDamage(Entity target)
     {
         var damage = attributeSystem.GetAttributeByID(AttributeName.Damage);
@@ -117,6 +127,7 @@ public class CombatSystem
         target.CombatSystem.ReceiveDamage(damageApplication);
     }
 
+    [MethodImpl(HotCode.Optimised)]
     void DoDamageAoE()
     {
         var board = BoardController.Instance;
@@ -135,6 +146,7 @@ public class CombatSystem
         inReach.Clear();
     }
 
+    [MethodImpl(HotCode.Optimised)]
     public void ReceiveDamage(DamageApplication damageApplication)
     {
         if (Parent == null || !IsAlive || hitPointsAttr == null)

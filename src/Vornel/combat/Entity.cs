@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vornel.Platform;
 
 namespace Vornel;
@@ -36,6 +37,7 @@ public partial class Entity : Component
     }
 
     /// <summary>One combat tick of the unit's systems.</summary>
+    [MethodImpl(HotCode.Optimised)]
     public virtual void UpdateMe(float time, float deltaTime)
     {
         AttributeSystem.Update(time, deltaTime);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vornel.Board;
 using Vornel.Combat;
 using Vornel.Platform;
@@ -23,6 +24,7 @@ public class Mob : Entity
     public virtual bool TryToAttack() => ai.AttackBehaviour();
 
     /// <summary>The unit's combat step: only a unit on the board acts, and only while combat is on.</summary>
+    [MethodImpl(HotCode.Optimised)]
     public void StartCombat()
     {
         var board = BoardController.Instance;
@@ -36,6 +38,7 @@ public class Mob : Entity
         MoveTowardsTarget();
     }
 
+    [MethodImpl(HotCode.Optimised)]
     public void MoveTowardsTarget()
     {
         if (TargetSystem.CurrentTarget == null)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 using Vornel.Board;
 using Vornel.Platform;
@@ -40,6 +41,7 @@ public class Spell : DataAsset, IContentRules
     List<Entity>? affectedScratch;
     const int MostUnitsInReach = 36;
 
+    [MethodImpl(HotCode.Optimised)]
     public void ResolveSpell(Entity source, Entity target)
     {
         // A single-target spell has no area and says so on every cast; the log folds the repeats.

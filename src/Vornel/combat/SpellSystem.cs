@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Vornel.Platform;
+
 namespace Vornel;
 
 public delegate void OnSpellCastEventHandler(Spell spell, Entity target);
@@ -17,6 +21,9 @@ public class SpellSystem
 
     // The spells on cooldown, copied out before a pass writes the entries; kept to avoid allocating every tick.
     List<Spell>? cooling;
+
+    // The spell whose cooldown was set last: the one entry a unit with one spell lowers each tick.
+    Spell? lastCooling;
 
     public void Init(Entity parent, AttributeSystem attributeSystem)
     {
@@ -53,6 +60,7 @@ public class SpellSystem
         return learned != null && !SpellCooldowns.ContainsKey(learned);
     }
 
+    [MethodImpl(HotCode.Optimised)]
     public void Cast(Spell spell, Entity target)
     {
         var learned = FindLearned(spell);
@@ -61,27 +69,34 @@ public class SpellSystem
         learned.ResolveSpell(Parent, target);
         var cooldown = attributeSystem.GetAttributeByID(AttributeName.Cooldown);
         if (cooldown != null)
+        {
             SpellCooldowns[learned] = cooldown.Value;
+            lastCooling = learned;
+        }
         OnSpellCast?.Invoke(spell, target);
     }
 
     public void Update(float time, float deltaTime) => SpellCooldownLoop(time, deltaTime);
 
+    [MethodImpl(HotCode.Optimised)]
     void SpellCooldownLoop(float time, float deltaTime)
     {
         if (SpellCooldowns.Count == 0)
             return;
         if (SpellCooldowns.Count == 1)
         {
-            // A unit knows one spell: its entry is lowered without copying the keys out first.
-            Spell? only = null;
-            float remaining = 0;
-            foreach (var (spell, left) in SpellCooldowns)
-                (only, remaining) = (spell, left - deltaTime);
-            if (remaining <= 0)
+            // A unit knows one spell: its entry, nearly always the spell cast last, is lowered in place.
+            Spell? only = lastCooling;
+            ref float left = ref only is null ? ref Unsafe.NullRef<float>() : ref CollectionsMarshal.GetValueRefOrNullRef(SpellCooldowns, only);
+            if (Unsafe.IsNullRef(ref left))
+            {
+                foreach (var spell in SpellCooldowns.Keys)
+                    only = spell;
+                left = ref CollectionsMarshal.GetValueRefOrNullRef(SpellCooldowns, only!);
+            }
+            left -= deltaTime;
+            if (left <= 0)
                 SpellCooldowns.Remove(only!);
-            else
-                SpellCooldowns[only!] = remaining;
             return;
         }
         var spells = cooling ??= [];

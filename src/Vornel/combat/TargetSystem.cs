@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Vornel.Board;
+using Vornel.Platform;
 
 namespace Vornel;
 
@@ -23,6 +25,7 @@ public class TargetSystem
     static BoardController? Board => BoardController.Instance;
 
     /// <summary>The first enemy in the range square, in scan order; the range argument is not consulted.</summary>
+    [MethodImpl(HotCode.Optimised)]
     public Entity? GetFirstTargetInRange(Entity startingEntity, Attribute? range)
     {
         var unit = Board?.FirstOnRange(startingEntity, startingEntity.Team, sameTeam: false);
@@ -31,6 +34,7 @@ public class TargetSystem
         return unit;
     }
 
+    [MethodImpl(HotCode.Optimised)]
     public Entity? GetFirstAllyInRange(Mob self, Attribute? range)
     {
         var unit = Board?.FirstOnRange(self, self.Team, sameTeam: true, except: self);
@@ -87,6 +91,7 @@ public class TargetSystem
     // walk over the board without collecting the list: a unit with no free step asks for it every tick.
     Entity? NearestEnemyOnBoard(Mob self) => Board?.NearestNotOf(self);
 
+    [MethodImpl(HotCode.Optimised)]
     public void Retarget(Mob self)
     {
         if (CurrentTarget == null)
@@ -98,6 +103,7 @@ public class TargetSystem
     }
 
     /// <summary>The enemy whose own range square holds the most of its side; ties go to the earliest in board order.</summary>
+    [MethodImpl(HotCode.Optimised)]
     public Entity? GetEnemyInACrowdedPosition(Mob self, Attribute? range)
     {
         // Without enemies (or without a board) the current target stays as it was.

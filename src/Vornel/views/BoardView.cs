@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vornel;
 using Vornel.Board;
 using Vornel.Platform;
@@ -88,16 +89,29 @@ public class BoardView : Component
     public CellBehaviour? GetCellBehaviourForCell(Cell targetCell) =>
         cellBehavioursDict != null && targetCell != null && cellBehavioursDict.TryGetValue(targetCell, out var view) ? view : null;
 
+    [MethodImpl(HotCode.Optimised)]
     public CellBehaviour? GetCellBehaviourAtPosition(Vector2 position)
     {
         if (cellViews != null)
+        {
+            // The views are made row by row, one per position: the view of (x, y) is found at y * GridX + x.
+            var board = Board;
+            int index = board is null ? -1 : (int)position.Y * board.GridX + (int)position.X;
+            if (index >= 0 && index < cellViews.Count)
+            {
+                var atIndex = cellViews[index];
+                if (atIndex != null && atIndex.cell != null && BoardPositions.Same(atIndex.cell.position, position))
+                    return atIndex;
+            }
             foreach (var view in cellViews)
                 if (view != null && view.cell != null && BoardPositions.Same(view.cell.position, position))
                     return view;
+        }
         Log.Info("CellBehaviour was not found at position: " + BoardPositions.Format(position));
         return null;
     }
 
+    [MethodImpl(HotCode.Optimised)]
     public void SetMobOnCell(Cell cell, SceneObject mobObj)
     {
         var view = GetCellBehaviourAtPosition(cell.position);

@@ -103,6 +103,29 @@ public class SpellTests
     }
 
     [Fact]
+    public void A_cooldown_written_into_the_table_directly_runs_down_like_a_cast_one()
+    {
+        using var a = new Arena();
+        var caster = Caster(a, HealSpell(), cooldown: 1);
+        var spells = caster.SpellSystem;
+        spells.LearnSpell(HealSpell(name: "Other"));
+        var first = spells.LearnedSpells[0];
+        var other = spells.LearnedSpells[1];
+        spells.Cast(first, caster);
+        // The entry of the spell cast last is replaced by another's, as a caller of the public table may do.
+        spells.SpellCooldowns.Clear();
+        spells.SpellCooldowns[other] = 0.5f;
+        for (int i = 1; i < 32; i++)
+        {
+            spells.Update(0, Tick);
+            Assert.False(spells.CanCastSpell(other));
+        }
+        spells.Update(0, Tick);
+        Assert.Empty(spells.SpellCooldowns);
+        Assert.True(spells.CanCastSpell(first));
+    }
+
+    [Fact]
     public void Spells_are_found_and_unlearned_by_name()
     {
         using var a = new Arena();
