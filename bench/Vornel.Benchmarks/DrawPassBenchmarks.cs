@@ -35,12 +35,7 @@ public class DrawPassBenchmarks
             host.RunFrames(720);
             return new ArenaOwner(host);
         }
-        var game = new GameSceneDriver();
-        game.FillPlayerSide();
-        game.StartFullBoardCombat();
-        for (int i = 0; i < 300; i++)
-            game.Frame();
-        return game;
+        return GameSceneDriver.RunningFullBoardFight();
     }
 
     sealed class ArenaOwner(HeadlessHost host) : IDisposable

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Vornel.Board;
+using Vornel.Combat;
 using Vornel.Platform;
 
 namespace Vornel.Benchmarks;
@@ -97,6 +98,92 @@ public class MomentFrameBenchmarks
         for (int i = 0; i < Frames; i++)
             quads += game!.Frame();
         return quads;
+    }
+
+    [GlobalCleanup]
+    public void CleanUp() => game?.Dispose();
+}
+
+/// <summary>
+/// The frames of a full-board fight up to and including one in which an enemy dies (its death fade, its sound, its
+/// leaving the board, its destruction at the frame's end and the check for the fight's end): the next hit on a front-row
+/// enemy made mortal kills it. Before each death the enemy half is filled again and the fight started again, outside
+/// what is measured.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class DeathFrameBenchmark
+{
+    GameSceneDriver? game;
+    Mob? victim;
+    int column;
+
+    [GlobalSetup]
+    public void SetUp() => game = GameSceneDriver.RunningFullBoardFight();
+
+    [IterationSetup]
+    public void NextVictim()
+    {
+        var combat = CombatController.Instance!;
+        game!.FillEnemyHalf();
+        combat.StopCombat();
+        combat.StartCombatOnCurrentRoom();
+        for (int i = 0; i < 30; i++)
+            game.Frame();
+        column = (column + 1) % 6;
+        victim = game.MakeMortal(column) ?? throw new InvalidOperationException("no enemy on the front row");
+    }
+
+    [Benchmark]
+    public int FramesUpToADeath()
+    {
+        int frames = 0;
+        while (victim!.CombatSystem.IsAlive && frames < 600)
+        {
+            game!.Frame();
+            frames++;
+        }
+        // One more frame: the one after the death, with the unit gone.
+        game!.Frame();
+        return frames;
+    }
+
+    [IterationCleanup]
+    public void CheckTheDeath()
+    {
+        if (victim != null && victim.CombatSystem.IsAlive)
+            throw new InvalidOperationException("the mortal enemy did not die");
+    }
+
+    [GlobalCleanup]
+    public void CleanUp() => game?.Dispose();
+}
+
+/// <summary>
+/// A full-board fight's start (the units listed, the fight's routine, each unit's first decision, the recorder
+/// starting its figures) with the frame that follows; before each, the fight before is stopped, outside what is measured.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class FightStartBenchmark
+{
+    GameSceneDriver? game;
+
+    [GlobalSetup]
+    public void SetUp() => game = GameSceneDriver.RunningFullBoardFight();
+
+    [IterationSetup]
+    public void StopTheFight()
+    {
+        CombatController.Instance!.StopCombat();
+        game!.Frame();
+    }
+
+    [Benchmark]
+    public int FightStart()
+    {
+        CombatController.Instance!.StartCombatOnCurrentRoom();
+        return game!.Frame();
     }
 
     [GlobalCleanup]

@@ -17,14 +17,29 @@ sealed class GameSceneDriver : IDisposable
     public readonly HeadlessHost Host;
     public readonly HeadlessRenderer Renderer = new();
     readonly FileLogSink file;
+    readonly JsonLinesAnalyticsSink? analytics;
     readonly int setupSecondsBefore = GameScenes.SetupPhaseSeconds;
 
     static readonly int[] kinds = [1, 2, 3, 4, 5, 6];
 
-    public GameSceneDriver(int seed = 1)
+    /// <summary>
+    /// The game scene with a countdown of <paramref name="setupSeconds"/> (by default one that never ends); with
+    /// <paramref name="records"/>, the player's records and the analytics go to files of a folder of their own, as in the window.
+    /// </summary>
+    public GameSceneDriver(int seed = 1, int setupSeconds = 1_000_000, bool records = false)
     {
-        GameScenes.SetupPhaseSeconds = 1_000_000;
+        GameScenes.SetupPhaseSeconds = setupSeconds;
         Host = new HeadlessHost(seed: seed);
+        if (records)
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "vornel-bench-records");
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+            Directory.CreateDirectory(folder);
+            PlayerRecords.Load(folder).Install(Host.Engine);
+            analytics = new JsonLinesAnalyticsSink(Path.Combine(folder, "analytics.jsonl"));
+            Analytics.SetSink(analytics);
+        }
         // The sound is on (every effect goes through the game's sound to the silent device), but the device keeps
         // only a count: its list of what was played would grow for as long as the benchmark runs.
         Host.SilentAudio.Recording = false;
@@ -84,6 +99,26 @@ sealed class GameSceneDriver : IDisposable
     /// <summary>The enemy half filled too, nobody able to die, and the countdown ended: a full-board combat.</summary>
     public void StartFullBoardCombat()
     {
+        FillEnemyHalf();
+        CombatController.Instance!.MaxCombatSeconds = float.MaxValue;
+        Loop.OnSetupPhaseEnded();
+        Host.RunFrames(2);
+    }
+
+    /// <summary>A driver with a full-board fight running for 300 frames, so what a frame first makes is made.</summary>
+    public static GameSceneDriver RunningFullBoardFight()
+    {
+        var game = new GameSceneDriver();
+        game.FillPlayerSide();
+        game.StartFullBoardCombat();
+        for (int i = 0; i < 300; i++)
+            game.Frame();
+        return game;
+    }
+
+    /// <summary>An enemy on every free cell of the enemy's half; every unit on the board then takes no damage.</summary>
+    public void FillEnemyHalf()
+    {
         for (int x = 0; x < 6; x++)
         {
             for (int y = 0; y < BoardController.FirstPlayerRow; y++)
@@ -99,9 +134,20 @@ sealed class GameSceneDriver : IDisposable
         }
         foreach (var unit in Board.GetEntitiesOnBoard())
             unit.AttributeSystem.GetAttributeByID(AttributeName.Defense)!.Flat = 100000;
-        CombatController.Instance!.MaxCombatSeconds = float.MaxValue;
-        Loop.OnSetupPhaseEnded();
-        Host.RunFrames(2);
+    }
+
+    /// <summary>
+    /// The enemy on the front row's cell <paramref name="x"/>, made mortal: no defence and almost no hit points left,
+    /// so the next hit it takes kills it; none if the cell is empty.
+    /// </summary>
+    public Mob? MakeMortal(int x)
+    {
+        if (Board.GetCellAtPosition(new Vector2(x, BoardController.FirstPlayerRow - 1))?.entity is not Mob victim || victim == null)
+            return null;
+        victim.AttributeSystem.GetAttributeByID(AttributeName.Defense)!.Flat = 0;
+        var hitPoints = victim.AttributeSystem.GetAttributeByID(AttributeName.HitPoints)!;
+        hitPoints.Capacity = 0.001f;
+        return victim;
     }
 
     /// <summary>The full-board combat won: the next setup phase, with its offer, the recap strip and the recap's cards open.</summary>
@@ -143,6 +189,7 @@ sealed class GameSceneDriver : IDisposable
     {
         Host.Dispose();
         file.Dispose();
+        analytics?.Dispose();
         GameScenes.SetupPhaseSeconds = setupSecondsBefore;
         BoardController.Instance = null;
         CombatController.Instance = null;

@@ -68,6 +68,12 @@ public static class Program
                 + " us each, " + renderer.QuadCount / walks + " quads and " + renderer.GlyphCount / walks + " glyphs a walk");
             return;
         }
+        // --alloc-frames arena|game N: the frames of N that allocated, headless.
+        if (args.Length >= 3 && args[0] == "--alloc-frames" && int.TryParse(args[2], out int allocFrames))
+        {
+            AllocationFrames.Run(args[1], allocFrames);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

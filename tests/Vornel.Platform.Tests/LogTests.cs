@@ -94,6 +94,46 @@ public class LogTests
     }
 
     [Fact]
+    public void A_repeated_error_line_and_its_summary_reach_span_sinks_without_allocating()
+    {
+        var clock = new StepClock();
+        var previousSinks = Log.SetSinks(new NullLogSink());
+        var previousClock = Log.SetClock(clock.Read);
+        try
+        {
+            // Once before measuring, so the number formatting's first-use set-up is not counted.
+            RepeatAndSummarise(clock);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            RepeatAndSummarise(clock);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        finally
+        {
+            Log.SetClock(previousClock);
+            Log.SetSinks(previousSinks);
+        }
+    }
+
+    sealed class StepClock
+    {
+        public double Now;
+
+        public double Read() => Now;
+    }
+
+    static void RepeatAndSummarise(StepClock clock)
+    {
+        for (int i = 0; i < 1500; i++)
+        {
+            Log.Error("A fault repeated every tick");
+            clock.Now += 0.0025;
+        }
+        clock.Now += Log.RepeatWindowSeconds;
+        // The window closes before this line: "... (repeated 1,499 times in 3.7 s)".
+        Log.Info("next".AsSpan());
+    }
+
+    [Fact]
     public void A_burst_of_thousands_is_counted_with_grouped_digits()
     {
         var steps = Enumerable.Range(0, 2582).Select(i => (i * 4.99 / 2581).ToString(CultureInfo.InvariantCulture) + " E Not found").ToList();
@@ -150,5 +190,49 @@ public class LogTests
             Log.SetSinks(previousSinks);
         }
         return capture.Entries.Select(e => (e.Level == LogLevel.Error ? "E " : "I ") + e.Message).ToList();
+    }
+    [Theory]
+    [InlineData(7.5f)]
+    [InlineData(0.1f)]
+    [InlineData(1e-7f)]
+    [InlineData(123456.78f)]
+    [InlineData(-3f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_line_written_part_by_part_reads_as_the_line_joined_from_strings_and_allocates_nothing(float amount)
+    {
+        var buffer = new char[256];
+        // Once before measuring, so the number formatting's first-use set-up is not counted.
+        Write(buffer, amount, 42);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var line = Write(buffer, amount, 42);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(line.Fits);
+        Assert.Equal("Enemy: Tom received " + amount.ToString(CultureInfo.InvariantCulture) + " damage, 42 times.", line.Line.ToString());
+        Assert.Equal(0, allocated);
+    }
+
+    static LineWriter Write(Span<char> buffer, float amount, long times)
+    {
+        var line = new LineWriter(buffer);
+        line.Append("Enemy: Tom received ");
+        line.Append(amount);
+        line.Append(" damage, ");
+        line.Append(times);
+        line.Append(" times.");
+        return line;
+    }
+
+    [Fact]
+    public void A_line_too_long_for_its_buffer_says_so_and_keeps_only_whole_parts()
+    {
+        var line = new LineWriter(new char[12]);
+        line.Append("Tom took ");
+        line.Append(12345.5f);
+        line.Append("!");
+
+        Assert.False(line.Fits);
+        Assert.Equal("Tom took ", line.Line.ToString());
     }
 }

@@ -270,8 +270,10 @@ internal sealed class RepeatedErrorLines
             var buffer = summaryBuffer ??= new char[1024];
             if (TrySummary(buffer, w.Message!, w.Repeats, w.LastAt - w.FirstAt, out int written))
             {
+                // A span of the buffer: a range of the array itself would be a copy.
+                var summary = buffer.AsSpan(0, written);
                 for (int i = 0; i < sinks.Length; i++)
-                    sinks[i].Write(LogLevel.Error, (ReadOnlySpan<char>)buffer[..written], w.Context);
+                    sinks[i].Write(LogLevel.Error, summary, w.Context);
             }
             else
             {
@@ -283,13 +285,25 @@ internal sealed class RepeatedErrorLines
         w = default;
     }
 
+    // Written part by part: the interpolated-string handler would box the count and the seconds.
     static bool TrySummary(Span<char> buffer, string message, long repeats, double seconds, out int written)
     {
-        var culture = System.Globalization.CultureInfo.InvariantCulture;
-        double shown = Math.Max(seconds, 0);
-        return repeats == 1
-            ? buffer.TryWrite(culture, $"{message} (repeated once in {shown:0.#} s)", out written)
-            : buffer.TryWrite(culture, $"{message} (repeated {repeats:N0} times in {shown:0.#} s)", out written);
+        var line = new LineWriter(buffer);
+        line.Append(message);
+        if (repeats == 1)
+        {
+            line.Append(" (repeated once in ");
+        }
+        else
+        {
+            line.Append(" (repeated ");
+            line.Append(repeats, "N0");
+            line.Append(" times in ");
+        }
+        line.Append(Math.Max(seconds, 0), "0.#");
+        line.Append(" s)");
+        written = line.Line.Length;
+        return line.Fits;
     }
 
     internal static string Summary(string message, long repeats, double seconds)

@@ -91,6 +91,9 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject GetChild(int index) => children[index];
 
+    /// <summary>Makes room for this many children, so that parenting them later allocates nothing.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     public IReadOnlyList<SceneObject> Children => children;
 
     public IReadOnlyList<Component> Components => components;

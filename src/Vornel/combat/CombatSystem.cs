@@ -37,6 +37,7 @@ public class CombatSystem
 
     // One list reused by every area attack, so a full board allocates nothing per tick.
     List<Entity>? aoeScratch;
+    const int MostUnitsInReach = 36;
 
     public bool IsAlive
     {
@@ -74,6 +75,10 @@ public class CombatSystem
         attackSpeedAttr = attributeSystem.GetAttributeByID(AttributeName.AttackSpeed);
         rangeAttr = attributeSystem.GetAttributeByID(AttributeName.Range);
         hitPointsAttr = attributeSystem.GetAttributeByID(AttributeName.HitPoints);
+        // The hit record and the area attack's list are made with the unit, not in its first fight.
+        hit ??= new DamageApplication(parent, parent);
+        if (aoeAttr != null)
+            aoeScratch ??= new List<Entity>(MostUnitsInReach);
         foreach (var name in requiredAttributes)
             if (attributeSystem.GetAttributeByID(name) == null)
                 Log.Error("[CombatSystem:Init()] -> Attribute " + name + " not found, Combat System will not work.");
@@ -128,7 +133,7 @@ public class CombatSystem
         var board = BoardController.Instance;
         if (board == null)
             return;
-        var inReach = aoeScratch ??= [];
+        var inReach = aoeScratch ??= new List<Entity>(MostUnitsInReach);
         inReach.Clear();
         board.GetEntitiesOnRange(Parent, inReach);
         for (int i = 0; i < inReach.Count; i++)
@@ -160,9 +165,14 @@ public class CombatSystem
         else
         {
             hitPointsAttr.CapacityRemove(total);
-            var line = Log.LineBuffer;
-            if (line.TryWrite(CultureInfo.InvariantCulture, $"{(Parent.Team != 0 ? "Enemy: " : "Player: ")}{Parent.Name} received {total} damage.", out int written))
-                Log.Info(line[..written], Parent);
+            var line = new LineWriter(Log.LineBuffer);
+            line.Append(Parent.Team != 0 ? "Enemy: " : "Player: ");
+            line.Append(Parent.Name);
+            line.Append(" received ");
+            line.Append(total);
+            line.Append(" damage.");
+            if (line.Fits)
+                Log.Info(line.Line, Parent);
             else
                 Log.Info((Parent.Team != 0 ? "Enemy: " : "Player: ") + Parent.Name + " received " + total.ToString(CultureInfo.InvariantCulture) + " damage.", Parent);
         }

@@ -39,6 +39,7 @@ public class Spell : DataAsset, IContentRules
     // The affected list is reused between casts; a cast keeps nothing else in the asset.
     [JsonIgnore]
     List<Entity>? affectedScratch;
+    const int MostUnitsInReach = 36;
 
     [MethodImpl(HotCode.Optimised)]
     public void ResolveSpell(Entity source, Entity target)
@@ -66,7 +67,7 @@ public class Spell : DataAsset, IContentRules
         }
         if (board == null)
             return;
-        var affected = affectedScratch ??= [];
+        var affected = affectedScratch ??= new List<Entity>(MostUnitsInReach);
         affected.Clear();
         board.GetEntitiesOnRange(source, affected);
         for (int i = 0; i < affected.Count; i++)

@@ -29,6 +29,12 @@ public class SpellSystem
     {
         Parent = parent;
         this.attributeSystem = attributeSystem;
+        // Room for every known spell's cooldown, made with the unit rather than at its first cast.
+        if (LearnedSpells.Count > 0)
+        {
+            SpellCooldowns.EnsureCapacity(LearnedSpells.Count);
+            cooling ??= new List<Spell>(LearnedSpells.Count);
+        }
     }
 
     public void LearnSpell(Spell spell)

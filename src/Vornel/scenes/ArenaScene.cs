@@ -140,7 +140,32 @@ public sealed class ArenaDirector : Component, IUpdatable
         MobMerger.MergeAll();
     }
 
-    protected override void OnStart() => StartRoutine(RunStage());
+    // The countdown's texts and waits, made once: the setup's seconds allocate nothing.
+    static readonly WaitSeconds OneSecond = new(1f);
+    static readonly WaitSeconds ResultSeconds = new(2.5f);
+    string[] countdownTexts = [];
+    string[] stageTitles = [];
+
+    protected override void OnStart()
+    {
+        int seconds = (int)MathF.Ceiling(SetupSeconds);
+        countdownTexts = new string[Math.Max(seconds, 0) + 1];
+        for (int left = 1; left < countdownTexts.Length; left++)
+            countdownTexts[left] = "Drag your cats: " + left;
+        StartRoutine(RunStage());
+    }
+
+    string StageTitle(int stage)
+    {
+        // Every stage's title is made with the world's first stage.
+        if (stageTitles.Length == 0 && board.worldConfig != null)
+        {
+            stageTitles = new string[board.worldConfig.stageConfigs.Count + 1];
+            for (int i = 1; i < stageTitles.Length; i++)
+                stageTitles[i] = "Arena: stage " + i;
+        }
+        return stage >= 1 && stage < stageTitles.Length ? stageTitles[stage] : "Arena: stage " + stage;
+    }
 
     public void OnUpdate()
     {
@@ -152,9 +177,9 @@ public sealed class ArenaDirector : Component, IUpdatable
     {
         if (Result != null)
             Result.Value = "";
-        if (Title != null)
-            Title.Value = "Arena: stage " + stage;
         board.InitializeNextRoom(1, stage);
+        if (Title != null)
+            Title.Value = StageTitle(stage);
         // From the second stage on the snapshot brings back the army as the player left it.
         StyleCells();
         if (stage == 1)
@@ -168,8 +193,9 @@ public sealed class ArenaDirector : Component, IUpdatable
         for (int left = (int)MathF.Ceiling(SetupSeconds); left > 0; left--)
         {
             if (Result != null)
-                Result.Value = "Drag your cats: " + left;
-            yield return new WaitSeconds(Math.Min(1f, SetupSeconds - (left - 1)));
+                Result.Value = left < countdownTexts.Length ? countdownTexts[left] : "Drag your cats: " + left;
+            float wait = Math.Min(1f, SetupSeconds - (left - 1));
+            yield return wait == 1f ? OneSecond : new WaitSeconds(wait);
         }
         if (Result != null)
             Result.Value = "";
@@ -254,7 +280,7 @@ public sealed class ArenaDirector : Component, IUpdatable
 
     IEnumerator Next(bool won)
     {
-        yield return new WaitSeconds(2.5f);
+        yield return ResultSeconds;
         var world = board.worldConfig;
         stage = won && world != null && stage < world.stageConfigs.Count ? stage + 1 : 1;
         if (!won || stage == 1)

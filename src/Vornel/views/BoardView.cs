@@ -48,6 +48,8 @@ public class BoardView : Component
                     // Named by board position, so tools outside the game find a cell in the interface dump.
                     cellObject.Name = "Cell (" + x + ", " + y + ")";
                     cellObject.LocalScale = cellPrefab.LocalScale;
+                    // A unit steps onto the cell in the fight: the room for it is made with the cell.
+                    cellObject.ReserveChildren(cellObject.ChildCount + 2);
                     var view = cellObject.GetComponent<CellBehaviour>();
                     if (view == null)
                     {

@@ -14,7 +14,8 @@ public class VFXController : Component, IUpdatable
 
     // When each hit's effect shows again, oldest first: every hit shows it after its own wait, as one
     // routine per hit would, but without a routine, an iterator and a wait made per hit.
-    readonly Queue<double> showAt = new();
+    // Room for the hits of a busy fight made with the unit, so no hit grows it.
+    readonly Queue<double> showAt = new(16);
 
     public void PlayHit()
     {

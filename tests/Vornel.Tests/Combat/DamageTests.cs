@@ -30,6 +30,19 @@ public class DamageTests
         Assert.True(unit.CombatSystem.IsAlive);
     }
 
+    [Fact]
+    public void A_unit_whose_name_does_not_fit_the_log_buffer_still_gets_its_whole_damage_line()
+    {
+        var name = new string('T', 1100);
+        var a = new Arena();
+        using var _ = a;
+        var unit = a.Place(Template(name, team: 1, hp: 100, defense: 0), 2, 2);
+        a.Log.Clear();
+        unit.CombatSystem.ReceiveDamage(Hit(unit, 7.5f));
+
+        Assert.Equal(["Enemy: " + name + " received 7.5 damage."], a.Log.Lines);
+    }
+
     [Theory]
     [InlineData(12f, true)]  // exactly the pool: the line, then death
     [InlineData(30f, false)] // above the pool: no "received" line
