@@ -28,8 +28,11 @@ public class SoundWindowTests
     public void Without_a_sound_device_the_game_plays_a_stage_silent_and_says_so_in_one_line_and_no_error()
     {
         var output = new List<string>();
+        // Named without the words about sound the test counts lines by.
+        var data = Directory.CreateTempSubdirectory("vornel-quiet-").FullName;
         var game = WindowTestSupport.StartGame(540, 960, new Dictionary<string, string>
         {
+            ["VORNEL_DATA_DIR"] = data,
             ["VORNEL_SCENE"] = "Arena",
             ["VORNEL_QUIT_AFTER_FRAMES"] = "900",
             // No server to reach, and none started for the game: there is no sound card here either.
@@ -53,11 +56,15 @@ public class SoundWindowTests
                 || l.Contains("GetAttributeByID(SpellPower) -> Not found", StringComparison.Ordinal);
             Assert.DoesNotContain(lines, l => (l.Contains("error", StringComparison.OrdinalIgnoreCase) && !SpellLookup(l)) || l.StartsWith("WARNING", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.Contains("has died", StringComparison.Ordinal));
-            Assert.Equal("Vornel closed", lines[^1]);
+            // Standard output and error are two pipes read apart, so their lines may arrive in either order:
+            // the log file, written in one stream, says which line came last.
+            var logLines = File.ReadAllLines(Path.Combine(data, "vornel.log"));
+            Assert.EndsWith("I Vornel closed", logLines[^1]);
         }
         finally
         {
             WindowTestSupport.Stop(game);
+            Directory.Delete(data, recursive: true);
         }
     }
 
