@@ -28,27 +28,8 @@ public ref struct LineWriter(Span<char> buffer)
         length += text.Length;
     }
 
-    public void Append(float value)
-    {
-        if (overflowed || !value.TryFormat(buffer[length..], out int written, default, CultureInfo.InvariantCulture))
-        {
-            overflowed = true;
-            return;
-        }
-        length += written;
-    }
-
-    public void Append(long value, ReadOnlySpan<char> format = default)
-    {
-        if (overflowed || !value.TryFormat(buffer[length..], out int written, format, CultureInfo.InvariantCulture))
-        {
-            overflowed = true;
-            return;
-        }
-        length += written;
-    }
-
-    public void Append(double value, ReadOnlySpan<char> format)
+    /// <summary>A number written in place (a value type is not boxed), as <c>ToString(format, CultureInfo.InvariantCulture)</c> writes it.</summary>
+    public void Append<T>(T value, ReadOnlySpan<char> format = default) where T : ISpanFormattable
     {
         if (overflowed || !value.TryFormat(buffer[length..], out int written, format, CultureInfo.InvariantCulture))
         {

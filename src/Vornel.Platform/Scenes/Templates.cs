@@ -185,12 +185,7 @@ internal static class Templates
         return cached;
     }
 
-    static CopyPlan CopyPlanOf(Type type)
-    {
-        if (!plans.TryGetValue(type, out var plan))
-            plan = plans.GetOrAdd(type, static t => new CopyPlan(t));
-        return plan;
-    }
+    static CopyPlan CopyPlanOf(Type type) => plans.GetOrAdd(type, static t => new CopyPlan(t));
 
     /// <summary>
     /// Plans the copy of a component type and of the plain data its authored fields hold, ahead of its first copy

@@ -42,7 +42,7 @@ public class CombatSystem
     public bool IsAlive
     {
         // Asked of units several times a tick: inlined, with the lookup of a missing pool apart.
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             // The pool found when the unit was made is the one a lookup finds; without it the lookup reports the missing stat.
