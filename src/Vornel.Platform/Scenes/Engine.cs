@@ -33,7 +33,8 @@ public sealed class Engine
     readonly List<IFrameSystem> pointerSystems = [];
     readonly List<IFrameSystem> tweenSystems = [];
     readonly List<IFrameSystem> lateSystems = [];
-    readonly Dictionary<Type, object> services = [];
+    // Each service type has a slot of its own (see ServiceSlot): a frame asks for services hundreds of times.
+    object?[] services = [];
     string? pendingScene;
     bool loadingScene;
     int buildDepth;
@@ -83,17 +84,36 @@ public sealed class Engine
     }
 
     /// <summary>Shares one object of a type with the rest of the engine (the event system, the tween runner).</summary>
-    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public void SetService<T>(T service) where T : class
+    {
+        int slot = ServiceSlot<T>.Index;
+        if (slot >= services.Length)
+            Array.Resize(ref services, Math.Max(slot + 1, services.Length * 2));
+        services[slot] = service;
+    }
 
-    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? GetService<T>() where T : class
+    {
+        int slot = ServiceSlot<T>.Index;
+        var all = services;
+        return slot < all.Length ? Unsafe.As<T?>(all[slot]) : null;
+    }
 
     public T GetOrAddService<T>(Func<T> create) where T : class
     {
-        if (services.TryGetValue(typeof(T), out var s))
-            return (T)s;
+        if (GetService<T>() is { } found)
+            return found;
         var made = create();
-        services[typeof(T)] = made;
+        SetService(made);
         return made;
+    }
+
+    // A number per service type, handed out the first time the type is used: the type's slot in every engine.
+    static int serviceTypes;
+
+    static class ServiceSlot<T>
+    {
+        internal static readonly int Index = Interlocked.Increment(ref serviceTypes) - 1;
     }
 
     // ---------------------------------------------------------------- scenes
@@ -234,9 +254,19 @@ public sealed class Engine
         Log.FlushIfDue();
     }
 
+    // The hierarchy's version and the list's length when a pass last found nothing to start: the components left
+    // wait for an inactive object, and none can start before the hierarchy changes or the list grows.
+    long startsIdleAt = -1;
+    int startsIdleCount = -1;
+
     [MethodImpl(HotCode.Optimised)]
     void RunStarts()
     {
+        if (pendingStart.Count == startsIdleCount && HierarchyChanges.Version == startsIdleAt)
+            return;
+        // Read before the pass: a hook that changes the hierarchy during it leaves the version moved on.
+        long version = HierarchyChanges.Version;
+        bool startedAny = false;
         // Objects created by a start hook start in the same pass: they are still before their first frame.
         for (int pass = 0; pass < 8 && pendingStart.Count > 0; pass++)
         {
@@ -253,6 +283,7 @@ public sealed class Engine
                     continue;
                 }
                 c.started = true;
+                startedAny = true;
                 SafeCall(c, static x => x.OnStart(), "OnStart");
             }
             // Keep the inactive ones and whatever the hooks added after the walked part.
@@ -263,6 +294,8 @@ public sealed class Engine
             if (added == 0)
                 break;
         }
+        startsIdleAt = startedAny ? -1 : version;
+        startsIdleCount = pendingStart.Count;
     }
 
     [MethodImpl(HotCode.Optimised)]

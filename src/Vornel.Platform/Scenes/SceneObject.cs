@@ -96,6 +96,12 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<SceneObject> Children => children;
 
+    /// <summary>
+    /// Moves on whenever any object's parent, children, their order, activity or components change: what a reader worked
+    /// out from the hierarchy stays right while it reads the same.
+    /// </summary>
+    public static long HierarchyVersion => HierarchyChanges.Version;
+
     public IReadOnlyList<Component> Components => components;
 
     public bool ActiveSelf => activeSelf;
