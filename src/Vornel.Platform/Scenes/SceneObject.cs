@@ -50,6 +50,10 @@ public sealed class SceneObject : EngineObject
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     internal ILocalPositionSource? positionSource;
+    // The draw walk's bookkeeping: a change waits in DrawChanges, and the walk order that draws the object and where.
+    internal bool drawChanged;
+    internal UiDrawOrder? drawOrder;
+    internal int drawIndex;
 
     /// <summary>Creates an object in the active scene, or under <paramref name="parent"/> (in the parent's scene or template).</summary>
     public SceneObject(string name = "Object", SceneObject? parent = null)
@@ -158,9 +162,14 @@ public sealed class SceneObject : EngineObject
                 return;
             }
             if (positionSource != null)
+            {
                 positionSource.SetLocalPosition(value);
-            else
+            }
+            else if (localPosition != value)
+            {
                 localPosition = value;
+                DrawChanges.Mark(this);
+            }
         }
     }
 
@@ -169,7 +178,13 @@ public sealed class SceneObject : EngineObject
     internal Vector3 RawLocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            if (localPosition == value)
+                return;
+            localPosition = value;
+            DrawChanges.Mark(this);
+        }
     }
 
     public Quaternion LocalRotation
@@ -184,7 +199,10 @@ public sealed class SceneObject : EngineObject
                 Log.Error("[SceneObject] -> " + Name + ": refused a rotation that is not finite (" + value + ")");
                 return;
             }
+            if (localRotation == value)
+                return;
             localRotation = value;
+            DrawChanges.Mark(this);
         }
     }
 
@@ -200,7 +218,10 @@ public sealed class SceneObject : EngineObject
                 Log.Error("[SceneObject] -> " + Name + ": refused a scale that is not finite (" + value + ")");
                 return;
             }
+            if (localScale == value)
+                return;
             localScale = value;
+            DrawChanges.Mark(this);
         }
     }
 

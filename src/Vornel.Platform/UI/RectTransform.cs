@@ -189,7 +189,13 @@ public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCo
         Set(ref field, value);
     }
 
-    static void Set<T>(ref T field, T value) => LayoutChanges.Set(ref field, value);
+    void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        LayoutChanges.Set(ref field, value);
+        DrawChanges.Mark(SceneObject);
+    }
 
     void ITemplateCopyHook.AfterCopy(IReadOnlyDictionary<object, object> originalToCopy)
     {

@@ -1,10 +1,14 @@
+using System.Numerics;
+
 namespace Vornel.Platform;
 
 /// <summary>
 /// A canvas's active elements in drawing order, kept from frame to frame until the hierarchy changes (see
 /// <see cref="HierarchyChanges"/>). A frame then walks one array instead of every object's children and
-/// components: the placements, rectangles and group values are still computed every frame from the live values,
-/// by the same arithmetic as <see cref="UiWalker"/>, so what is drawn is the same.
+/// components, by the same arithmetic as <see cref="UiWalker"/>, so what is drawn is the same. With a renderer that
+/// keeps its last frame's calls, each element remembers where its calls went: an element that has not changed since
+/// (see <see cref="DrawChanges"/>), inside a parent that has not moved, has them queued again without its objects
+/// being read, so a frame reads only what changed.
 /// </summary>
 internal sealed class UiDrawOrder
 {
@@ -13,6 +17,11 @@ internal sealed class UiDrawOrder
         public SceneObject Object;
         public RectTransform? Rect;
         public int Parent;
+        // Where the element's calls are in the last frame's queue.
+        public int CallStart;
+        public int CallCount;
+        // Something the element is drawn from changed since it was last drawn.
+        public bool Changed;
     }
 
     struct Computed
@@ -26,44 +35,115 @@ internal sealed class UiDrawOrder
 
     Entry[] entries = new Entry[64];
     Computed[] computed = new Computed[64];
+    // Whether an element's values differ from the last frame's, so its children are placed afresh.
+    bool[] moved = new bool[64];
     int count;
     long builtAt = -1;
     SceneObject? builtFor;
 
-    /// <summary>Visits the canvas's active elements as <see cref="UiWalker.Walk"/> would without inactive ones.</summary>
-    public void Walk<T>(Canvas canvas, ref T visitor, ref int order) where T : struct, IUiVisitor
+    // What the kept calls were made with: the renderer's frame and content, the changes dropped, the canvas's offset and scale.
+    long walkedFrame = -2;
+    long walkedContent;
+    long walkedDropped;
+    Vector2 walkedOffset;
+    float walkedScale;
+
+    /// <summary>Notes that something an element of this order is drawn from changed.</summary>
+    public void MarkChanged(SceneObject o)
+    {
+        int i = o.drawIndex;
+        if ((uint)i < (uint)count && ReferenceEquals(entries[i].Object, o))
+            entries[i].Changed = true;
+    }
+
+    /// <summary>
+    /// Visits the canvas's active elements as <see cref="UiWalker.Walk"/> would without inactive ones. With
+    /// <paramref name="calls"/>, a renderer that can queue calls again, the visitor's calls go through it and
+    /// unchanged elements are not visited: their last calls are queued again. <paramref name="offset"/> and
+    /// <paramref name="scale"/> are what the visitor draws with.
+    /// </summary>
+    public void Walk<T>(Canvas canvas, ref T visitor, ref int order, IUiRenderer? calls = null, Vector2 offset = default, float scale = 1)
+        where T : struct, IUiVisitor
     {
         var root = canvas.SceneObject;
         if (root.destroyed || !root.ActiveInHierarchy)
             return;
-        if (builtAt != HierarchyChanges.Version || !ReferenceEquals(builtFor, root))
+        bool rebuilt = builtAt != HierarchyChanges.Version || !ReferenceEquals(builtFor, root);
+        if (rebuilt)
             Build(root);
+
+        long frame = calls?.QueueFrame ?? -1;
+        bool keeps = frame >= 0;
+        // Everything is drawn afresh unless the calls kept are the last frame's and were made with what is still there.
+        bool afresh = !keeps || rebuilt || walkedFrame != frame - 1 || walkedContent != calls!.ContentVersion
+            || walkedDropped != DrawChanges.Dropped || walkedOffset != offset || walkedScale != scale;
 
         var c = computed;
         var e = entries;
-        // The root: canvas space is the canvas object's own space.
-        c[0].Placement = Placement.Identity;
-        c[0].Rect = (root.UiRect ?? canvas.RectTransform).ComputeRect(default);
-        c[0].Interactable = InputGroup.IsInteractableAt(root.Parent);
-        c[0].Blocks = InputGroup.BlocksRaycastsAt(root.Parent);
-        c[0].Alpha = 1;
+        var m = moved;
         for (int i = 0; i < count; i++)
         {
-            var o = e[i].Object;
+            ref var entry = ref e[i];
             ref var here = ref c[i];
-            if (i > 0)
+            // The root (canvas space is its own space) is worked out every frame: it follows the canvas.
+            if (!afresh && i > 0 && !entry.Changed && !m[entry.Parent])
             {
-                ref readonly var parent = ref c[e[i].Parent];
-                UiWalker.PlaceChild(o, e[i].Rect, parent.Placement, parent.Rect, out here.Placement, out here.Rect);
+                m[i] = false;
+                Repeat(calls!, ref entry);
+                order++;
+                continue;
+            }
+            var before = here;
+            var o = entry.Object;
+            if (i == 0)
+            {
+                here.Placement = Placement.Identity;
+                here.Rect = (root.UiRect ?? canvas.RectTransform).ComputeRect(default);
+                here.Interactable = InputGroup.IsInteractableAt(root.Parent);
+                here.Blocks = InputGroup.BlocksRaycastsAt(root.Parent);
+                here.Alpha = 1;
+            }
+            else
+            {
+                ref readonly var parent = ref c[entry.Parent];
+                UiWalker.PlaceChild(o, entry.Rect, parent.Placement, parent.Rect, out here.Placement, out here.Rect);
                 here.Alpha = parent.Alpha;
                 here.Interactable = parent.Interactable;
                 here.Blocks = parent.Blocks;
             }
             if (o.HasInputGroup)
                 InputGroup.Combine(o, ref here.Interactable, ref here.Blocks, ref here.Alpha);
+            m[i] = afresh || !Same(before, here);
+            if (!m[i] && !entry.Changed)
+            {
+                Repeat(calls!, ref entry);
+                order++;
+                continue;
+            }
+            entry.Changed = false;
+            int first = keeps ? calls!.QueuedCalls : 0;
             visitor.Visit(new UiElement(o, canvas, here.Placement, here.Rect, true, here.Interactable, here.Blocks, here.Alpha, order++));
+            entry.CallStart = first;
+            entry.CallCount = keeps ? calls!.QueuedCalls - first : 0;
         }
+
+        walkedFrame = frame;
+        walkedContent = keeps ? calls!.ContentVersion : 0;
+        walkedDropped = DrawChanges.Dropped;
+        walkedOffset = offset;
+        walkedScale = scale;
     }
+
+    static void Repeat(IUiRenderer calls, ref Entry entry)
+    {
+        int start = calls.QueuedCalls;
+        calls.RepeatFromLastFrame(entry.CallStart, entry.CallCount);
+        entry.CallStart = start;
+    }
+
+    static bool Same(in Computed a, in Computed b) =>
+        a.Placement.Position == b.Placement.Position && a.Placement.Rotation == b.Placement.Rotation && a.Placement.Scale == b.Placement.Scale
+        && a.Rect == b.Rect && a.Alpha == b.Alpha && a.Interactable == b.Interactable && a.Blocks == b.Blocks;
 
     void Build(SceneObject root)
     {
@@ -79,9 +159,12 @@ internal sealed class UiDrawOrder
         {
             Array.Resize(ref entries, count * 2);
             Array.Resize(ref computed, count * 2);
+            Array.Resize(ref moved, count * 2);
         }
         int index = count++;
         entries[index] = new Entry { Object = o, Rect = parent < 0 ? null : o.UiRect, Parent = parent };
+        o.drawOrder = this;
+        o.drawIndex = index;
         var children = o.children;
         for (int i = 0; i < children.Count; i++)
         {
