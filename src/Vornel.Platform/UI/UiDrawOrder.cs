@@ -81,6 +81,8 @@ internal sealed class UiDrawOrder
         var c = computed;
         var e = entries;
         var m = moved;
+        // Unchanged elements next to one another have their calls next to one another: they are queued again in one run.
+        var run = new Run(calls);
         for (int i = 0; i < count; i++)
         {
             ref var entry = ref e[i];
@@ -89,7 +91,7 @@ internal sealed class UiDrawOrder
             if (!afresh && i > 0 && !entry.Changed && !m[entry.Parent])
             {
                 m[i] = false;
-                Repeat(calls!, ref entry);
+                run.Add(ref entry);
                 order++;
                 continue;
             }
@@ -116,16 +118,18 @@ internal sealed class UiDrawOrder
             m[i] = afresh || !Same(before, here);
             if (!m[i] && !entry.Changed)
             {
-                Repeat(calls!, ref entry);
+                run.Add(ref entry);
                 order++;
                 continue;
             }
+            run.Flush();
             entry.Changed = false;
             int first = keeps ? calls!.QueuedCalls : 0;
             visitor.Visit(new UiElement(o, canvas, here.Placement, here.Rect, true, here.Interactable, here.Blocks, here.Alpha, order++));
             entry.CallStart = first;
             entry.CallCount = keeps ? calls!.QueuedCalls - first : 0;
         }
+        run.Flush();
 
         walkedFrame = frame;
         walkedContent = keeps ? calls!.ContentVersion : 0;
@@ -134,11 +138,30 @@ internal sealed class UiDrawOrder
         walkedScale = scale;
     }
 
-    static void Repeat(IUiRenderer calls, ref Entry entry)
+    // Last-frame calls waiting to be queued again: the elements' places in the new queue are known as they join.
+    struct Run(IUiRenderer? calls)
     {
-        int start = calls.QueuedCalls;
-        calls.RepeatFromLastFrame(entry.CallStart, entry.CallCount);
-        entry.CallStart = start;
+        int from, length, at;
+
+        public void Add(ref Entry entry)
+        {
+            if (length > 0 && entry.CallStart != from + length)
+                Flush();
+            if (length == 0)
+            {
+                from = entry.CallStart;
+                at = calls!.QueuedCalls;
+            }
+            entry.CallStart = at + length;
+            length += entry.CallCount;
+        }
+
+        public void Flush()
+        {
+            if (length > 0)
+                calls!.RepeatFromLastFrame(from, length);
+            length = 0;
+        }
     }
 
     static bool Same(in Computed a, in Computed b) =>
