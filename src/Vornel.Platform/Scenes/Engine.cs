@@ -170,6 +170,7 @@ public sealed class Engine
         }
         destroyQueue.Clear();
         pendingStart.Clear();
+        startsIdleCount = -1;
         ActiveScene = new Scene(name);
         // Every object of the scene exists before any creation hook runs, as if loaded from a file.
         BeginBuild();
@@ -254,18 +255,18 @@ public sealed class Engine
         Log.FlushIfDue();
     }
 
-    // The hierarchy's version and the list's length when a pass last found nothing to start: the components left
-    // wait for an inactive object, and none can start before the hierarchy changes or the list grows.
+    // The hierarchy's count of activations and the list's length when a pass last found nothing to start: the
+    // components left wait for an inactive object, and none can start before an object is activated or moved, or the list grows.
     long startsIdleAt = -1;
     int startsIdleCount = -1;
 
     [MethodImpl(HotCode.Optimised)]
     void RunStarts()
     {
-        if (pendingStart.Count == startsIdleCount && HierarchyChanges.Version == startsIdleAt)
+        if (pendingStart.Count == startsIdleCount && HierarchyChanges.Activations == startsIdleAt)
             return;
-        // Read before the pass: a hook that changes the hierarchy during it leaves the version moved on.
-        long version = HierarchyChanges.Version;
+        // Read before the pass: a hook that activates an object during it leaves the count moved on.
+        long version = HierarchyChanges.Activations;
         bool startedAny = false;
         // Objects created by a start hook start in the same pass: they are still before their first frame.
         for (int pass = 0; pass < 8 && pendingStart.Count > 0; pass++)

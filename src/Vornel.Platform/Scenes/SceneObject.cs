@@ -22,7 +22,16 @@ internal static class HierarchyChanges
 {
     internal static long Version { get; private set; }
 
+    /// <summary>Moves on when an object may have become active in the hierarchy (activated, or moved under another parent).</summary>
+    internal static long Activations { get; private set; }
+
     internal static void Touch() => Version++;
+
+    internal static void Activated()
+    {
+        Version++;
+        Activations++;
+    }
 }
 
 /// <summary>
@@ -145,6 +154,8 @@ public sealed class SceneObject : EngineObject
             return;
         activeSelf = value;
         HierarchyChanged();
+        if (value)
+            HierarchyChanges.Activated();
     }
 
     // ---------------------------------------------------------------- placement
@@ -286,6 +297,7 @@ public sealed class SceneObject : EngineObject
         Detach();
         parent = newParent;
         HierarchyChanged();
+        HierarchyChanges.Activated();
         if (newParent is not null)
         {
             newParent.children.Add(this);
