@@ -42,21 +42,12 @@ public static class UiDrawPass
     /// Draws every root canvas walking each object, keeping nothing from frame to frame: what <see cref="Draw"/> queues,
     /// kept calls included, is always the same; checks compare the two.
     /// </summary>
-    public static void DrawEveryObject(IUiRenderer renderer)
+    public static void DrawEveryObject(IUiRenderer renderer) =>
+        UiWalker.WalkRootCanvases<DrawVisitors, DrawVisitor>(new DrawVisitors(renderer));
+
+    readonly struct DrawVisitors(IUiRenderer renderer) : ICanvasVisitors<DrawVisitor>
     {
-        var registry = UiRegistry.Current;
-        if (registry is null)
-            return;
-        var canvases = registry.Canvases;
-        int order = 0;
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            var canvas = canvases[i];
-            if (canvas.IsDestroyed || !canvas.IsRoot || !canvas.SceneObject.ActiveInHierarchy)
-                continue;
-            var visitor = new DrawVisitor(renderer, canvas.ScreenOffset, canvas.ScaleFactor);
-            UiWalker.Walk(canvas, ref visitor, includeInactive: false, ref order);
-        }
+        public DrawVisitor For(Canvas canvas) => new(renderer, canvas.ScreenOffset, canvas.ScaleFactor);
     }
 
     readonly struct DrawVisitor(IUiRenderer renderer, Vector2 offset, float scale) : IUiVisitor

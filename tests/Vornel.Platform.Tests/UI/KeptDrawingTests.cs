@@ -113,12 +113,7 @@ public class KeptDrawingTests
     [MemberData(nameof(Changes))]
     public void A_frame_after_a_change_queues_what_a_walk_over_every_object_draws(string change)
     {
-        using var host = new HeadlessHost();
-        host.BootEmpty();
-        var f = new Fixture();
-        var kept = new CallJournal();
-        host.RunFrames(1);
-        DrawFrame(kept);
+        using var host = Start(out var f, out var kept);
         DrawFrame(kept);
         Assert.Equal(0, kept.MadeLastFrame);
 
@@ -141,12 +136,7 @@ public class KeptDrawingTests
     [Fact]
     public void Only_what_changed_and_what_lies_inside_it_is_drawn_afresh()
     {
-        using var host = new HeadlessHost();
-        host.BootEmpty();
-        var f = new Fixture();
-        var kept = new CallJournal();
-        host.RunFrames(1);
-        DrawFrame(kept);
+        using var host = Start(out var f, out var kept);
         int all = kept.LastFrame.Count;
 
         f.InnerImage.Color = new Color(0, 1, 1, 1);
@@ -175,6 +165,18 @@ public class KeptDrawingTests
         UiDrawPass.Draw(plain);
         Assert.Equal(first, plain.QuadCount + plain.GlyphCount);
         Assert.True(first > 0);
+    }
+
+    // The fixture built, its first frame stepped and drawn.
+    static HeadlessHost Start(out Fixture fixture, out CallJournal kept)
+    {
+        var host = new HeadlessHost();
+        host.BootEmpty();
+        fixture = new Fixture();
+        kept = new CallJournal();
+        host.RunFrames(1);
+        DrawFrame(kept);
+        return host;
     }
 
     static void DrawFrame(CallJournal kept)
