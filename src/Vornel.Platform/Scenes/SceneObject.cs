@@ -22,15 +22,26 @@ internal static class HierarchyChanges
 {
     internal static long Version { get; private set; }
 
+    /// <summary>Moves on with every change but an activity's: parents, children and their order, destruction, component lists.</summary>
+    internal static long Structure { get; private set; }
+
     /// <summary>Moves on when an object may have become active in the hierarchy (activated, or moved under another parent).</summary>
     internal static long Activations { get; private set; }
 
-    internal static void Touch() => Version++;
-
-    internal static void Activated()
+    internal static void Touch()
     {
         Version++;
-        Activations++;
+        Structure++;
+    }
+
+    internal static void Activated() => Activations++;
+
+    /// <summary>An object was activated or deactivated: the structure is as it was.</summary>
+    internal static void ActivityChanged(bool activated)
+    {
+        Version++;
+        if (activated)
+            Activations++;
     }
 }
 
@@ -153,9 +164,10 @@ public sealed class SceneObject : EngineObject
         if (destroyed || activeSelf == value)
             return;
         activeSelf = value;
-        HierarchyChanged();
-        if (value)
-            HierarchyChanges.Activated();
+        LayoutChanges.Touch();
+        HierarchyChanges.ActivityChanged(value);
+        // The draw walk keeps inactive elements in its order and skips them: this one is looked at again.
+        DrawChanges.Mark(this);
     }
 
     // ---------------------------------------------------------------- placement

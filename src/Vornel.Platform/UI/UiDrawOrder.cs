@@ -3,12 +3,13 @@ using System.Numerics;
 namespace Vornel.Platform;
 
 /// <summary>
-/// A canvas's active elements in drawing order, kept from frame to frame until the hierarchy changes (see
-/// <see cref="HierarchyChanges"/>). A frame then walks one array instead of every object's children and
-/// components, by the same arithmetic as <see cref="UiWalker"/>, so what is drawn is the same. With a renderer that
-/// keeps its last frame's calls, each element remembers where its calls went: an element that has not changed since
-/// (see <see cref="DrawChanges"/>), inside a parent that has not moved, has them queued again without its objects
-/// being read, so a frame reads only what changed.
+/// A canvas's elements in drawing order, kept from frame to frame until the hierarchy's structure changes (see
+/// <see cref="HierarchyChanges.Structure"/>; an activity does not: an inactive element and what lies under it are
+/// skipped). A frame then walks one array instead of every object's children and components, by the same arithmetic
+/// as <see cref="UiWalker"/>, so what is drawn is the same. With a renderer that keeps its last frame's calls, each
+/// element remembers where its calls went: an element drawn in the last frame that has not changed since (see
+/// <see cref="DrawChanges"/>), inside a parent that has not moved, has them queued again without its objects being
+/// read, so a frame reads only what changed.
 /// </summary>
 internal sealed class UiDrawOrder
 {
@@ -17,11 +18,15 @@ internal sealed class UiDrawOrder
         public SceneObject Object;
         public RectTransform? Rect;
         public int Parent;
-        // Where the element's calls are in the last frame's queue.
+        // The index after the element's last descendant: an inactive element's whole subtree is skipped.
+        public int End;
+        // Where the element's calls are in the queue of frame QueuedIn.
         public int CallStart;
         public int CallCount;
-        // Something the element is drawn from changed since it was last drawn.
+        public long QueuedIn;
+        // Something the element is drawn from changed since it was last drawn (its activity included).
         public bool Changed;
+        public bool Active;
     }
 
     struct Computed
@@ -68,7 +73,7 @@ internal sealed class UiDrawOrder
         var root = canvas.SceneObject;
         if (root.destroyed || !root.ActiveInHierarchy)
             return;
-        bool rebuilt = builtAt != HierarchyChanges.Version || !ReferenceEquals(builtFor, root);
+        bool rebuilt = builtAt != HierarchyChanges.Structure || !ReferenceEquals(builtFor, root);
         if (rebuilt)
             Build(root);
 
@@ -87,8 +92,18 @@ internal sealed class UiDrawOrder
         {
             ref var entry = ref e[i];
             ref var here = ref c[i];
+            if (afresh || entry.Changed)
+                entry.Active = entry.Object.ActiveSelf;
+            if (!entry.Active)
+            {
+                // Drawn again once it is active: its calls and those under it are then out of date.
+                entry.Changed = false;
+                i = entry.End - 1;
+                continue;
+            }
+            bool kept = keeps && entry.QueuedIn == frame - 1;
             // The root (canvas space is its own space) is worked out every frame: it follows the canvas.
-            if (!afresh && i > 0 && !entry.Changed && !m[entry.Parent])
+            if (!afresh && kept && i > 0 && !entry.Changed && !m[entry.Parent])
             {
                 m[i] = false;
                 run.Add(ref entry);
@@ -115,7 +130,7 @@ internal sealed class UiDrawOrder
             }
             if (o.HasInputGroup)
                 InputGroup.Combine(o, ref here.Interactable, ref here.Blocks, ref here.Alpha);
-            m[i] = afresh || !Same(before, here);
+            m[i] = afresh || !kept || !Same(before, here);
             if (!m[i] && !entry.Changed)
             {
                 run.Add(ref entry);
@@ -128,6 +143,7 @@ internal sealed class UiDrawOrder
             visitor.Visit(new UiElement(o, canvas, here.Placement, here.Rect, true, here.Interactable, here.Blocks, here.Alpha, order++));
             entry.CallStart = first;
             entry.CallCount = keeps ? calls!.QueuedCalls - first : 0;
+            entry.QueuedIn = frame;
         }
         run.Flush();
 
@@ -145,6 +161,7 @@ internal sealed class UiDrawOrder
 
         public void Add(ref Entry entry)
         {
+            entry.QueuedIn = calls!.QueueFrame;
             if (length > 0 && entry.CallStart != from + length)
                 Flush();
             if (length == 0)
@@ -172,7 +189,7 @@ internal sealed class UiDrawOrder
     {
         count = 0;
         Add(root, -1);
-        builtAt = HierarchyChanges.Version;
+        builtAt = HierarchyChanges.Structure;
         builtFor = root;
     }
 
@@ -185,15 +202,16 @@ internal sealed class UiDrawOrder
             Array.Resize(ref moved, count * 2);
         }
         int index = count++;
-        entries[index] = new Entry { Object = o, Rect = parent < 0 ? null : o.UiRect, Parent = parent };
+        entries[index] = new Entry { Object = o, Rect = parent < 0 ? null : o.UiRect, Parent = parent, QueuedIn = -2 };
         o.drawOrder = this;
         o.drawIndex = index;
         var children = o.children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (!child.destroyed && child.ActiveSelf)
+            if (!child.destroyed)
                 Add(child, index);
         }
+        entries[index].End = count;
     }
 }

@@ -26,7 +26,7 @@ internal sealed class UiRegistry
     readonly List<Canvas> canvases = [];
     readonly List<LayoutGroup> layoutGroups = [];
     long laidOutAt = -1;
-    // The groups' order by depth holds until the hierarchy changes or a group comes.
+    // The groups' order by depth holds until the hierarchy's structure changes or a group comes.
     long groupsSortedAt = -1;
 
     public static UiRegistry? Current => Engine.Current?.GetService<UiRegistry>();
@@ -79,10 +79,10 @@ internal sealed class UiRegistry
         for (int i = layoutGroups.Count - 1; i >= 0; i--)
             if (layoutGroups[i].IsDestroyed)
                 layoutGroups.RemoveAt(i);
-        if (groupsSortedAt != HierarchyChanges.Version)
+        if (groupsSortedAt != HierarchyChanges.Structure)
         {
             SortByDepth();
-            groupsSortedAt = HierarchyChanges.Version;
+            groupsSortedAt = HierarchyChanges.Structure;
         }
         for (int i = 0; i < layoutGroups.Count; i++)
             if (layoutGroups[i].SceneObject.ActiveInHierarchy)

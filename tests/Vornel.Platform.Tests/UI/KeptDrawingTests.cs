@@ -121,7 +121,8 @@ public class KeptDrawingTests
         host.RunFrames(1);
         DrawFrame(kept);
         Assert.Equal(WalkEveryObject(), kept.LastFrame);
-        if (change == "nothing")
+        // Hiding an element leaves only calls to leave out.
+        if (change is "nothing" or "child hidden")
             Assert.Equal(0, kept.MadeLastFrame);
         else
             Assert.True(kept.MadeLastFrame > 0, "the change was drawn afresh");
@@ -149,6 +150,32 @@ public class KeptDrawingTests
         DrawFrame(kept);
         Assert.Equal(1 + 1 + "Cats 12".Replace(" ", "").Length, kept.MadeLastFrame);
         Assert.True(kept.MadeLastFrame < all);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_element_shown_again_is_drawn_as_it_is_now(bool changedWhileHidden)
+    {
+        using var host = Start(out var f, out var kept);
+        f.Panel.SetActive(false);
+        host.RunFrames(1);
+        DrawFrame(kept);
+        DrawFrame(kept);
+        if (changedWhileHidden)
+        {
+            f.InnerImage.Color = new Color(0.2f, 0.8f, 0.2f, 1);
+            f.Label.Value = "Cats 99";
+            f.Panel.Rect().AnchoredPosition = new Vector2(10, 10);
+        }
+        DrawFrame(kept);
+        f.Panel.SetActive(true);
+        host.RunFrames(1);
+        DrawFrame(kept);
+        Assert.Equal(WalkEveryObject(), kept.LastFrame);
+        DrawFrame(kept);
+        Assert.Equal(WalkEveryObject(), kept.LastFrame);
+        Assert.Equal(0, kept.MadeLastFrame);
     }
 
     [Fact]
