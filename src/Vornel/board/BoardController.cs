@@ -8,7 +8,7 @@ namespace Vornel.Board;
 /// The board model: the cells of the current stage, placing, moving and removing units, the spatial
 /// questions of targeting and combat, the stage's enemies, and the player's snapshot between stages.
 /// </summary>
-public partial class BoardController : IBoardController
+public sealed partial class BoardController : IBoardController
 {
     public List<Cell> cellList = [];
     public List<CellBehaviour>? highlightedCellList;
@@ -205,7 +205,7 @@ public partial class BoardController : IBoardController
         if (boardView != null)
             boardView.SetMobOnCell(cell, mob.SceneObject);
         AddMobToBoard(destination, mob, false);
-        var view = mob.GetComponent<MobView>();
+        var view = mob.View;
         if (view != null)
             view.MoveMobToCurrentCell();
     }

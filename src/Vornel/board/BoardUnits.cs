@@ -270,6 +270,8 @@ public partial class BoardController
     {
         Entity? chosen = null;
         int best = int.MaxValue;
+        // (int)√s is past best once s reaches (best + 1)²: those units are passed over without the root.
+        float pastBest = float.PositiveInfinity;
         int chosenKey = int.MaxValue;
         int team = self.Team;
         var from = self.Position;
@@ -282,7 +284,10 @@ public partial class BoardController
             {
                 ref var standing = ref units[i];
                 var unit = standing.Unit;
-                int d = (int)System.Numerics.Vector2.Distance(from, unit.Position);
+                float squared = System.Numerics.Vector2.DistanceSquared(from, unit.Position);
+                if (squared >= pastBest)
+                    continue;
+                int d = (int)MathF.Sqrt(squared);
                 if (d > best)
                     continue;
                 int key = standing.X * GridY + standing.Y;
@@ -290,6 +295,7 @@ public partial class BoardController
                 {
                     chosen = unit;
                     best = d;
+                    pastBest = (best + 1f) * (best + 1f);
                     chosenKey = key;
                 }
             }

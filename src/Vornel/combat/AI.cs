@@ -5,7 +5,7 @@ using Vornel.Platform;
 namespace Vornel;
 
 /// <summary>A unit's decision in each tick: act on a target, or step toward one.</summary>
-public class AI(Mob mob)
+public sealed class AI(Mob mob)
 {
     readonly Mob self = mob;
 
@@ -62,11 +62,14 @@ public class AI(Mob mob)
         var board = BoardController.Instance;
         if (board == null)
             return;
-        var cell = board.GetNextFreeCellNearestToTarget(self, self.TargetSystem.CurrentTarget);
+        var target = self.TargetSystem.CurrentTarget;
+        var cell = board.GetNextFreeCellNearestToTarget(self, target);
         if (cell == null)
         {
             self.TargetSystem.TargetNearestEnemy(self);
-            cell = board.GetNextFreeCellNearestToTarget(self, self.TargetSystem.CurrentTarget);
+            // With a target, no step means every neighbour is taken, whatever the target: asking again would find none.
+            if (target == null)
+                cell = board.GetNextFreeCellNearestToTarget(self, self.TargetSystem.CurrentTarget);
         }
         if (cell == null)
             return;

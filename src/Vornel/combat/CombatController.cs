@@ -11,7 +11,7 @@ namespace Vornel.Combat;
 /// as the combat's game time has reached, so a fight's pace and result do not depend on the frame rate
 /// and a higher time scale runs several ticks in a frame.
 /// </summary>
-public class CombatController : Component, ICombatController
+public sealed class CombatController : Component, ICombatController
 {
     public Mob[] Mobs = [];
 

@@ -12,7 +12,7 @@ public delegate void OnTakeDamage(DamageApplication dmgApp);
 public delegate void OnDieEventHandler();
 
 /// <summary>Attacking at the pace of AttackSpeed, dealing damage, and taking it reduced by Defense.</summary>
-public class CombatSystem
+public sealed class CombatSystem
 {
     public event OnAttackEventHandler? OnAttack;
     public event OnTakeDamage? OnTakeDamage;

@@ -38,7 +38,7 @@ public partial class Entity : Component
 
     /// <summary>One combat tick of the unit's systems.</summary>
     [MethodImpl(HotCode.Optimised)]
-    public virtual void UpdateMe(float time, float deltaTime)
+    public void UpdateMe(float time, float deltaTime)
     {
         AttributeSystem.Update(time, deltaTime);
         CombatSystem.Update(time, deltaTime);

@@ -7,7 +7,7 @@ namespace Vornel;
 public delegate void OnSpellCastEventHandler(Spell spell, Entity target);
 
 /// <summary>The spells a unit knows, their casting and their cooldowns.</summary>
-public class SpellSystem
+public sealed class SpellSystem
 {
     Entity Parent = null!;
     AttributeSystem attributeSystem = null!;

@@ -5,7 +5,7 @@ using Vornel.Platform;
 namespace Vornel;
 
 /// <summary>Holds a unit's current target and answers the target queries of its AI.</summary>
-public class TargetSystem
+public sealed class TargetSystem
 {
     Entity Parent = null!;
     AttributeSystem AttributeSystem = null!;

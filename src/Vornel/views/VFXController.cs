@@ -2,7 +2,7 @@ using System.Collections;
 using Vornel.Platform;
 
 /// <summary>Plays a unit's hit effect: hidden at once, shown again after a while.</summary>
-public class VFXController : Component, IUpdatable
+public sealed class VFXController : Component, IUpdatable
 {
     public SceneObject? HitVFX;
 
