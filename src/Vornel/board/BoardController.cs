@@ -295,7 +295,16 @@ public sealed partial class BoardController : IBoardController
     public Entity? FirstOnRange(Entity entity, int team, bool sameTeam, Entity? except = null)
     {
         var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
-        return x1 > x2 || y1 > y2 ? null : FirstInSquare(x1, x2, y1, y2, team, sameTeam, except);
+        if (x1 > x2 || y1 > y2)
+            return null;
+        // Every unit asks every tick, and until a cell of the square's rows is written or a unit dies the answer stays.
+        ref var kept = ref sameTeam ? ref entity.firstOfSameSide : ref entity.firstOfOtherSide;
+        int lifeChanges = EngineObject.LifeChanges;
+        if (kept.Holds(this, lifeChanges, x1, x2, y1, y2, team, except) && RowsUnwrittenSince(y1, y2, kept.Version))
+            return kept.Found;
+        var found = FirstInSquare(x1, x2, y1, y2, team, sameTeam, except);
+        kept = new RangeSquareAnswer(this, boardVersion, lifeChanges, x1, x2, y1, y2, team, except, found);
+        return found;
     }
 
     // A unit's range square cut to the board: columns x1..x2 and rows y1..y2 (empty when x1 > x2 or y1 > y2).

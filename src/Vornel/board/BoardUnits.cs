@@ -57,6 +57,7 @@ public partial class BoardController
         if (now is not null)
             Stand(now, x, y);
         boardVersion++;
+        RowWritten(y);
     }
 
     [MethodImpl(HotCode.Optimised)]
@@ -117,6 +118,7 @@ public partial class BoardController
             side.Count = 0;
         }
         boardVersion++;
+        EveryRowWritten();
     }
 
     // The first unit of the square x1..x2, y1..y2 in the order rows from the lowest, columns from the lowest,
@@ -169,6 +171,59 @@ public partial class BoardController
                 high = middle;
         }
         return low;
+    }
+
+    /// <summary>
+    /// A unit's last answer to one range-square question, with everything it depended on: the board and its
+    /// version (every write of a cell), which objects are alive, where the unit stands, its reach, the side asked
+    /// for and the unit left out. While all of them hold, walking the square again finds the same unit.
+    /// </summary>
+    internal readonly struct RangeSquareAnswer(BoardController board, int version, int lifeChanges, int x1, int x2, int y1, int y2, int team, Entity? except, Entity? found)
+    {
+        readonly BoardController? board = board;
+        public readonly int Version = version;
+        readonly int lifeChanges = lifeChanges;
+        readonly int x1 = x1, x2 = x2, y1 = y1, y2 = y2;
+        readonly int team = team;
+        readonly Entity? except = except;
+        public readonly Entity? Found = found;
+
+        /// <summary>Whether it answered the same question on the same board, with the same objects alive.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Holds(BoardController asked, int lifeChangesNow, int fromX, int toX, int fromY, int toY, int side, Entity? leftOut) =>
+            ReferenceEquals(board, asked) && lifeChanges == lifeChangesNow && x1 == fromX && x2 == toX && y1 == fromY && y2 == toY
+            && team == side && ReferenceEquals(except, leftOut);
+    }
+
+    // The board's version at the last write of a cell of each row; a write outside the rows, or the units forgotten, stamps them all.
+    int[] rowWrites = [];
+
+    void RowWritten(int y)
+    {
+        if (rowWrites.Length != GridY || (uint)y >= (uint)rowWrites.Length)
+            EveryRowWritten();
+        else
+            rowWrites[y] = boardVersion;
+    }
+
+    void EveryRowWritten()
+    {
+        if (rowWrites.Length != GridY)
+            rowWrites = new int[Math.Max(GridY, 0)];
+        Array.Fill(rowWrites, boardVersion);
+    }
+
+    // No cell of the rows y1..y2 was written after the board's version was the given one.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool RowsUnwrittenSince(int y1, int y2, int version)
+    {
+        var rows = rowWrites;
+        if (rows.Length != GridY || (uint)y2 >= (uint)rows.Length)
+            return false;
+        for (int y = y1; y <= y2; y++)
+            if (rows[y] > version)
+                return false;
+        return true;
     }
 
     // The crowded search's last answer for each of the last two sides asked: every unit of a side asks the same

@@ -26,6 +26,10 @@ public partial class Entity : Component
 
     public bool IsOnBoard;
 
+    // The board's last answers to this unit's range-square questions, of the other side and of its own.
+    internal Board.BoardController.RangeSquareAnswer firstOfOtherSide;
+    internal Board.BoardController.RangeSquareAnswer firstOfSameSide;
+
     protected override void OnCreate()
     {
         AttributeSystem.Init(this);
