@@ -226,20 +226,45 @@ public sealed class SceneObject : EngineObject
 
     // The world position, rotation and scale from one walk up the chain: the same sums and products as
     // Position, Rotation and LossyScale, which each ask every ancestor again (a unit steps onto a cell every tick).
+    // It hands down the rectangle each object's children are laid out in, so a layout rectangle's local position
+    // does not work out its parents' rectangles again at every level.
     [MethodImpl(HotCode.Optimised)]
-    void WorldPlacement(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    void WorldPlacement(out Vector3 position, out Quaternion rotation, out Vector3 scale, out Rect childArea)
     {
+        Rect parentArea;
         if (parent is null)
         {
-            position = LocalPosition;
+            parentArea = default;
+            position = LocalPositionWithin(parentArea);
             rotation = localRotation;
             scale = localScale;
-            return;
         }
-        parent.WorldPlacement(out var parentPosition, out var parentRotation, out var parentScale);
-        position = parentPosition + Vector3.Transform(LocalPosition * parentScale, parentRotation);
-        rotation = Quaternion.Concatenate(localRotation, parentRotation);
-        scale = parentScale * localScale;
+        else
+        {
+            parent.WorldPlacement(out var parentPosition, out var parentRotation, out var parentScale, out parentArea);
+            position = parentPosition + Vector3.Transform(LocalPositionWithin(parentArea) * parentScale, parentRotation);
+            rotation = Quaternion.Concatenate(localRotation, parentRotation);
+            scale = parentScale * localScale;
+        }
+        var rect = UiRect;
+        childArea = rect is null ? default : rect.ComputeRect(parentArea);
+    }
+
+    // The local position, given the rectangle the parent lays it out in (what its layout rectangle would work out).
+    Vector3 LocalPositionWithin(in Rect parentArea) => positionSource switch
+    {
+        RectTransform rect => rect.ComputeLocalPosition(parentArea),
+        null => localPosition,
+        var source => source.GetLocalPosition(),
+    };
+
+    // The local position's setter, given the rectangle the parent lays it out in.
+    void SetLocalPositionWithin(Vector3 value, in Rect parentArea)
+    {
+        if (positionSource is RectTransform rect && !destroyed && Finite(value))
+            rect.SetLocalPositionWithin(value, parentArea);
+        else
+            LocalPosition = value;
     }
 
     // ---------------------------------------------------------------- hierarchy
@@ -254,7 +279,7 @@ public sealed class SceneObject : EngineObject
             if (ReferenceEquals(p, this))
                 return; // an object cannot become its own descendant
 
-        WorldPlacement(out var worldPosition, out var worldRotation, out var worldScale);
+        WorldPlacement(out var worldPosition, out var worldRotation, out var worldScale, out _);
 
         Detach();
         parent = newParent;
@@ -279,12 +304,12 @@ public sealed class SceneObject : EngineObject
                 return;
             }
             // What the Rotation and Position setters compute, from the new parent's placement read once.
-            newParent.WorldPlacement(out var parentPosition, out var parentRotation, out var parentScale);
+            newParent.WorldPlacement(out var parentPosition, out var parentRotation, out var parentScale, out var parentArea);
             localScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
             var inverse = Quaternion.Inverse(parentRotation);
             LocalRotation = Quaternion.Concatenate(worldRotation, inverse);
             var unrotated = Vector3.Transform(worldPosition - parentPosition, inverse);
-            LocalPosition = new Vector3(SafeDivide(unrotated.X, parentScale.X), SafeDivide(unrotated.Y, parentScale.Y), SafeDivide(unrotated.Z, parentScale.Z));
+            SetLocalPositionWithin(new Vector3(SafeDivide(unrotated.X, parentScale.X), SafeDivide(unrotated.Y, parentScale.Y), SafeDivide(unrotated.Z, parentScale.Z)), parentArea);
         }
     }
 
