@@ -291,7 +291,7 @@ public sealed partial class BoardController : IBoardController
     /// (with <paramref name="sameTeam"/>) or is not of <paramref name="team"/>, other than <paramref name="except"/>;
     /// the square is walked without collecting it.
     /// </summary>
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public Entity? FirstOnRange(Entity entity, int team, bool sameTeam, Entity? except = null)
     {
         var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
@@ -373,12 +373,13 @@ public sealed partial class BoardController : IBoardController
             result.Add(cell);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsEntityInRange(Entity fromEntity, Entity toEntity) => IsInReach(fromEntity.Position, toEntity.Position, RangeOf(fromEntity));
 
     /// <summary>Straight-line distance of the two positions, cut toward zero.</summary>
     public int GetDistance(Entity fromEntity, Entity toEntity) => (int)Vector2.Distance(fromEntity.Position, toEntity.Position);
 
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public Cell? GetNextFreeCellNearestToTarget(Mob mob, Entity? target)
     {
         if (target == null)
@@ -398,6 +399,7 @@ public sealed partial class BoardController : IBoardController
     }
 
     // The free cell (x, y) becomes the best when it is the first free one or strictly closer to the goal.
+    [MethodImpl(HotCode.Inlined)]
     void CloserFreeNeighbour(int x, int y, Vector2 goal, ref Cell? best, ref int bestDistance)
     {
         if (x < 0 || y < 0 || x >= GridX || y >= GridY)

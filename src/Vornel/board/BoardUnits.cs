@@ -157,6 +157,7 @@ public partial class BoardController
 
     // The place of the side's first unit at or after the start of a row: the units stand in scan order, so the
     // ones before it, on lower rows, are passed over without a look.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int FirstFromRow(Side side, int row)
     {
         int key = row * GridX;

@@ -9,7 +9,7 @@ public sealed class AI(Mob mob)
 {
     readonly Mob self = mob;
 
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public bool AttackBehaviour()
     {
         var range = self.AttributeSystem.GetAttributeByID(AttributeName.Range);
@@ -47,7 +47,7 @@ public sealed class AI(Mob mob)
     }
 
     /// <summary>The first ally in scan order of the range square (not the nearest), which also becomes the current target.</summary>
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public bool TryGetNearestAlly(Attribute? range, out Entity? target)
     {
         target = self.TargetSystem.GetFirstAllyInRange(self, range);
@@ -56,7 +56,7 @@ public sealed class AI(Mob mob)
 
     public void AttackTarget() => self.CombatSystem.StartAttacking();
 
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public void MoveToRange()
     {
         var board = BoardController.Instance;

@@ -90,7 +90,7 @@ public sealed class CombatSystem
 
     public void Update(float time, float deltaTime) => AttackLoop(time, deltaTime);
 
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     void AttackLoop(float time, float deltaTime)
     {
         var target = targetSystem?.CurrentTarget;
@@ -108,7 +108,7 @@ public sealed class CombatSystem
         attackIntervalAccumulator = Math.Clamp(attackIntervalAccumulator - deltaTime, 0f, float.MaxValue);
     }
 
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     bool IsInRange(Entity target)
     {
         var board = BoardController.Instance;

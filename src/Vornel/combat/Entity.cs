@@ -41,7 +41,7 @@ public partial class Entity : Component
     }
 
     /// <summary>One combat tick of the unit's systems.</summary>
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public void UpdateMe(float time, float deltaTime)
     {
         AttributeSystem.Update(time, deltaTime);

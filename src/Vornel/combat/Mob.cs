@@ -21,6 +21,7 @@ public sealed class Mob : Entity
         ai = new AI(this);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryToAttack() => ai.AttackBehaviour();
 
     // The unit's look, found once: a unit that steps asks for it every time.
@@ -41,7 +42,7 @@ public sealed class Mob : Entity
     }
 
     /// <summary>The unit's combat step: only a unit on the board acts, and only while combat is on.</summary>
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public void StartCombat()
     {
         var board = BoardController.Instance;
@@ -55,7 +56,7 @@ public sealed class Mob : Entity
         MoveTowardsTarget();
     }
 
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public void MoveTowardsTarget()
     {
         if (TargetSystem.CurrentTarget == null)

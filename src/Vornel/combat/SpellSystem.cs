@@ -76,13 +76,17 @@ public sealed class SpellSystem
         OnSpellCast?.Invoke(spell, target);
     }
 
-    public void Update(float time, float deltaTime) => SpellCooldownLoop(time, deltaTime);
+    // Most units have nothing cooling in a tick: that test is inlined into the tick, the loop is not.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Update(float time, float deltaTime)
+    {
+        if (SpellCooldowns.Count != 0)
+            SpellCooldownLoop(time, deltaTime);
+    }
 
     [MethodImpl(HotCode.Optimised)]
     void SpellCooldownLoop(float time, float deltaTime)
     {
-        if (SpellCooldowns.Count == 0)
-            return;
         if (SpellCooldowns.Count == 1)
         {
             // A unit knows one spell: its entry, nearly always the spell cast last, is lowered in place.

@@ -25,7 +25,7 @@ public sealed class TargetSystem
     static BoardController? Board => BoardController.Instance;
 
     /// <summary>The first enemy in the range square, in scan order; the range argument is not consulted.</summary>
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public Entity? GetFirstTargetInRange(Entity startingEntity, Attribute? range)
     {
         var unit = Board?.FirstOnRange(startingEntity, startingEntity.Team, sameTeam: false);
@@ -34,7 +34,7 @@ public sealed class TargetSystem
         return unit;
     }
 
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public Entity? GetFirstAllyInRange(Mob self, Attribute? range)
     {
         var unit = Board?.FirstOnRange(self, self.Team, sameTeam: true, except: self);
