@@ -83,7 +83,17 @@ public sealed class Engine
     }
 
     /// <summary>Shares one object of a type with the rest of the engine (the event system, the tween runner).</summary>
-    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public void SetService<T>(T service) where T : class
+    {
+        services[typeof(T)] = service;
+        if (typeof(T) == typeof(TweenRunner))
+            tweenRunner = (TweenRunner)(object)service;
+    }
+
+    // The tween runner, read without a lookup: a fight's every step starts a slide.
+    TweenRunner? tweenRunner;
+
+    internal TweenRunner? TweenRunner => tweenRunner;
 
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
@@ -92,7 +102,7 @@ public sealed class Engine
         if (services.TryGetValue(typeof(T), out var s))
             return (T)s;
         var made = create();
-        services[typeof(T)] = made;
+        SetService(made);
         return made;
     }
 

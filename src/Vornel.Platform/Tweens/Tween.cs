@@ -268,7 +268,7 @@ internal sealed class TweenRunner : IFrameSystem
 {
     readonly List<Tween> tweens = [];
 
-    public static TweenRunner? Current => Engine.Current?.GetService<TweenRunner>();
+    public static TweenRunner? Current => Engine.Current?.TweenRunner;
 
     public int Count => tweens.Count;
 

@@ -15,7 +15,8 @@ public sealed class SpellSystem
     TargetSystem? targetSystem;
 #pragma warning restore CS0169
     public List<Spell> LearnedSpells = [];
-    public Dictionary<Spell, float> SpellCooldowns = [];
+    // By reference, as a spell's own equality is: the lookups every tick spare the calls of the default comparer.
+    public Dictionary<Spell, float> SpellCooldowns = new(ReferenceEqualityComparer.Instance);
 
     public event OnSpellCastEventHandler? OnSpellCast;
 
