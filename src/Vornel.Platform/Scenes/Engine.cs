@@ -286,7 +286,7 @@ public sealed class Engine
         for (int i = 0; i < count && i < list.Count; i++)
         {
             var (c, hook) = (list[i].Component, list[i].Hook);
-            if (!c.started || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
+            if (c.updatesPaused || !c.started || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
                 continue;
             // The same as SafeCall, without a delegate and a cast per component and frame.
             try
