@@ -28,14 +28,26 @@ public sealed class Scene
     }
 
     // Removal is deferred to the end of the frame so that a walk over the lists is never disturbed.
-    internal void Unregister(Component c) => dirty = true;
+    internal void Unregister(Component c)
+    {
+        dirty = true;
+        removals++;
+    }
+
+    // Components taken out since the lists were last compacted.
+    int removals;
+
+    // Every walk over the lists passes destroyed components over, so they are dropped only once they make up an
+    // eighth of the lists (or a few dozen): a unit's death takes out a handful, and each compaction walks them all.
+    const int FewRemovals = 32;
 
     [MethodImpl(HotCode.Optimised)]
     internal void Compact()
     {
-        if (!dirty)
+        if (!dirty || (removals < FewRemovals && removals * 8 < all.Count))
             return;
         dirty = false;
+        removals = 0;
         // By hand rather than RemoveAll: no delegate call per component, and the kept ones are moved only after the first gap.
         var components = CollectionsMarshal.AsSpan(all);
         int kept = 0;

@@ -50,6 +50,8 @@ public sealed class SceneObject : EngineObject
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     internal ILocalPositionSource? positionSource;
+    // The newest slide of this object's local position (see TweenRunner.AddSlide), or none.
+    internal Tween? latestSlide;
 
     /// <summary>Creates an object in the active scene, or under <paramref name="parent"/> (in the parent's scene or template).</summary>
     public SceneObject(string name = "Object", SceneObject? parent = null)
