@@ -297,10 +297,10 @@ public sealed partial class BoardController : IBoardController
         var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
         if (x1 > x2 || y1 > y2)
             return null;
-        // Every unit asks every tick, and until a cell of the square's rows is written or a unit dies the answer stays.
+        // Every unit asks every tick, and until the sides asked about change in the square's rows or a unit dies the answer stays.
         ref var kept = ref sameTeam ? ref entity.firstOfSameSide : ref entity.firstOfOtherSide;
         int lifeChanges = EngineObject.LifeChanges;
-        if (kept.Holds(this, lifeChanges, x1, x2, y1, y2, team, except) && RowsUnwrittenSince(y1, y2, kept.Version))
+        if (kept.Holds(this, lifeChanges, x1, x2, y1, y2, team, except) && RowsUnchangedSince(y1, y2, kept.Version, team, sameTeam))
             return kept.Found;
         var found = FirstInSquare(x1, x2, y1, y2, team, sameTeam, except);
         kept = new RangeSquareAnswer(this, boardVersion, lifeChanges, x1, x2, y1, y2, team, except, found);

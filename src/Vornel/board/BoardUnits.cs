@@ -25,6 +25,11 @@ public partial class BoardController
         public readonly int Team = team;
         public Standing[] Units = new Standing[8];
         public int Count;
+
+        // The board's version at this side's last change, and at the last change in each row: a kept answer
+        // about some sides holds while none of them changed (in the rows it looked at).
+        public int Version;
+        public int[] RowWrites = [];
     }
 
     // The sides met so far on this board; nearly always the player's and the enemy's.
@@ -33,7 +38,7 @@ public partial class BoardController
     // The sides walked as a span: the fight's questions walk them several times a unit and tick.
     ReadOnlySpan<Side> Sides => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sides);
 
-    // Bumped by every write of a board cell, so an answer kept for the crowded search knows it still holds.
+    // Bumped by every write of a board cell, and given to the sides it changes, so a kept answer knows it still holds.
     int boardVersion;
 
     /// <summary>Puts a unit on a board cell, or none: the one write of a board cell, which keeps the sides in step.</summary>
@@ -52,12 +57,25 @@ public partial class BoardController
         if (ReferenceEquals(before, now))
             return;
         int x = (int)cell.position.X, y = (int)cell.position.Y;
+        boardVersion++;
         if (before is not null)
             Leave(before, x, y);
         if (now is not null)
             Stand(now, x, y);
-        boardVersion++;
-        RowWritten(y);
+    }
+
+    // The side changed in row y (a row off the grid, or a grid of another height, counts as every row).
+    void Written(Side side, int y)
+    {
+        side.Version = boardVersion;
+        if (side.RowWrites.Length == GridY && (uint)y < (uint)side.RowWrites.Length)
+        {
+            side.RowWrites[y] = boardVersion;
+            return;
+        }
+        if (side.RowWrites.Length != GridY)
+            side.RowWrites = new int[Math.Max(GridY, 0)];
+        Array.Fill(side.RowWrites, boardVersion);
     }
 
     [MethodImpl(HotCode.Optimised)]
@@ -75,6 +93,7 @@ public partial class BoardController
         }
         side.Units[at] = new Standing { Unit = unit, X = x, Y = y };
         side.Count++;
+        Written(side, y);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -94,6 +113,7 @@ public partial class BoardController
                 Array.Copy(side.Units, i + 1, side.Units, i, side.Count - i - 1);
                 side.Count--;
                 side.Units[side.Count] = default;
+                Written(side, y);
                 return;
             }
         }
@@ -118,7 +138,8 @@ public partial class BoardController
             side.Count = 0;
         }
         boardVersion++;
-        EveryRowWritten();
+        foreach (var side in Sides)
+            Written(side, -1);
     }
 
     // The first unit of the square x1..x2, y1..y2 in the order rows from the lowest, columns from the lowest,
@@ -176,8 +197,9 @@ public partial class BoardController
 
     /// <summary>
     /// A unit's last answer to one range-square question, with everything it depended on: the board and its
-    /// version (every write of a cell), which objects are alive, where the unit stands, its reach, the side asked
-    /// for and the unit left out. While all of them hold, walking the square again finds the same unit.
+    /// version then (the sides asked about must not have changed in the square's rows since), which objects are
+    /// alive, the square, the side asked for and the unit left out. While all of them hold, walking the square
+    /// again finds the same unit.
     /// </summary>
     internal readonly struct RangeSquareAnswer(BoardController board, int version, int lifeChanges, int x1, int x2, int y1, int y2, int team, Entity? except, Entity? found)
     {
@@ -196,33 +218,29 @@ public partial class BoardController
             && team == side && ReferenceEquals(except, leftOut);
     }
 
-    // The board's version at the last write of a cell of each row; a write outside the rows, or the units forgotten, stamps them all.
-    int[] rowWrites = [];
-
-    void RowWritten(int y)
-    {
-        if (rowWrites.Length != GridY || (uint)y >= (uint)rowWrites.Length)
-            EveryRowWritten();
-        else
-            rowWrites[y] = boardVersion;
-    }
-
-    void EveryRowWritten()
-    {
-        if (rowWrites.Length != GridY)
-            rowWrites = new int[Math.Max(GridY, 0)];
-        Array.Fill(rowWrites, boardVersion);
-    }
-
-    // No cell of the rows y1..y2 was written after the board's version was the given one.
+    // None of the sides that are (sameTeam) or are not of the team changed in the rows y1..y2 after the given version.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool RowsUnwrittenSince(int y1, int y2, int version)
+    bool RowsUnchangedSince(int y1, int y2, int version, int team, bool sameTeam)
     {
-        var rows = rowWrites;
-        if (rows.Length != GridY || (uint)y2 >= (uint)rows.Length)
-            return false;
-        for (int y = y1; y <= y2; y++)
-            if (rows[y] > version)
+        foreach (var side in Sides)
+        {
+            if ((side.Team == team) != sameTeam || side.Version <= version)
+                continue;
+            var rows = side.RowWrites;
+            if (rows.Length != GridY || (uint)y2 >= (uint)rows.Length)
+                return false;
+            for (int y = y1; y <= y2; y++)
+                if (rows[y] > version)
+                    return false;
+        }
+        return true;
+    }
+
+    // None of the sides other than the team's changed after the given version.
+    bool OthersUnchangedSince(int version, int team)
+    {
+        foreach (var side in Sides)
+            if (side.Team != team && side.Version > version)
                 return false;
         return true;
     }
@@ -249,7 +267,7 @@ public partial class BoardController
     {
         int lifeChanges = EngineObject.LifeChanges;
         foreach (ref var kept in crowded.AsSpan())
-            if (kept.Version == boardVersion && kept.Team == team && kept.LifeChanges == lifeChanges)
+            if (kept.Version >= 0 && kept.Team == team && kept.LifeChanges == lifeChanges && OthersUnchangedSince(kept.Version, team))
                 return kept.Chosen;
         CountNotOf(team);
         // The most crowded, and among equals the first in board order; with every square empty, simply the first.
