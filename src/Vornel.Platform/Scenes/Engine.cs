@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Runtime.CompilerServices;
 namespace Vornel.Platform;
 
@@ -26,7 +27,7 @@ public enum FramePhase
 /// </summary>
 public sealed class Engine
 {
-    readonly Dictionary<string, Action> sceneBuilders = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<IEnumerable>> sceneBuilders = new(StringComparer.Ordinal);
     readonly List<EngineObject> destroyQueue = [];
     readonly List<Component> pendingStart = [];
     readonly List<Component> deferredCreate = [];
@@ -98,11 +99,35 @@ public sealed class Engine
 
     // ---------------------------------------------------------------- scenes
 
-    public void RegisterScene(string name, Action build) => sceneBuilders[name] = build;
+    public void RegisterScene(string name, Action build) => sceneBuilders[name] = () => Once(build);
+
+    /// <summary>
+    /// Registers a scene built in steps: each <c>yield</c> of <paramref name="steps"/> ends one. Every step's objects are
+    /// created at the step's end. With <see cref="SceneLoadRoom"/> set, the steps and then the scene's start hooks are
+    /// spread over as many frames as they need; without, the whole scene is built at once, as a scene of one step.
+    /// </summary>
+    public void RegisterSceneInSteps(string name, Func<IEnumerable> steps) => sceneBuilders[name] = steps;
+
+    static IEnumerable Once(Action build)
+    {
+        build();
+        yield break;
+    }
 
     public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
 
     public IEnumerable<string> SceneNames => sceneBuilders.Keys;
+
+    /// <summary>
+    /// Whether the frame has time left for one more piece of a scene load (a build step, a start hook), asked once before
+    /// each piece (a new scene's first runs whatever the answer). Set by a host that keeps its frames short (it answers true at least once a
+    /// frame, so the load goes on): a load then goes on over the next frames, during which nothing else of the game
+    /// runs. Null (headless hosts) builds a scene whole in the frame it was asked for, its start hooks at the next.
+    /// </summary>
+    public Func<bool>? SceneLoadRoom { get; set; }
+
+    /// <summary>True while a scene is being built, or its first start hooks run, over several frames.</summary>
+    public bool IsLoadingScene => building is not null || startingLoaded;
 
     /// <summary>Replaces the active scene at the end of the current frame (at once when no frame runs).</summary>
     public void LoadScene(string name)
@@ -119,30 +144,21 @@ public sealed class Engine
             LoadSceneNow(name);
     }
 
-    // A scene that asks for another while it is built (or one of its creation hooks does) never starts:
-    // the next one is built right away, inside a frame or outside, and the last one asked for runs.
+    // The steps still to run of the scene being built, and, when loads are spread, whether its start hooks are still to run.
+    IEnumerator? building;
+    bool startingLoaded;
+    int redirects;
+
     void LoadSceneNow(string name)
     {
-        const int MostRedirects = 16;
-        loadingScene = true;
-        string? next = name;
-        for (int built = 0; next is not null; built++)
-        {
-            if (built == MostRedirects)
-            {
-                Log.Error("[SceneLoader] -> Scenes asked for one another " + MostRedirects + " times while being built; \"" + ActiveScene?.Name + "\" stays");
-                break;
-            }
-            pendingScene = null;
-            BuildScene(next);
-            next = pendingScene;
-        }
-        pendingScene = null;
-        loadingScene = false;
+        redirects = 0;
+        BeginLoad(name);
+        ContinueLoad(firstPiece: true);
     }
 
-    void BuildScene(string name)
+    void BeginLoad(string name)
     {
+        StopBuilding();
         if (ActiveScene is not null)
         {
             DestroyRoots(ActiveScene);
@@ -151,19 +167,77 @@ public sealed class Engine
         destroyQueue.Clear();
         pendingStart.Clear();
         ActiveScene = new Scene(name);
-        // Every object of the scene exists before any creation hook runs, as if loaded from a file.
+        building = sceneBuilders[name]().GetEnumerator();
+        startingLoaded = SceneLoadRoom is not null;
+    }
+
+    void StopBuilding()
+    {
+        (building as IDisposable)?.Dispose();
+        building = null;
+        startingLoaded = false;
+    }
+
+    // Runs the load's pieces while the frame has room; the first piece of a new scene always runs, so that the old scene
+    // is never left half gone. A scene that asks for another while it is built (or one of its creation hooks does) never
+    // starts: the next one is built right away, and the last one asked for runs.
+    void ContinueLoad(bool firstPiece)
+    {
+        const int MostRedirects = 16;
+        loadingScene = true;
+        try
+        {
+            while (building is not null)
+            {
+                // Asked before every piece, so a host counting its frame's pieces counts this one too.
+                if (!HasRoom() && !firstPiece)
+                    return;
+                firstPiece = false;
+                bool more = RunBuildStep();
+                if (pendingScene is { } next)
+                {
+                    pendingScene = null;
+                    if (++redirects < MostRedirects)
+                    {
+                        BeginLoad(next);
+                        firstPiece = true;
+                        continue;
+                    }
+                    Log.Error("[SceneLoader] -> Scenes asked for one another " + MostRedirects + " times while being built; \"" + ActiveScene?.Name + "\" stays");
+                }
+                if (!more)
+                {
+                    building = null;
+                    // What led to the new scene reaches the log's file before the scene runs.
+                    Log.FlushBuffers();
+                }
+            }
+            if (startingLoaded && !RunStartsWhileRoom())
+                startingLoaded = false;
+        }
+        finally
+        {
+            loadingScene = false;
+        }
+    }
+
+    bool HasRoom() => SceneLoadRoom is not { } room || room();
+
+    // One step of the build; answers whether more steps follow. Every object of the step exists before its creation hooks run, as if loaded from a file.
+    bool RunBuildStep()
+    {
+        bool more = false;
         BeginBuild();
         try
         {
-            sceneBuilders[name]();
+            more = building!.MoveNext();
         }
         catch (Exception e)
         {
-            Log.Error("[SceneLoader] -> Building scene \"" + name + "\" failed: " + e);
+            Log.Error("[SceneLoader] -> Building scene \"" + ActiveScene?.Name + "\" failed: " + e);
         }
         EndBuild();
-        // What led to the new scene reaches the log's file before the scene runs.
-        Log.FlushBuffers();
+        return more;
     }
 
     /// <summary>Creation hooks of components added until <see cref="EndBuild"/> wait, so wiring can finish first.</summary>
@@ -222,6 +296,16 @@ public sealed class Engine
         UnscaledTime += frameSeconds;
 
         Keyboard.BeginFrame();
+        if (IsLoadingScene)
+        {
+            // A frame of a spread load does only the load: the new scene runs once it is complete.
+            ContinueLoad(firstPiece: false);
+            EndOfFrame();
+            InFrame = false;
+            RunSystems(lateSystems);
+            Log.FlushIfDue();
+            return;
+        }
         RunStarts();
         RunSystems(pointerSystems);
         RunUpdates();
@@ -263,6 +347,33 @@ public sealed class Engine
             if (added == 0)
                 break;
         }
+    }
+
+    // The new scene's start hooks one at a time while the frame has room, in the order the start pass runs them;
+    // answers whether any is left for the next frame. The inactive ones wait, as they do in the start pass.
+    bool RunStartsWhileRoom()
+    {
+        int kept = 0, next = 0;
+        for (; next < pendingStart.Count; next++)
+        {
+            var c = pendingStart[next];
+            if (c.IsDestroyed)
+                continue;
+            if (!c.SceneObject.ActiveInHierarchy)
+            {
+                pendingStart[kept++] = c;
+                continue;
+            }
+            if (!HasRoom())
+                break;
+            c.started = true;
+            SafeCall(c, static x => x.OnStart(), "OnStart");
+        }
+        int left = pendingStart.Count - next;
+        for (int i = 0; i < left; i++)
+            pendingStart[kept + i] = pendingStart[next + i];
+        pendingStart.RemoveRange(kept + left, pendingStart.Count - kept - left);
+        return left > 0;
     }
 
     [MethodImpl(HotCode.Optimised)]
@@ -353,6 +464,7 @@ public sealed class Engine
     /// <summary>Destroys every object and forgets routines; the host calls it on quit.</summary>
     public void Shutdown()
     {
+        StopBuilding();
         if (ActiveScene is not null)
             DestroyRoots(ActiveScene);
         Routines.StopEverything();
