@@ -6,8 +6,10 @@ taken back to the bench and the empty board sent to fight (a loss), the menu aft
 then the window is closed as its close button would. The game's frame statistics (VORNEL_FRAME_STATS) give the main
 thread's CPU before the present of the first two frames after each change.
 Run: DISPLAY=:N python3 bench/scene_changes.py PUBLISH_FOLDER [MENU_SECONDS]   (bench/scene-changes.sh runs it under Xvfb)
-Prints one line: play=FIRST/SECOND win=FIRST/SECOND loss=FIRST/SECOND again=FIRST/SECOND (ms), and menu-max=MS, the
-menu's costliest frame after its first second.
+Prints one line: play=FIRST/SECOND win=FIRST/SECOND loss=FIRST/SECOND again=FIRST/SECOND (ms), menu-max=MS, the
+menu's costliest frame after its first second, and setup-max=MS, the costliest frame of the game scene's setup phases.
+A scene built over several frames ("<scene> loading" frames) gives LOADING/RUNNING instead: its costliest loading frame,
+and the worse of the first two frames once it runs.
 """
 import ctypes, json, os, re, subprocess, sys, tempfile, time
 
@@ -167,11 +169,28 @@ def change(pattern):
     return re.findall(r' ([\d.]+) \([\d.]+\)/([\d.]+|NaN)', line.split(';', 1)[1] if ';' in line else '')
 
 
-play = change(r'Main -> CoreLoopScene setup')
+def loading(scene):
+    # A scene built over several frames: its loading frames' costliest, each time it was loaded (up to 8 frames a time).
+    table = re.search(r'\n\[' + scene + r' loading\] \d+ frames\n(?:.*\n)*?(entry 1.*)\n(entry 2.*\n)?', summary)
+    if not table:
+        return []
+    return [max(float(x) for x in line.split(':', 1)[1].split()) for line in table.groups() if line]
+
+
+def with_loading(changes, loads):
+    # The worst loading frame first, then the worse of the first two frames once the scene runs.
+    if not loads:
+        return changes
+    return [('%.2f' % load, '%.2f' % max(float(x) for x in pair if x != 'NaN')) for load, pair in zip(loads, changes)]
+
+
+play = with_loading(change(r'Main( loading)? -> CoreLoopScene setup') or change(r'CoreLoopScene loading -> CoreLoopScene setup'), loading('CoreLoopScene'))
 win = change(r'CoreLoopScene (combat|resolution) -> CoreLoopScene setup')
-loss = change(r'CoreLoopScene [a-z]+ -> Main')
+loss = with_loading(change(r'Main loading -> Main:'), loading('Main')) or change(r'CoreLoopScene [a-z]+ -> Main')
 # The menu's own frames (its preparation runs in them) after the first second: their most CPU before the present.
 menu = re.search(r'\n\[Main\] \d+ frames\n.*\ncpu before present ms +[\d.]+ +[\d.]+ +[\d.]+ +([\d.]+)', summary)
+# Every frame of the game scene's setup (the offers, the tutorial's messages, the stage builds): the costliest.
+setup = re.search(r'\n\[CoreLoopScene setup\] \d+ frames\n.*\ncpu before present ms +[\d.]+ +[\d.]+ +[\d.]+ +([\d.]+)', summary)
 pick = lambda xs, i: '/'.join(xs[i]) if len(xs) > i else '-'
 print('play=' + pick(play, 0), 'win=' + pick(win, 0), 'loss=' + pick(loss, 0), 'again=' + pick(play, 1),
-      'menu-max=' + (menu.group(1) if menu else '-'))
+      'menu-max=' + (menu.group(1) if menu else '-'), 'setup-max=' + (setup.group(1) if setup else '-'))

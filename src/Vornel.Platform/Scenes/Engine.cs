@@ -148,6 +148,48 @@ public sealed class Engine
     IEnumerator? building;
     bool startingLoaded;
     int redirects;
+    // Pieces the start hooks handed to the load (RunInLoad), in the order they run, and where the running one's own go.
+    readonly List<Action> loadPieces = [];
+    int piecesInsertAt;
+
+    /// <summary>
+    /// Runs <paramref name="piece"/> now; while a scene's start hooks are spread over frames, as a piece of that load
+    /// instead: after the pieces asked for before it, before the next start hook, in a frame with room. A start hook
+    /// that does much hands its parts on this way, so they land in frames of their own, in the order they would have run.
+    /// </summary>
+    public void RunInLoad(Action piece)
+    {
+        if (!startingLoaded || building is not null)
+        {
+            piece();
+            return;
+        }
+        loadPieces.Insert(piecesInsertAt++, piece);
+    }
+
+    // Runs the handed-on pieces while the frame has room; answers whether all of them ran.
+    bool RunLoadPiecesWhileRoom()
+    {
+        while (loadPieces.Count > 0)
+        {
+            if (!HasRoom())
+                return false;
+            var piece = loadPieces[0];
+            loadPieces.RemoveAt(0);
+            // What this piece hands on runs before the pieces already waiting, as it would run inside it.
+            piecesInsertAt = 0;
+            try
+            {
+                piece();
+            }
+            catch (Exception e)
+            {
+                Log.Error("[Engine] -> A piece of loading scene \"" + ActiveScene?.Name + "\" failed: " + e);
+            }
+        }
+        piecesInsertAt = 0;
+        return true;
+    }
 
     void LoadSceneNow(string name)
     {
@@ -176,6 +218,8 @@ public sealed class Engine
         (building as IDisposable)?.Dispose();
         building = null;
         startingLoaded = false;
+        loadPieces.Clear();
+        piecesInsertAt = 0;
     }
 
     // Runs the load's pieces while the frame has room; the first piece of a new scene always runs, so that the old scene
@@ -349,13 +393,20 @@ public sealed class Engine
         }
     }
 
-    // The new scene's start hooks one at a time while the frame has room, in the order the start pass runs them;
-    // answers whether any is left for the next frame. The inactive ones wait, as they do in the start pass.
+    // The new scene's start hooks one at a time while the frame has room, in the order the start pass runs them, each
+    // followed by the pieces it handed on; answers whether any is left for the next frame. The inactive ones wait, as
+    // they do in the start pass.
     bool RunStartsWhileRoom()
     {
         int kept = 0, next = 0;
+        bool stopped = false;
         for (; next < pendingStart.Count; next++)
         {
+            if (!RunLoadPiecesWhileRoom())
+            {
+                stopped = true;
+                break;
+            }
             var c = pendingStart[next];
             if (c.IsDestroyed)
                 continue;
@@ -365,15 +416,20 @@ public sealed class Engine
                 continue;
             }
             if (!HasRoom())
+            {
+                stopped = true;
                 break;
+            }
             c.started = true;
             SafeCall(c, static x => x.OnStart(), "OnStart");
         }
+        if (!stopped && !RunLoadPiecesWhileRoom())
+            stopped = true;
         int left = pendingStart.Count - next;
         for (int i = 0; i < left; i++)
             pendingStart[kept + i] = pendingStart[next + i];
         pendingStart.RemoveRange(kept + left, pendingStart.Count - kept - left);
-        return left > 0;
+        return stopped;
     }
 
     [MethodImpl(HotCode.Optimised)]
@@ -503,4 +559,13 @@ public static class SceneLoader
     public static void Load(string name) => Engine.Current?.LoadScene(name);
 
     public static string? ActiveSceneName => Engine.Current?.ActiveScene?.Name;
+
+    /// <summary>Runs a part of a start hook's work now, or as a piece of the scene load under way (<see cref="Engine.RunInLoad"/>).</summary>
+    public static void RunInLoad(Action piece)
+    {
+        if (Engine.Current is { } engine)
+            engine.RunInLoad(piece);
+        else
+            piece();
+    }
 }
