@@ -65,7 +65,15 @@ public static class CoreLoopScene
         var (timerObject, timerText) = Countdown(root);
         yield return null;
 
-        Board(root);
+        var board = Board(root);
+        yield return null;
+
+        // A cell's first copy does much once per game (the copy's and its parts' first use): in a frame of its own.
+        if (board.rowPrefab != null && board.cellPrefab != null)
+        {
+            SceneObject.RehearseCopy(board.rowPrefab);
+            SceneObject.RehearseCopy(board.cellPrefab);
+        }
         yield return null;
 
         var bench = Bench(root);
@@ -162,7 +170,7 @@ public static class CoreLoopScene
     }
 
     /// <summary>The 6 × 6 board: rows 0–2 are the enemy's side (dark), rows 3–5 the player's (light, outlined).</summary>
-    static void Board(SceneObject root)
+    static BoardView Board(SceneObject root)
     {
         // Right of the recap strip's place, over the enemy's rows.
         float stripEnd = RecapStripLeft + RecapStripWidth + 16;
@@ -191,6 +199,7 @@ public static class CoreLoopScene
         view.cellPrefab = cell;
 
         MomentPanels.AddPauseDim(root, Place.Top(BoardTop, BoardSize, BoardSize));
+        return view;
     }
 
     /// <summary>The five bench slots under the board, where drafted cats wait.</summary>
