@@ -163,30 +163,39 @@ finally:
 summary = open(stats).read()
 
 
+runs = [m.groups() for m in re.finditer(r'^(.+?) -> (.+?): (\d+) frames, ([\d.]+)/([\d.]+|NaN), most ([\d.]+)$', summary, re.M)]
+
+
+def changes(into, leaving=None):
+    # Each change into a phase (from a phase starting with `leaving`): the first and second frame's CPU before the present.
+    # A change that goes through "<scene> loading" first gives its costliest loading frame, then the worse of the first
+    # two frames once the scene runs.
+    found = []
+    for k, (a, b, n, first, second, most) in enumerate(runs):
+        if leaving and not a.startswith(leaving):
+            continue
+        if b == into.split(' ')[0] + ' loading' and k + 1 < len(runs) and re.fullmatch(into, runs[k + 1][1]):
+            after = runs[k + 1]
+            found.append((most, '%.2f' % max(float(x) for x in after[3:5] if x != 'NaN')))
+        elif re.fullmatch(into, b) and not a.endswith(' loading'):
+            found.append((first, second))
+    return found
+
+
 def change(pattern):
-    # Each time: the first frame's CPU before the present and the second's, in the order they came.
+    # A build without the runs: each time, the first frame's CPU before the present and the second's.
     line = next((l for l in summary.splitlines() if re.match(pattern, l)), '')
     return re.findall(r' ([\d.]+) \([\d.]+\)/([\d.]+|NaN)', line.split(';', 1)[1] if ';' in line else '')
 
 
-def loading(scene):
-    # A scene built over several frames: its loading frames' costliest, each time it was loaded (up to 8 frames a time).
-    table = re.search(r'\n\[' + scene + r' loading\] \d+ frames\n(?:.*\n)*?(entry 1.*)\n(entry 2.*\n)?', summary)
-    if not table:
-        return []
-    return [max(float(x) for x in line.split(':', 1)[1].split()) for line in table.groups() if line]
-
-
-def with_loading(changes, loads):
-    # The worst loading frame first, then the worse of the first two frames once the scene runs.
-    if not loads:
-        return changes
-    return [('%.2f' % load, '%.2f' % max(float(x) for x in pair if x != 'NaN')) for load, pair in zip(loads, changes)]
-
-
-play = with_loading(change(r'Main( loading)? -> CoreLoopScene setup') or change(r'CoreLoopScene loading -> CoreLoopScene setup'), loading('CoreLoopScene'))
-win = change(r'CoreLoopScene (combat|resolution) -> CoreLoopScene setup')
-loss = with_loading(change(r'Main loading -> Main:'), loading('Main')) or change(r'CoreLoopScene [a-z]+ -> Main')
+if runs:
+    play = changes('CoreLoopScene setup', 'Main')
+    win = changes('CoreLoopScene setup', 'CoreLoopScene combat') + changes('CoreLoopScene setup', 'CoreLoopScene resolution')
+    loss = changes('Main', 'CoreLoopScene')
+else:
+    play = change(r'Main -> CoreLoopScene setup')
+    win = change(r'CoreLoopScene (combat|resolution) -> CoreLoopScene setup')
+    loss = change(r'CoreLoopScene [a-z]+ -> Main')
 # The menu's own frames (its preparation runs in them) after the first second: their most CPU before the present.
 menu = re.search(r'\n\[Main\] \d+ frames\n.*\ncpu before present ms +[\d.]+ +[\d.]+ +[\d.]+ +([\d.]+)', summary)
 # Every frame of the game scene's setup (the offers, the tutorial's messages, the stage builds): the costliest.
