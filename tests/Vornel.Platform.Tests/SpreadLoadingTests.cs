@@ -1,5 +1,6 @@
 using System.Collections;
 using Vornel.Platform;
+using Vornel.Platform.Tests.UI;
 
 namespace Vornel.Platform.Tests;
 
@@ -67,15 +68,21 @@ public class SpreadLoadingTests : IDisposable
         "a:start", "b:start", "c:start", "c part 1", "c part 1's own", "c part 2",
     ];
 
+    // The menu running, with a button that asks for the scene in steps at the next frame.
+    void MenuAskingForTheSteps()
+    {
+        host.Boot("Menu");
+        Frame();
+        new SceneObject("go").AddComponent<EveryFrame>().Run = () => SceneLoader.Load("Steps");
+        Recorder.Journal.Clear();
+    }
+
     [Fact]
     public void Without_a_room_answer_the_scene_is_built_whole_and_started_at_the_next_frame_as_a_scene_of_one_step()
     {
-        host.Boot("Menu");
-        new SceneObject("go").AddComponent<EveryFrame>().Run = () => SceneLoader.Load("Steps");
-        Recorder.Journal.Clear();
+        MenuAskingForTheSteps();
 
-        var first = FrameJournal();
-        Assert.Equal(WholeOrder[..5], first.Where(e => !e.StartsWith("menu:update", StringComparison.Ordinal)));
+        Assert.Equal(["menu:update", .. WholeOrder[..5]], FrameJournal());
         Assert.False(host.Engine.IsLoadingScene);
         Assert.Equal([.. WholeOrder[5..], "a:update", "b:update", "c:update"], FrameJournal());
     }
@@ -83,10 +90,8 @@ public class SpreadLoadingTests : IDisposable
     [Fact]
     public void Spread_over_frames_each_piece_lands_in_a_frame_of_its_own_in_the_same_order_and_nothing_updates_until_the_scene_is_complete()
     {
+        MenuAskingForTheSteps();
         Spread();
-        host.Boot("Menu");
-        new SceneObject("go").AddComponent<EveryFrame>().Run = () => SceneLoader.Load("Steps");
-        Recorder.Journal.Clear();
 
         // The frame that asked for the scene: the old scene goes and the first step is built whatever the room.
         piecesPerFrame = 0;
@@ -111,7 +116,7 @@ public class SpreadLoadingTests : IDisposable
     public void A_frame_with_room_for_more_runs_as_many_pieces_and_a_scene_asked_for_meanwhile_replaces_the_load()
     {
         Spread();
-        piecesPerFrame = 3;
+        piecesPerFrame = roomLeft = 3;
         host.Boot("Steps");
         Assert.Equal(["a:create", "b built, a found: True", "b:create", "c:create"], Recorder.Journal);
         Assert.True(host.Engine.IsLoadingScene);
@@ -120,7 +125,7 @@ public class SpreadLoadingTests : IDisposable
         Assert.Equal(["a:start", "b:start", "c:start"], FrameJournal());
         // Asked for by a handed-on part still to come would be too late: the menu is asked for now, between frames.
         SceneLoader.Load("Menu");
-        Assert.Equal(["a:destroy", "b:destroy", "c:destroy", "menu:create"], Recorder.Journal);
+        Assert.Equal(["c:destroy", "b:destroy", "a:destroy", "menu:create"], Recorder.Journal);
         Recorder.Journal.Clear();
         Assert.Equal(["menu:start"], FrameJournal());
         Assert.False(host.Engine.IsLoadingScene);

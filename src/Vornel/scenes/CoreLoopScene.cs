@@ -68,12 +68,7 @@ public static class CoreLoopScene
         var board = Board(root);
         yield return null;
 
-        // A cell's first copy does much once per game (the copy's and its parts' first use): in a frame of its own.
-        if (board.rowPrefab != null && board.cellPrefab != null)
-        {
-            SceneObject.RehearseCopy(board.rowPrefab);
-            SceneObject.RehearseCopy(board.cellPrefab);
-        }
+        RehearseBoardRow(board);
         yield return null;
 
         var bench = Bench(root);
@@ -200,6 +195,19 @@ public static class CoreLoopScene
 
         MomentPanels.AddPauseDim(root, Place.Top(BoardTop, BoardSize, BoardSize));
         return view;
+    }
+
+    // The first row and cell the board puts in place cost several milliseconds once per game (the copies', the placing's
+    // and their parts' first use): a row with one cell, put in place and taken away at once, in a build step of its own,
+    // so the first stage's board goes up at the speed of the later ones.
+    static void RehearseBoardRow(BoardView board)
+    {
+        if (board.rowPrefab == null || board.cellPrefab == null || board.prefabContainer == null)
+            return;
+        var row = SceneObject.Instantiate(board.rowPrefab);
+        row.SetParent(board.prefabContainer, keepWorldPlacement: true);
+        SceneObject.Instantiate(board.cellPrefab, row);
+        SceneObject.DestroyImmediate(row);
     }
 
     /// <summary>The five bench slots under the board, where drafted cats wait.</summary>
