@@ -80,7 +80,7 @@ public sealed class RaylibHostOptions
     /// Main-thread CPU milliseconds of a frame after which a scene load waits for the next frame (its next build step or
     /// start hook; one piece a frame runs whatever the time). 0 builds every scene whole in one frame.
     /// </summary>
-    public double SceneLoadBudgetMs { get; init; } = 3;
+    public double SceneLoadBudgetMs { get; init; } = 2;
 }
 
 /// <summary>
