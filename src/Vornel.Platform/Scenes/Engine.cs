@@ -373,21 +373,13 @@ public sealed class Engine
             for (int i = 0; i < count; i++)
             {
                 var c = pendingStart[i];
-                if (c.IsDestroyed)
+                if (WaitsToStart(c, ref kept))
                     continue;
-                if (!c.SceneObject.ActiveInHierarchy)
-                {
-                    pendingStart[kept++] = c;
-                    continue;
-                }
-                c.started = true;
-                SafeCall(c, static x => x.OnStart(), "OnStart");
+                StartNow(c);
             }
             // Keep the inactive ones and whatever the hooks added after the walked part.
             int added = pendingStart.Count - count;
-            for (int i = 0; i < added; i++)
-                pendingStart[kept + i] = pendingStart[count + i];
-            pendingStart.RemoveRange(kept + added, pendingStart.Count - kept - added);
+            KeepPendingStarts(kept, count);
             if (added == 0)
                 break;
         }
@@ -408,28 +400,47 @@ public sealed class Engine
                 break;
             }
             var c = pendingStart[next];
-            if (c.IsDestroyed)
+            if (WaitsToStart(c, ref kept))
                 continue;
-            if (!c.SceneObject.ActiveInHierarchy)
-            {
-                pendingStart[kept++] = c;
-                continue;
-            }
             if (!HasRoom())
             {
                 stopped = true;
                 break;
             }
-            c.started = true;
-            SafeCall(c, static x => x.OnStart(), "OnStart");
+            StartNow(c);
         }
         if (!stopped && !RunLoadPiecesWhileRoom())
             stopped = true;
-        int left = pendingStart.Count - next;
-        for (int i = 0; i < left; i++)
-            pendingStart[kept + i] = pendingStart[next + i];
-        pendingStart.RemoveRange(kept + left, pendingStart.Count - kept - left);
+        KeepPendingStarts(kept, next);
         return stopped;
+    }
+
+    // A destroyed component is dropped, an inactive one keeps waiting (moved down to `kept`): neither starts now.
+    [MethodImpl(HotCode.Optimised)]
+    bool WaitsToStart(Component c, ref int kept)
+    {
+        if (c.IsDestroyed)
+            return true;
+        if (c.SceneObject.ActiveInHierarchy)
+            return false;
+        pendingStart[kept++] = c;
+        return true;
+    }
+
+    static void StartNow(Component c)
+    {
+        c.started = true;
+        SafeCall(c, static x => x.OnStart(), "OnStart");
+    }
+
+    // The pending list once walked up to `walked`: the first `kept` entries that still wait, then the ones not walked yet.
+    [MethodImpl(HotCode.Optimised)]
+    void KeepPendingStarts(int kept, int walked)
+    {
+        int rest = pendingStart.Count - walked;
+        for (int i = 0; i < rest; i++)
+            pendingStart[kept + i] = pendingStart[walked + i];
+        pendingStart.RemoveRange(kept + rest, pendingStart.Count - kept - rest);
     }
 
     [MethodImpl(HotCode.Optimised)]
