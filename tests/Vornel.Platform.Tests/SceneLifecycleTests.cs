@@ -9,6 +9,7 @@ sealed class Recorder : Component, IUpdatable
 
     public string Label = "";
     public Action<Recorder>? OnUpdateDo;
+    public Action? OnStartDo;
     public int Updates;
 
     // A component added at run time is created at once, before its fields are set: fall back to the object's name.
@@ -16,7 +17,11 @@ sealed class Recorder : Component, IUpdatable
 
     protected internal override void OnCreate() => Journal.Add(Tag + ":create");
 
-    protected internal override void OnStart() => Journal.Add(Tag + ":start");
+    protected internal override void OnStart()
+    {
+        Journal.Add(Tag + ":start");
+        OnStartDo?.Invoke();
+    }
 
     public void OnUpdate()
     {

@@ -50,19 +50,30 @@ public sealed partial class BoardController : IBoardController
         ResetStage();
         var progress = SceneFinder.FindObjectOfType<IStageProgressDisplay>();
         if (worldConfig != null)
-        {
             progress?.SetupBar(worldConfig);
-            LoadStage(worldConfig, stageNumber);
-        }
         else
-        {
             Log.Error("[BoardController:InitializeNextRoom(" + worldNumber + ", " + stageNumber + ")] -> World " + worldNumber + " could not be loaded; the board stays empty");
-            BuildCells();
-            if (boardView != null)
-                boardView.SpawnStage();
+        BuildCells();
+        if (boardView != null)
+            boardView.SpawnStage();
+        // The units in a frame of their own while the game scene loads over frames (in a running scene at once).
+        stageBeingFilled = stageNumber;
+        SceneLoader.RunInLoad(fillStage ??= FillStage);
+    }
+
+    int stageBeingFilled;
+    Action? fillStage;
+
+    // The stage's enemies, then the player's units brought back from the snapshot.
+    void FillStage()
+    {
+        if (worldConfig != null)
+        {
+            LoadStageConfig(worldConfig, stageBeingFilled);
+            SceneFinder.FindObjectOfType<IStageProgressDisplay>()?.SetProgress(stageBeingFilled);
         }
         ResetFromSnapshot();
-        ReportStageStart(stageNumber);
+        ReportStageStart(stageBeingFilled);
     }
 
     void BuildCells()
@@ -70,15 +81,6 @@ public sealed partial class BoardController : IBoardController
         for (int x = 0; x < GridX; x++)
             for (int y = 0; y < GridY; y++)
                 cellList.Add(new Cell { position = new Vector2(x, y) });
-    }
-
-    public void LoadStage(WorldConfig worldConfig, int stage)
-    {
-        BuildCells();
-        if (boardView != null)
-            boardView.SpawnStage();
-        LoadStageConfig(worldConfig, stage);
-        SceneFinder.FindObjectOfType<IStageProgressDisplay>()?.SetProgress(stage);
     }
 
     public void LoadStageConfig(WorldConfig worldConfig, int stage)
