@@ -65,6 +65,11 @@ public sealed class SceneObject : EngineObject
     Graphic? uiGraphic;
     int uiGraphicCount;
     bool uiHasInputGroup;
+    bool uiLaysOut;
+    bool uiHasLayoutGroup;
+    // Whether a layout group or canvas lies anywhere below, as of a version of the hierarchy's structure.
+    long laysOutBelowAt = -1;
+    bool laysOutBelow;
     bool activeSelf = true;
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
@@ -609,12 +614,53 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>Whether the object has a layout group or a canvas: the layout pass sets or reads its rectangles.</summary>
+    internal bool LaysOut
+    {
+        get
+        {
+            if (!uiPartsKnown)
+                FindUiParts();
+            return uiLaysOut;
+        }
+    }
+
+    /// <summary>Whether the object has a layout group: the group sets its children's rectangles from their sizes.</summary>
+    internal bool HasLayoutGroup
+    {
+        get
+        {
+            if (!uiPartsKnown)
+                FindUiParts();
+            return uiHasLayoutGroup;
+        }
+    }
+
+    /// <summary>Whether an object below this one lays out (see <see cref="LaysOut"/>): its rectangles follow this one's.</summary>
+    internal bool LaysOutBelow()
+    {
+        long structure = HierarchyChanges.Structure;
+        if (laysOutBelowAt == structure)
+            return laysOutBelow;
+        bool found = false;
+        for (int i = 0; i < children.Count && !found; i++)
+        {
+            var child = children[i];
+            found = !child.destroyed && (child.LaysOut || child.LaysOutBelow());
+        }
+        laysOutBelow = found;
+        laysOutBelowAt = structure;
+        return found;
+    }
+
     void FindUiParts()
     {
         uiRect = null;
         uiGraphic = null;
         uiGraphicCount = 0;
         uiHasInputGroup = false;
+        uiLaysOut = false;
+        uiHasLayoutGroup = false;
         foreach (var c in components)
         {
             if (c.destroyed)
@@ -630,6 +676,12 @@ public sealed class SceneObject : EngineObject
                     break;
                 case InputGroup:
                     uiHasInputGroup = true;
+                    break;
+                case LayoutGroup:
+                    uiLaysOut = uiHasLayoutGroup = true;
+                    break;
+                case Canvas:
+                    uiLaysOut = true;
                     break;
             }
         }

@@ -196,8 +196,20 @@ public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCo
     {
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
-        LayoutChanges.Set(ref field, value);
+        field = value;
+        // Only a rectangle a layout group reads or sets calls for a layout pass: a hit-point bar's changes every frame do not.
+        if (ShapesLayout())
+            LayoutChanges.Touch();
         DrawChanges.Mark(SceneObject);
+    }
+
+    // A group reads its own rectangle (which follows its ancestors') and its children's sizes, and a canvas fits its own.
+    bool ShapesLayout()
+    {
+        var o = SceneObject;
+        if (o is null)
+            return true;
+        return o.LaysOut || o.Parent is { HasLayoutGroup: true } || o.LaysOutBelow();
     }
 
     void ITemplateCopyHook.AfterCopy(IReadOnlyDictionary<object, object> originalToCopy)
