@@ -14,9 +14,28 @@ public delegate void OnDieEventHandler();
 /// <summary>Attacking at the pace of AttackSpeed, dealing damage, and taking it reduced by Defense.</summary>
 public class CombatSystem
 {
-    public event OnAttackEventHandler? OnAttack;
-    public event OnTakeDamage? OnTakeDamage;
-    public event OnDieEventHandler? OnDie;
+    // Each fight's recorder follows every unit and lets it go at the end: lists of handlers, not multicast delegates.
+    HandlerList<OnAttackEventHandler> attackHandlers;
+    HandlerList<OnTakeDamage> damageHandlers;
+    HandlerList<OnDieEventHandler> deathHandlers;
+
+    public event OnAttackEventHandler? OnAttack
+    {
+        add => attackHandlers.Add(value);
+        remove => attackHandlers.Remove(value);
+    }
+
+    public event OnTakeDamage? OnTakeDamage
+    {
+        add => damageHandlers.Add(value);
+        remove => damageHandlers.Remove(value);
+    }
+
+    public event OnDieEventHandler? OnDie
+    {
+        add => deathHandlers.Add(value);
+        remove => deathHandlers.Remove(value);
+    }
 
     Entity Parent = null!;
     AttributeSystem attributeSystem = null!;
@@ -103,7 +122,16 @@ public class CombatSystem
             else
                 DoDamage(target);
             attackIntervalAccumulator += attackSpeedAttr?.Value ?? 0;
-            OnAttack?.Invoke(target);
+            int attacked = attackHandlers.BeginRaise();
+            try
+            {
+                for (int i = 0; i < attacked; i++)
+                    attackHandlers[i](target);
+            }
+            finally
+            {
+                attackHandlers.EndRaise();
+            }
         }
         attackIntervalAccumulator = Math.Clamp(attackIntervalAccumulator - deltaTime, 0f, float.MaxValue);
     }
@@ -177,11 +205,29 @@ public class CombatSystem
                 Log.Info((Parent.Team != 0 ? "Enemy: " : "Player: ") + Parent.Name + " received " + total.ToString(CultureInfo.InvariantCulture) + " damage.", Parent);
         }
 
-        OnTakeDamage?.Invoke(damageApplication);
+        int told = damageHandlers.BeginRaise();
+        try
+        {
+            for (int i = 0; i < told; i++)
+                damageHandlers[i](damageApplication);
+        }
+        finally
+        {
+            damageHandlers.EndRaise();
+        }
 
         if (hitPointsAttr.Capacity == 0)
         {
-            OnDie?.Invoke();
+            int mourners = deathHandlers.BeginRaise();
+            try
+            {
+                for (int i = 0; i < mourners; i++)
+                    deathHandlers[i]();
+            }
+            finally
+            {
+                deathHandlers.EndRaise();
+            }
             if (Parent != null)
             {
                 var line = Log.LineBuffer;

@@ -17,7 +17,14 @@ public class SpellSystem
     public List<Spell> LearnedSpells = [];
     public Dictionary<Spell, float> SpellCooldowns = [];
 
-    public event OnSpellCastEventHandler? OnSpellCast;
+    // Followed by each fight's recorder and let go at its end: a list of handlers, not a multicast delegate.
+    HandlerList<OnSpellCastEventHandler> castHandlers;
+
+    public event OnSpellCastEventHandler? OnSpellCast
+    {
+        add => castHandlers.Add(value);
+        remove => castHandlers.Remove(value);
+    }
 
     // The spells on cooldown, copied out before a pass writes the entries; kept to avoid allocating every tick.
     List<Spell>? cooling;
@@ -73,7 +80,16 @@ public class SpellSystem
             SpellCooldowns[learned] = cooldown.Value;
             lastCooling = learned;
         }
-        OnSpellCast?.Invoke(spell, target);
+        int told = castHandlers.BeginRaise();
+        try
+        {
+            for (int i = 0; i < told; i++)
+                castHandlers[i](spell, target);
+        }
+        finally
+        {
+            castHandlers.EndRaise();
+        }
     }
 
     public void Update(float time, float deltaTime) => SpellCooldownLoop(time, deltaTime);

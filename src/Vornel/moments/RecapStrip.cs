@@ -27,7 +27,8 @@ public class RecapStrip : Component, IUpdatable
     /// <summary>Seconds the strip's title says "Stage N cleared!" before it names the last fight.</summary>
     public float NoteSeconds = 2.5f;
 
-    FightRecap? shown;
+    // The number of the fight the strip opened for (recaps are reused, so the object does not tell).
+    int shownFight;
     double noteUntil;
     bool noting;
     CoreLoopController? loop;
@@ -62,10 +63,10 @@ public class RecapStrip : Component, IUpdatable
         bool setup = loop.CurrentPhase == CoreLoopPhases.SetupPhase;
         var fight = FightRecorder.LastFight;
         // A setup phase that follows a won fight of this scene opens with that fight's strip.
-        if (setup && fight != null && !ReferenceEquals(fight, shown) && fight.Winner == Teams.Player
+        if (setup && fight != null && fight.Number != shownFight && fight.Winner == Teams.Player
             && FightRecorder.Instance != null && ReferenceEquals(FightRecorder.Instance.Current, fight))
         {
-            shown = fight;
+            shownFight = fight.Number;
             Open(fight);
         }
         if (noting && GameTime.Now >= noteUntil)

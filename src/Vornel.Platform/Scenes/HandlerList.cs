@@ -1,0 +1,80 @@
+namespace Vornel.Platform;
+
+/// <summary>
+/// The handlers of one event, kept in an array that grows and is reused: adding or removing a handler makes no new
+/// delegate (a multicast delegate is made anew on every change), so following a unit for one fight and letting it go
+/// allocates nothing once the array has room. A raise calls the handlers there were when it began, in the order they
+/// were added, as a multicast delegate does: one added during the raise waits for the next, and one removed during it
+/// is still called, its removal done once the raise ends. Declared as a mutable field (not readonly, never copied).
+/// </summary>
+public struct HandlerList<T> where T : Delegate
+{
+    T?[]? handlers;
+    int count;
+    int raising;
+    T?[]? removedWhileRaising;
+    int removedCount;
+
+    public readonly int Count => count;
+
+    /// <summary>The handler at a place, for the raise's own loop between <see cref="BeginRaise"/> and <see cref="EndRaise"/>.</summary>
+    public readonly T this[int index] => handlers![index]!;
+
+    public void Add(T? handler)
+    {
+        if (handler is null)
+            return;
+        handlers ??= new T?[4];
+        if (count == handlers.Length)
+            Array.Resize(ref handlers, count * 2);
+        handlers[count++] = handler;
+    }
+
+    /// <summary>Removes the last added handler equal to the given one (as removing from a multicast delegate does).</summary>
+    public void Remove(T? handler)
+    {
+        if (handler is null || count == 0)
+            return;
+        if (raising > 0)
+        {
+            removedWhileRaising ??= new T?[4];
+            if (removedCount == removedWhileRaising.Length)
+                Array.Resize(ref removedWhileRaising, removedCount * 2);
+            removedWhileRaising[removedCount++] = handler;
+            return;
+        }
+        RemoveNow(handler);
+    }
+
+    /// <summary>Starts a raise: the handlers at places 0 to the answer less one are the ones to call.</summary>
+    public int BeginRaise()
+    {
+        raising++;
+        return count;
+    }
+
+    /// <summary>Ends a raise (call it in a finally); the last one to end applies the removals asked meanwhile.</summary>
+    public void EndRaise()
+    {
+        if (--raising > 0 || removedCount == 0)
+            return;
+        for (int i = 0; i < removedCount; i++)
+        {
+            RemoveNow(removedWhileRaising![i]!);
+            removedWhileRaising[i] = null;
+        }
+        removedCount = 0;
+    }
+
+    void RemoveNow(T handler)
+    {
+        for (int i = count - 1; i >= 0; i--)
+        {
+            if (!handler.Equals(handlers![i]))
+                continue;
+            Array.Copy(handlers, i + 1, handlers, i, count - i - 1);
+            handlers[--count] = null;
+            return;
+        }
+    }
+}
