@@ -20,6 +20,12 @@ public struct HandlerList<T> where T : Delegate
     /// <summary>The handler at a place, for the raise's own loop between <see cref="BeginRaise"/> and <see cref="EndRaise"/>.</summary>
     public readonly T this[int index] => handlers![index]!;
 
+    /// <summary>Makes the room for the first handlers now (with their owner), not at the first add.</summary>
+    public void Reserve()
+    {
+        handlers ??= new T?[4];
+    }
+
     public void Add(T? handler)
     {
         if (handler is null)

@@ -31,7 +31,14 @@ public class CombatController : Component, ICombatController
 
     public bool IsCombatEnabled;
 
-    public event Action<CombatResultInfo>? OnCombatFinished;
+    // Some listeners follow one combat only (a stage's flow): a list of handlers, not a multicast delegate.
+    HandlerList<Action<CombatResultInfo>> finishHandlers;
+
+    public event Action<CombatResultInfo>? OnCombatFinished
+    {
+        add => finishHandlers.Add(value);
+        remove => finishHandlers.Remove(value);
+    }
 
     /// <summary>Raised once a combat has its units and before its first tick, for the views that follow a fight.</summary>
     public event Action? OnCombatStarted;
@@ -168,13 +175,27 @@ public class CombatController : Component, ICombatController
     {
         combatResultInfo = winner == Teams.Player ? playerWon : enemyWon;
         StopCombat();
-        OnCombatFinished?.Invoke(combatResultInfo);
+        RaiseFinished(combatResultInfo);
     }
 
     public void OnCombatFinishedHandler()
     {
         if (combatResultInfo != null)
-            OnCombatFinished?.Invoke(combatResultInfo);
+            RaiseFinished(combatResultInfo);
+    }
+
+    void RaiseFinished(CombatResultInfo result)
+    {
+        int told = finishHandlers.BeginRaise();
+        try
+        {
+            for (int i = 0; i < told; i++)
+                finishHandlers[i](result);
+        }
+        finally
+        {
+            finishHandlers.EndRaise();
+        }
     }
 
     /// <summary>

@@ -36,6 +36,8 @@ public class SpellSystem
     {
         Parent = parent;
         this.attributeSystem = attributeSystem;
+        // Each fight's recorder follows the casts: the room for its handler is made with the unit.
+        castHandlers.Reserve();
         // Room for every known spell's cooldown, made with the unit rather than at its first cast.
         if (LearnedSpells.Count > 0)
         {

@@ -144,6 +144,8 @@ public sealed class ArenaDirector : Component, IUpdatable
     static readonly WaitSeconds OneSecond = new(1f);
     static readonly WaitSeconds ResultSeconds = new(2.5f);
     string[] countdownTexts = [];
+    // Made once: each fight listens for its end and lets go of it.
+    Action<CombatResultInfo>? finished;
     string[] stageTitles = [];
 
     protected override void OnStart()
@@ -206,7 +208,7 @@ public sealed class ArenaDirector : Component, IUpdatable
         var combat = CombatController.Instance;
         if (combat == null)
             yield break;
-        combat.OnCombatFinished += Finished;
+        combat.OnCombatFinished += finished ??= Finished;
         combat.StartCombatOnCurrentRoom();
     }
 
@@ -268,7 +270,7 @@ public sealed class ArenaDirector : Component, IUpdatable
     {
         var combat = CombatController.Instance;
         if (combat != null)
-            combat.OnCombatFinished -= Finished;
+            combat.OnCombatFinished -= finished;
         bool won = result.WinnerTeam == Teams.Player;
         if (Result != null)
         {
