@@ -33,10 +33,11 @@ public partial class BoardController
         return snapshotRecords[x * GridY + y] ??= new Cell { position = position };
     }
 
-    /// <summary>Drops the board's cells, and with the view every unit that stood on the board.</summary>
+    /// <summary>Empties the board's cells (kept for the next stage, as their views are), and with the view destroys every unit that stood on the board.</summary>
     public void ResetStage()
     {
-        cellList = [];
+        foreach (var cell in cellList)
+            cell.SetMob(null);
         ForgetUnits();
         if (boardView != null)
             boardView.ResetStage();

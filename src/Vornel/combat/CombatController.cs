@@ -55,7 +55,7 @@ public class CombatController : Component, ICombatController
     Routine? finishedTimer;
 
     // The units found for a combat, and the array the combat walks (its places after the units hold none).
-    readonly List<Mob> found = [];
+    readonly List<Mob> found = new(6 * 6 + MobInventoryController.inventorySlotsMaxAmount);
     Mob[] mobsBuffer = [];
     OnDieEventHandler? unitDied;
 
@@ -79,8 +79,9 @@ public class CombatController : Component, ICombatController
     public void StartCombatOnCurrentRoom()
     {
         SceneFinder.FindObjectsOfType(found);
+        // Room for a full board and a full bench at once, so an army growing from stage to stage needs no more.
         if (mobsBuffer.Length < found.Count)
-            mobsBuffer = new Mob[Math.Max(found.Count, mobsBuffer.Length * 2)];
+            mobsBuffer = new Mob[Math.Max(found.Count, Math.Max(mobsBuffer.Length * 2, 6 * 6 + MobInventoryController.inventorySlotsMaxAmount))];
         found.CopyTo(mobsBuffer);
         Array.Clear(mobsBuffer, found.Count, mobsBuffer.Length - found.Count);
         found.Clear();
