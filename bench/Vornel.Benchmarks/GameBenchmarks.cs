@@ -190,6 +190,58 @@ public class FightStartBenchmark
     public void CleanUp() => game?.Dispose();
 }
 
+/// <summary>
+/// The frame in which a full-board fight ends (the player's side left alone on the board: the result given out, the
+/// recorder letting go of every unit, the sounds and the pace told); the stage that would follow is not built.
+/// Before each, the enemies are put back and the fight started again, outside what is measured.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class FightEndBenchmark
+{
+    GameSceneDriver? game;
+    readonly List<Mob> lifted = [];
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        game = GameSceneDriver.RunningFullBoardFight();
+        // The core loop would build the next stage inside the end; that is the stage build's own benchmark.
+        CombatController.Instance!.OnCombatFinished -= game.Loop.ResolveCombat;
+    }
+
+    [IterationSetup]
+    public void StartAFightWithoutEnemies()
+    {
+        var combat = CombatController.Instance!;
+        foreach (var enemy in lifted)
+            game!.Board.AddMobToBoard(enemy.Position, enemy, false);
+        lifted.Clear();
+        combat.StopCombat();
+        combat.StartCombatOnCurrentRoom();
+        for (int i = 0; i < 30; i++)
+            game!.Frame();
+        foreach (var unit in game!.Board.GetEntitiesOnBoard())
+            if (unit is Mob enemy && enemy.Team != (int)Teams.Player)
+                lifted.Add(enemy);
+        foreach (var enemy in lifted)
+            game.Board.LiftMobOffBoard(enemy);
+    }
+
+    [Benchmark]
+    public int FightEnd() => game!.Frame();
+
+    [IterationCleanup]
+    public void CheckTheEnd()
+    {
+        if (CombatController.Instance!.IsCombatEnabled)
+            throw new InvalidOperationException("the fight did not end");
+    }
+
+    [GlobalCleanup]
+    public void CleanUp() => game?.Dispose();
+}
+
 /// <summary>A stage build in the game scene (stage 4: level 2 enemies), with the frame that follows it.</summary>
 [MemoryDiagnoser]
 public class StageBuildBenchmark

@@ -5,7 +5,8 @@ namespace Vornel.Platform;
 /// delegate (a multicast delegate is made anew on every change), so following a unit for one fight and letting it go
 /// allocates nothing once the array has room. A raise calls the handlers there were when it began, in the order they
 /// were added, as a multicast delegate does: one added during the raise waits for the next, and one removed during it
-/// is still called, its removal done once the raise ends. Declared as a mutable field (not readonly, never copied).
+/// is still called, its removal done once the raise ends (a raise inside it, unlike one of a multicast delegate,
+/// still calls the removed handler too). Declared as a mutable field (not readonly, never copied).
 /// </summary>
 public struct HandlerList<T> where T : Delegate
 {
