@@ -50,6 +50,9 @@ sealed class Mixed : Component
 
     public float RuntimeProperty { get; set; } = -1;
 
+    public System.Numerics.Vector3 Offset;
+    public DayOfWeek Day;
+
     readonly List<int> scratch = [];
     Dictionary<int, string>? cache;
     int counter = 7;
@@ -216,9 +219,14 @@ public class TemplateTests : IDisposable
         Assert.Equal(2, second.Value);
     }
 
-    [Fact]
-    public void A_copy_takes_authored_state_only_and_keeps_comparers()
+    // Planned ahead, the values are copied by compiled code instead of reflection: the same copy.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_copy_takes_authored_state_only_and_keeps_comparers(bool plannedAhead)
     {
+        if (plannedAhead)
+            CodeWarmup.PlanTemplateCopies([typeof(Mixed).Assembly]);
         host.BootEmpty();
         // A live object used as a template: its runtime state must not travel into the copy.
         var original = new SceneObject("original").AddComponent<Mixed>();
@@ -226,6 +234,8 @@ public class TemplateTests : IDisposable
         original.Tags.Add("Fast");
         original.AuthoredPrivate = 4;
         original.AuthoredProperty = 2.5f;
+        original.Offset = new(1, 2, 3);
+        original.Day = DayOfWeek.Friday;
         original.UseAtRunTime();
         host.RunFrames(1);
 
@@ -236,6 +246,8 @@ public class TemplateTests : IDisposable
         Assert.NotSame(original.ByName, copy.ByName);
         Assert.Equal(4, copy.AuthoredPrivate);
         Assert.Equal(2.5f, copy.AuthoredProperty);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), copy.Offset);
+        Assert.Equal(DayOfWeek.Friday, copy.Day);
 
         Assert.Empty(copy.Scratch);
         Assert.NotSame(original.Scratch, copy.Scratch);

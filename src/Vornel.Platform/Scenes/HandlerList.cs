@@ -13,6 +13,8 @@ public struct HandlerList<T> where T : Delegate
     T?[]? handlers;
     int count;
     int raising;
+    // The handlers removed during a raise, by place: a bit for each of the first 64, a list for the rest.
+    ulong removedMask;
     T?[]? removedWhileRaising;
     int removedCount;
 
@@ -44,10 +46,7 @@ public struct HandlerList<T> where T : Delegate
             return;
         if (raising > 0)
         {
-            removedWhileRaising ??= new T?[4];
-            if (removedCount == removedWhileRaising.Length)
-                Array.Resize(ref removedWhileRaising, removedCount * 2);
-            removedWhileRaising[removedCount++] = handler;
+            MarkRemoved(handler);
             return;
         }
         RemoveNow(handler);
@@ -63,8 +62,12 @@ public struct HandlerList<T> where T : Delegate
     /// <summary>Ends a raise (call it in a finally); the last one to end applies the removals asked meanwhile.</summary>
     public void EndRaise()
     {
-        if (--raising > 0 || removedCount == 0)
+        if (--raising > 0 || (removedMask == 0 && removedCount == 0))
             return;
+        for (int i = Math.Min(count, 64) - 1; i >= 0; i--)
+            if ((removedMask & (1UL << i)) != 0)
+                RemoveAt(i);
+        removedMask = 0;
         for (int i = 0; i < removedCount; i++)
         {
             RemoveNow(removedWhileRaising![i]!);
@@ -73,14 +76,39 @@ public struct HandlerList<T> where T : Delegate
         removedCount = 0;
     }
 
+    // The last equal handler not yet marked is marked; one beyond the first 64 places waits in the list.
+    void MarkRemoved(T handler)
+    {
+        for (int i = count - 1; i >= 0; i--)
+        {
+            if (!handler.Equals(handlers![i]))
+                continue;
+            if (i >= 64)
+                break;
+            if ((removedMask & (1UL << i)) != 0)
+                continue;
+            removedMask |= 1UL << i;
+            return;
+        }
+        removedWhileRaising ??= new T?[4];
+        if (removedCount == removedWhileRaising.Length)
+            Array.Resize(ref removedWhileRaising, removedCount * 2);
+        removedWhileRaising[removedCount++] = handler;
+    }
+
+    void RemoveAt(int i)
+    {
+        Array.Copy(handlers!, i + 1, handlers!, i, count - i - 1);
+        handlers![--count] = null;
+    }
+
     void RemoveNow(T handler)
     {
         for (int i = count - 1; i >= 0; i--)
         {
             if (!handler.Equals(handlers![i]))
                 continue;
-            Array.Copy(handlers, i + 1, handlers, i, count - i - 1);
-            handlers[--count] = null;
+            RemoveAt(i);
             return;
         }
     }
