@@ -130,8 +130,25 @@ public class DeathFrameBenchmark
         combat.StartCombatOnCurrentRoom();
         for (int i = 0; i < 30; i++)
             game.Frame();
-        column = (column + 1) % 6;
+        // The next front-row enemy that a cat of the player is after, so that the next hit does come.
+        for (int tried = 0; tried < 6; tried++)
+        {
+            column = (column + 1) % 6;
+            if (IsTargeted(column))
+                break;
+        }
         victim = game.MakeMortal(column) ?? throw new InvalidOperationException("no enemy on the front row");
+    }
+
+    bool IsTargeted(int x)
+    {
+        var enemy = game!.Board.GetCellAtPosition(new System.Numerics.Vector2(x, BoardController.FirstPlayerRow - 1))?.entity;
+        if (enemy == null)
+            return false;
+        foreach (var unit in game.Board.GetEntitiesOnBoard())
+            if (unit.Team == (int)Teams.Player && ReferenceEquals(unit.TargetSystem.CurrentTarget, enemy))
+                return true;
+        return false;
     }
 
     [Benchmark]
