@@ -14,19 +14,7 @@ public class HandlerListTests
             remove => handlers.Remove(value);
         }
 
-        public void Raise(string what)
-        {
-            int count = handlers.BeginRaise();
-            try
-            {
-                for (int i = 0; i < count; i++)
-                    handlers[i](what);
-            }
-            finally
-            {
-                handlers.EndRaise();
-            }
-        }
+        public void Raise(string what) => handlers.Raise(what, static (handler, what) => handler(what));
     }
 
     sealed class Listener(List<string> heard, string name)

@@ -20,9 +20,6 @@ public struct HandlerList<T> where T : Delegate
 
     public readonly int Count => count;
 
-    /// <summary>The handler at a place, for the raise's own loop between <see cref="BeginRaise"/> and <see cref="EndRaise"/>.</summary>
-    public readonly T this[int index] => handlers![index]!;
-
     /// <summary>Makes the room for the first handlers now (with their owner), not at the first add.</summary>
     public void Reserve()
     {
@@ -52,15 +49,58 @@ public struct HandlerList<T> where T : Delegate
         RemoveNow(handler);
     }
 
-    /// <summary>Starts a raise: the handlers at places 0 to the answer less one are the ones to call.</summary>
-    public int BeginRaise()
+    /// <summary>Calls every handler through <paramref name="call"/> (a static lambda, so a raise allocates nothing).</summary>
+    public void Raise(Action<T> call)
+    {
+        int count = BeginRaise();
+        try
+        {
+            for (int i = 0; i < count; i++)
+                call(handlers![i]!);
+        }
+        finally
+        {
+            EndRaise();
+        }
+    }
+
+    public void Raise<TArg>(TArg arg, Action<T, TArg> call)
+    {
+        int count = BeginRaise();
+        try
+        {
+            for (int i = 0; i < count; i++)
+                call(handlers![i]!, arg);
+        }
+        finally
+        {
+            EndRaise();
+        }
+    }
+
+    public void Raise<TFirst, TSecond>(TFirst first, TSecond second, Action<T, TFirst, TSecond> call)
+    {
+        int count = BeginRaise();
+        try
+        {
+            for (int i = 0; i < count; i++)
+                call(handlers![i]!, first, second);
+        }
+        finally
+        {
+            EndRaise();
+        }
+    }
+
+    // Starts a raise: the handlers at places 0 to the answer less one are the ones to call.
+    int BeginRaise()
     {
         raising++;
         return count;
     }
 
-    /// <summary>Ends a raise (call it in a finally); the last one to end applies the removals asked meanwhile.</summary>
-    public void EndRaise()
+    // Ends a raise; the last one to end applies the removals asked meanwhile.
+    void EndRaise()
     {
         if (--raising > 0 || (removedMask == 0 && removedCount == 0))
             return;

@@ -187,16 +187,7 @@ public sealed class Attribute : IContentRules
 
     void CapacityChanged(float newCapacity, float oldCapacity)
     {
-        int told = capacityHandlers.BeginRaise();
-        try
-        {
-            for (int i = 0; i < told; i++)
-                capacityHandlers[i](newCapacity, oldCapacity);
-        }
-        finally
-        {
-            capacityHandlers.EndRaise();
-        }
+        capacityHandlers.Raise(newCapacity, oldCapacity, static (handler, now, before) => handler(now, before));
     }
 
     [MethodImpl(HotCode.Optimised)]

@@ -187,16 +187,7 @@ public class CombatController : Component, ICombatController
 
     void RaiseFinished(CombatResultInfo result)
     {
-        int told = finishHandlers.BeginRaise();
-        try
-        {
-            for (int i = 0; i < told; i++)
-                finishHandlers[i](result);
-        }
-        finally
-        {
-            finishHandlers.EndRaise();
-        }
+        finishHandlers.Raise(result, static (handler, result) => handler(result));
     }
 
     /// <summary>

@@ -122,16 +122,7 @@ public class CombatSystem
             else
                 DoDamage(target);
             attackIntervalAccumulator += attackSpeedAttr?.Value ?? 0;
-            int attacked = attackHandlers.BeginRaise();
-            try
-            {
-                for (int i = 0; i < attacked; i++)
-                    attackHandlers[i](target);
-            }
-            finally
-            {
-                attackHandlers.EndRaise();
-            }
+            attackHandlers.Raise(target, static (handler, target) => handler(target));
         }
         attackIntervalAccumulator = Math.Clamp(attackIntervalAccumulator - deltaTime, 0f, float.MaxValue);
     }
@@ -205,29 +196,11 @@ public class CombatSystem
                 Log.Info((Parent.Team != 0 ? "Enemy: " : "Player: ") + Parent.Name + " received " + total.ToString(CultureInfo.InvariantCulture) + " damage.", Parent);
         }
 
-        int told = damageHandlers.BeginRaise();
-        try
-        {
-            for (int i = 0; i < told; i++)
-                damageHandlers[i](damageApplication);
-        }
-        finally
-        {
-            damageHandlers.EndRaise();
-        }
+        damageHandlers.Raise(damageApplication, static (handler, hit) => handler(hit));
 
         if (hitPointsAttr.Capacity == 0)
         {
-            int mourners = deathHandlers.BeginRaise();
-            try
-            {
-                for (int i = 0; i < mourners; i++)
-                    deathHandlers[i]();
-            }
-            finally
-            {
-                deathHandlers.EndRaise();
-            }
+            deathHandlers.Raise(static handler => handler());
             if (Parent != null)
             {
                 var line = Log.LineBuffer;

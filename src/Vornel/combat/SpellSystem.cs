@@ -82,16 +82,7 @@ public class SpellSystem
             SpellCooldowns[learned] = cooldown.Value;
             lastCooling = learned;
         }
-        int told = castHandlers.BeginRaise();
-        try
-        {
-            for (int i = 0; i < told; i++)
-                castHandlers[i](spell, target);
-        }
-        finally
-        {
-            castHandlers.EndRaise();
-        }
+        castHandlers.Raise(spell, target, static (handler, spell, target) => handler(spell, target));
     }
 
     public void Update(float time, float deltaTime) => SpellCooldownLoop(time, deltaTime);
