@@ -11,9 +11,7 @@ public class KeptFromStageToStageTests
     public void The_next_stage_shows_the_same_cells_in_their_resting_colours_with_only_its_own_units()
     {
         using var game = new Game(seed: 7);
-        var cat = game.PlayToPlacing();
-        game.DragToCell(cat, 2, 4);
-        game.RunOutCountdown();
+        var cat = game.PlayToFight(2, 4);
         game.Host.RunFrames(30);
         var keptCell = game.Cell(0, 1);
         var stageOne = game.Board.GetEntitiesOnBoard().OfType<Mob>().ToList();
