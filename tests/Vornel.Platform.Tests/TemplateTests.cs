@@ -146,6 +146,7 @@ public class TemplateTests : IDisposable
         var child = new SceneObject("effect", template);
         var holder = template.AddComponent<Holder>();
         holder.Stats.List.Add(new Stat { Value = 3, Owner = holder.Stats });
+        holder.Numbers.AddRange([4, 5]);
         holder.ChildRef = child;
         var mixed = template.AddComponent<Mixed>();
         mixed.ByName["Key"] = 1;
@@ -164,6 +165,9 @@ public class TemplateTests : IDisposable
         Assert.Equal(1, copy.Created);
         Assert.NotSame(holder.Stats.List[0], copy.Stats.List[0]);
         Assert.Same(copy.Stats, copy.Stats.List[0].Owner);
+        Assert.Equal(3, copy.Stats.List[0].Value);
+        Assert.Equal([4, 5], copy.Numbers);
+        Assert.NotSame(holder.Numbers, copy.Numbers);
         Assert.Same(copy.SceneObject.GetChild(0), copy.ChildRef);
         Assert.Equal(1, copy.GetComponent<Mixed>()!.ByName["KEY"]);
         Assert.Single(SceneFinder.FindObjectsOfType<Holder>());

@@ -279,8 +279,11 @@ internal static class Templates
         if (type.IsArray)
             PlanValueType(type.GetElementType()!);
         else if (plan.Kind is CopyKind.List or CopyKind.Dictionary or CopyKind.Set)
+        {
             foreach (var argument in type.GetGenericArguments())
                 PlanValueType(argument);
+            plan.PrepareListCloner();
+        }
         else
             PlanFieldTypes(type, plan.Fields);
     }
@@ -318,6 +321,8 @@ internal static class Templates
                 }
             case CopyKind.List:
                 {
+                    if (plan.ListCloner is { } cloner)
+                        return cloner(value, map);
                     var list = (IList)value;
                     var copyList = (IList)Activator.CreateInstance(plan.Type, list.Count)!;
                     map[value] = copyList;
@@ -468,6 +473,43 @@ internal static class Templates
                 fast.Copy(original, copy, map);
             else
                 Copy(authored, authoredCloned, original, copy, map);
+        }
+
+        // A list's copy made by typed code (its items neither boxed nor walked through an interface), made ahead as the
+        // value copier is: the same copy as the reflected one, of the same capacity.
+        volatile Func<object, Dictionary<object, object>, object>? listCloner;
+
+        public Func<object, Dictionary<object, object>, object>? ListCloner => listCloner;
+
+        public void PrepareListCloner()
+        {
+            if (Kind != CopyKind.List || listCloner is not null)
+                return;
+            try
+            {
+                var clone = typeof(CopyPlan).GetMethod(nameof(CloneList), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(Type.GetGenericArguments()[0]);
+                listCloner = clone.CreateDelegate<Func<object, Dictionary<object, object>, object>>();
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
+            {
+                // The copies go on making lists through reflection.
+            }
+        }
+
+        static object CloneList<T>(object value, Dictionary<object, object> map)
+        {
+            var list = (List<T>)value;
+            var copy = new List<T>(list.Count);
+            map[value] = copy;
+            // A value's copy is the value itself (value types are shared).
+            if (typeof(T).IsValueType)
+            {
+                copy.AddRange(list);
+                return copy;
+            }
+            foreach (var item in list)
+                copy.Add((T)CloneValue(item, map)!);
+            return copy;
         }
 
         /// <summary>Compiles the copy of the planned fields of value types (not read-only ones); the others stay reflected.</summary>
