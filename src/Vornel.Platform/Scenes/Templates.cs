@@ -31,6 +31,8 @@ internal static class Templates
     static readonly ConcurrentDictionary<Type, FieldInfo[]> authoredFields = [];
     static readonly ConcurrentDictionary<Type, FieldInfo[]> allFields = [];
     static readonly ConcurrentDictionary<Type, CopyPlan> plans = [];
+    // The types planned ahead (a type copied before its planning is planned too, for its compiled copies).
+    static readonly ConcurrentDictionary<Type, bool> plannedAhead = [];
 
     // The maps from originals to copies, kept for the next copy on the same thread (emptied, with their room): a copy
     // inside a copy's creation hooks takes another.
@@ -242,7 +244,7 @@ internal static class Templates
     /// </summary>
     internal static void PlanAhead(Type componentType)
     {
-        if (componentType.IsAbstract || componentType.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(componentType) || plans.ContainsKey(componentType))
+        if (componentType.IsAbstract || componentType.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(componentType) || !plannedAhead.TryAdd(componentType, true))
             return;
         PlanFieldTypes(componentType, CopyPlanOf(componentType).Fields);
     }
@@ -273,7 +275,7 @@ internal static class Templates
     {
         if (type.IsValueType || type == typeof(string) || type.IsInterface || type.IsAbstract || type.ContainsGenericParameters
             || typeof(Delegate).IsAssignableFrom(type) || typeof(EngineObject).IsAssignableFrom(type) || typeof(Asset).IsAssignableFrom(type)
-            || typeof(Type).IsAssignableFrom(type) || plans.ContainsKey(type))
+            || typeof(Type).IsAssignableFrom(type) || !plannedAhead.TryAdd(type, true))
             return;
         var plan = CopyPlanOf(type);
         if (type.IsArray)
@@ -332,6 +334,8 @@ internal static class Templates
                 }
             case CopyKind.Dictionary:
                 {
+                    if (plan.ListCloner is { } typed)
+                        return typed(value, map);
                     var dictionary = (IDictionary)value;
                     var copyDictionary = (IDictionary)plan.WithSameComparer(value);
                     map[value] = copyDictionary;
@@ -341,6 +345,8 @@ internal static class Templates
                 }
             case CopyKind.Set:
                 {
+                    if (plan.ListCloner is { } typed)
+                        return typed(value, map);
                     var copySet = plan.WithSameComparer(value);
                     map[value] = copySet;
                     foreach (var item in (IEnumerable)value)
@@ -475,19 +481,26 @@ internal static class Templates
                 Copy(authored, authoredCloned, original, copy, map);
         }
 
-        // A list's copy made by typed code (its items neither boxed nor walked through an interface), made ahead as the
-        // value copier is: the same copy as the reflected one, of the same capacity.
+        // A list's, a dictionary's or a set's copy made by typed code (its items neither boxed nor walked through an
+        // interface), made ahead as the value copier is: the same copy as the reflected one.
         volatile Func<object, Dictionary<object, object>, object>? listCloner;
 
         public Func<object, Dictionary<object, object>, object>? ListCloner => listCloner;
 
         public void PrepareListCloner()
         {
-            if (Kind != CopyKind.List || listCloner is not null)
+            if (listCloner is not null || !Type.IsGenericType)
+                return;
+            var definition = Type.GetGenericTypeDefinition();
+            string? method = Kind == CopyKind.List ? nameof(CloneList)
+                : definition == typeof(Dictionary<,>) ? nameof(CloneDictionary)
+                : definition == typeof(HashSet<>) ? nameof(CloneSet)
+                : null;
+            if (method is null)
                 return;
             try
             {
-                var clone = typeof(CopyPlan).GetMethod(nameof(CloneList), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(Type.GetGenericArguments()[0]);
+                var clone = typeof(CopyPlan).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(Type.GetGenericArguments());
                 listCloner = clone.CreateDelegate<Func<object, Dictionary<object, object>, object>>();
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
@@ -509,6 +522,30 @@ internal static class Templates
             }
             foreach (var item in list)
                 copy.Add((T)CloneValue(item, map)!);
+            return copy;
+        }
+
+        // With the original's comparer, entries added in the original's order.
+        static object CloneDictionary<TKey, TValue>(object value, Dictionary<object, object> map) where TKey : notnull
+        {
+            var dictionary = (Dictionary<TKey, TValue>)value;
+            var copy = new Dictionary<TKey, TValue>(dictionary.Count, dictionary.Comparer);
+            map[value] = copy;
+            foreach (var (key, item) in dictionary)
+            {
+                var copiedKey = typeof(TKey).IsValueType ? key : (TKey)CloneValue(key, map)!;
+                copy[copiedKey] = typeof(TValue).IsValueType ? item : (TValue)CloneValue(item, map)!;
+            }
+            return copy;
+        }
+
+        static object CloneSet<T>(object value, Dictionary<object, object> map)
+        {
+            var set = (HashSet<T>)value;
+            var copy = new HashSet<T>(set.Count, set.Comparer);
+            map[value] = copy;
+            foreach (var item in set)
+                copy.Add(typeof(T).IsValueType ? item : (T)CloneValue(item, map)!);
             return copy;
         }
 
