@@ -115,14 +115,13 @@ public class FightRecorder : Component
         }
         combatController.OnCombatStarted += CombatStarted;
         combatController.OnCombatFinished += CombatFinished;
-        // A watch and figures for every unit a fight can hold (a full board and a full bench), made with the scene:
-        // an army that grows from stage to stage makes none in its fights.
+        // A watch for every unit a fight can hold (a full board and a full bench) and figures for two recaps of them,
+        // made with the scene: an army that grows from stage to stage makes none in its fights.
         const int MostUnits = 6 * 6 + MobInventoryController.inventorySlotsMaxAmount;
         for (int i = spareWatches.Count; i < MostUnits; i++)
-        {
             spareWatches.Push(new UnitWatch(this));
+        for (int i = spareFigures.Count; i < 2 * MostUnits; i++)
             spareFigures.Push(new UnitFigures());
-        }
         watches.Capacity = MostUnits;
         foreach (var recap in recaps)
             recap.Units.Capacity = MostUnits;
