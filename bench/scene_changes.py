@@ -6,8 +6,10 @@ taken back to the bench and the empty board sent to fight (a loss), the menu aft
 then the window is closed as its close button would. The game's frame statistics (VORNEL_FRAME_STATS) give the main
 thread's CPU before the present of the first two frames after each change.
 Run: DISPLAY=:N python3 bench/scene_changes.py PUBLISH_FOLDER [MENU_SECONDS]   (bench/scene-changes.sh runs it under Xvfb)
-Prints one line: play=FIRST/SECOND win=FIRST/SECOND loss=FIRST/SECOND again=FIRST/SECOND (ms), and menu-max=MS, the
-menu's costliest frame after its first second.
+Prints one line: play=FIRST/SECOND win=FIRST/SECOND loss=FIRST/SECOND again=FIRST/SECOND (ms), menu-max=MS, the
+menu's costliest frame after its first second, and setup-max=MS, the costliest frame of the game scene's setup phases.
+A scene built over several frames ("<scene> loading" frames) gives LOADING/RUNNING instead: its costliest loading frame,
+and the worse of the first two frames once it runs.
 """
 import ctypes, json, os, re, subprocess, sys, tempfile, time
 
@@ -161,17 +163,43 @@ finally:
 summary = open(stats).read()
 
 
+runs = [m.groups() for m in re.finditer(r'^(.+?) -> (.+?): (\d+) frames, ([\d.]+)/([\d.]+|NaN), most ([\d.]+)$', summary, re.M)]
+
+
+def changes(into, leaving=None):
+    # Each change into a phase (from a phase starting with `leaving`): the first and second frame's CPU before the present.
+    # A change that goes through "<scene> loading" first gives its costliest loading frame, then the worse of the first
+    # two frames once the scene runs.
+    found = []
+    for k, (a, b, n, first, second, most) in enumerate(runs):
+        if leaving and not a.startswith(leaving):
+            continue
+        if b == into.split(' ')[0] + ' loading' and k + 1 < len(runs) and re.fullmatch(into, runs[k + 1][1]):
+            after = runs[k + 1]
+            found.append((most, '%.2f' % max(float(x) for x in after[3:5] if x != 'NaN')))
+        elif re.fullmatch(into, b) and not a.endswith(' loading'):
+            found.append((first, second))
+    return found
+
+
 def change(pattern):
-    # Each time: the first frame's CPU before the present and the second's, in the order they came.
+    # A build without the runs: each time, the first frame's CPU before the present and the second's.
     line = next((l for l in summary.splitlines() if re.match(pattern, l)), '')
     return re.findall(r' ([\d.]+) \([\d.]+\)/([\d.]+|NaN)', line.split(';', 1)[1] if ';' in line else '')
 
 
-play = change(r'Main -> CoreLoopScene setup')
-win = change(r'CoreLoopScene (combat|resolution) -> CoreLoopScene setup')
-loss = change(r'CoreLoopScene [a-z]+ -> Main')
+if runs:
+    play = changes('CoreLoopScene setup', 'Main')
+    win = changes('CoreLoopScene setup', 'CoreLoopScene combat') + changes('CoreLoopScene setup', 'CoreLoopScene resolution')
+    loss = changes('Main', 'CoreLoopScene')
+else:
+    play = change(r'Main -> CoreLoopScene setup')
+    win = change(r'CoreLoopScene (combat|resolution) -> CoreLoopScene setup')
+    loss = change(r'CoreLoopScene [a-z]+ -> Main')
 # The menu's own frames (its preparation runs in them) after the first second: their most CPU before the present.
 menu = re.search(r'\n\[Main\] \d+ frames\n.*\ncpu before present ms +[\d.]+ +[\d.]+ +[\d.]+ +([\d.]+)', summary)
+# Every frame of the game scene's setup (the offers, the tutorial's messages, the stage builds): the costliest.
+setup = re.search(r'\n\[CoreLoopScene setup\] \d+ frames\n.*\ncpu before present ms +[\d.]+ +[\d.]+ +[\d.]+ +([\d.]+)', summary)
 pick = lambda xs, i: '/'.join(xs[i]) if len(xs) > i else '-'
 print('play=' + pick(play, 0), 'win=' + pick(win, 0), 'loss=' + pick(loss, 0), 'again=' + pick(play, 1),
-      'menu-max=' + (menu.group(1) if menu else '-'))
+      'menu-max=' + (menu.group(1) if menu else '-'), 'setup-max=' + (setup.group(1) if setup else '-'))

@@ -164,6 +164,8 @@ public static class Program
     static string FramePhase(Engine engine)
     {
         var scene = engine.ActiveScene?.Name ?? "";
+        if (engine.IsLoadingScene)
+            return LoadingPhase(scene);
         if (scene == ArenaScene.Name)
             return Vornel.Combat.CombatController.Instance is { IsCombatEnabled: true } ? "Arena combat" : "Arena";
         if (scene != GameScenes.CoreLoop || Vornel.CoreLoopController.Instance is not { } loop)
@@ -174,6 +176,16 @@ public static class Program
             CoreLoopPhases.CombatPhase => "CoreLoopScene combat",
             _ => "CoreLoopScene resolution",
         };
+    }
+
+    // "<scene> loading": the frames a scene is built and started in, spread under its cover. Made once per scene, not per frame.
+    static readonly Dictionary<string, string> loadingPhases = [];
+
+    static string LoadingPhase(string scene)
+    {
+        if (!loadingPhases.TryGetValue(scene, out var phase))
+            loadingPhases[scene] = phase = scene + " loading";
+        return phase;
     }
 
     static string? NonEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;

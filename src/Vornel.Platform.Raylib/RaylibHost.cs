@@ -75,6 +75,12 @@ public sealed class RaylibHostOptions
 
     /// <summary>Names the game's phase for the frame statistics (by default the active scene's name).</summary>
     public Func<Engine, string>? FramePhase { get; init; }
+
+    /// <summary>
+    /// Main-thread CPU milliseconds of a frame after which a scene load waits for the next frame (its next build step or
+    /// start hook; one piece a frame runs whatever the time). 0 builds every scene whole in one frame.
+    /// </summary>
+    public double SceneLoadBudgetMs { get; init; } = 2;
 }
 
 /// <summary>
@@ -171,6 +177,8 @@ public sealed class RaylibHost
             throw;
         }
         engine = start.Engine;
+        if (options.SceneLoadBudgetMs > 0)
+            engine.SceneLoadRoom = SceneLoadHasRoom;
         if (notOpened is not null)
         {
             Log.Error("[RaylibHost] -> Could not open the window: " + notOpened + "; the game closes");
@@ -271,6 +279,18 @@ public sealed class RaylibHost
         }
     }
 
+    // The frame's start on the main thread's CPU clock, and whether a piece of a scene load ran in it yet.
+    double frameCpuStart;
+    bool loadPieceRan;
+
+    // The first piece of a frame always runs, so a load goes on however long the frame's own work took.
+    bool SceneLoadHasRoom()
+    {
+        if (!loadPieceRan)
+            return loadPieceRan = true;
+        return ThreadCpuClock.NowMs() - frameCpuStart < options.SceneLoadBudgetMs;
+    }
+
     // One window frame, in a method of its own: the runtime optimises a method once it has been called often, but a
     // loop that never returns would stay in its first, unoptimised compilation for the whole game. False ends the game.
     bool RunFrame(ref long frame, FrameStatistics? stats, DrawRecording? recording)
@@ -286,6 +306,8 @@ public sealed class RaylibHost
             wallStart = WallMs();
             cpuStart = ThreadCpuClock.NowMs();
         }
+        frameCpuStart = stats is not null ? cpuStart : ThreadCpuClock.NowMs();
+        loadPieceRan = false;
         PollKeyboard();
         for (int i = 0; i < hooks.Count; i++)
             hooks[i].BeforeStep(engine);

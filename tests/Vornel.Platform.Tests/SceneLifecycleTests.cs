@@ -9,6 +9,7 @@ sealed class Recorder : Component, IUpdatable
 
     public string Label = "";
     public Action<Recorder>? OnUpdateDo;
+    public Action? OnStartDo;
     public int Updates;
 
     // A component added at run time is created at once, before its fields are set: fall back to the object's name.
@@ -16,7 +17,11 @@ sealed class Recorder : Component, IUpdatable
 
     protected internal override void OnCreate() => Journal.Add(Tag + ":create");
 
-    protected internal override void OnStart() => Journal.Add(Tag + ":start");
+    protected internal override void OnStart()
+    {
+        Journal.Add(Tag + ":start");
+        OnStartDo?.Invoke();
+    }
 
     public void OnUpdate()
     {
@@ -26,6 +31,10 @@ sealed class Recorder : Component, IUpdatable
     }
 
     protected internal override void OnDestroyed() => Journal.Add(Tag + ":destroy");
+
+    public void Pause() => PauseUpdates();
+
+    public void Resume() => ResumeUpdates();
 }
 
 sealed class Marker : Component
@@ -95,6 +104,28 @@ public class SceneLifecycleTests : IDisposable
         SceneObject.DestroyImmediate(middle);
         Assert.False(leaf.ActiveInHierarchy);
         Assert.False(middle.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_paused_hook_is_passed_over_in_order_until_it_resumes_even_when_it_pauses_itself()
+    {
+        host.BootEmpty();
+        var first = Make("first");
+        var second = Make("second");
+        var third = Make("third");
+        host.RunFrames(1);
+        second.OnUpdateDo = self => self.Pause();
+        first.Pause();
+        host.RunFrames(2);
+        Assert.Equal((1, 2, 3), (first.Updates, second.Updates, third.Updates));
+
+        // Resumed from another hook in the same frame: called in its own place from the next pass on.
+        third.OnUpdateDo = _ => first.Resume();
+        second.OnUpdateDo = null;
+        second.Resume();
+        Recorder.Journal.Clear();
+        host.RunFrames(2);
+        Assert.Equal(["second:update", "third:update", "first:update", "second:update", "third:update"], Recorder.Journal);
     }
 
     [Fact]

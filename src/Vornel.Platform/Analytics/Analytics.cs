@@ -186,12 +186,13 @@ public sealed class CaptureAnalyticsSink : IAnalyticsSink
 
 /// <summary>
 /// Appends one JSON line per event to a file (by default analytics.jsonl in the user's data folder).
-/// A background thread does the writing, so logging never waits for the disk; <see cref="Dispose"/>
+/// A background thread makes the lines and writes them, so logging never waits for the disk or the JSON writer; <see cref="Dispose"/>
 /// (on quit) writes out what is queued and closes the file.
 /// </summary>
 public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
 {
-    readonly BlockingCollection<string> queue = new(new ConcurrentQueue<string>());
+    // The events themselves are queued (they cannot change), so the main thread makes no text.
+    readonly BlockingCollection<AnalyticsEvent> queue = new(new ConcurrentQueue<AnalyticsEvent>());
     readonly Thread writer;
     readonly string path;
     readonly ManualResetEventSlim drained = new(true);
@@ -214,14 +215,13 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
     /// <summary>Queues the event's line; after <see cref="Dispose"/> events are dropped.</summary>
     public void Write(AnalyticsEvent e)
     {
-        var line = Analytics.ToJsonLine(e);
         lock (gate)
         {
             if (closed)
                 return;
             Interlocked.Increment(ref pending);
             drained.Reset();
-            queue.Add(line);
+            queue.Add(e);
         }
     }
 
@@ -237,10 +237,13 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
         StreamWriter? file = null;
         try
         {
-            foreach (var line in queue.GetConsumingEnumerable())
+            foreach (var logged in queue.GetConsumingEnumerable())
             {
                 try
                 {
+                    var line = Line(logged);
+                    if (line is null)
+                        continue;
                     if (file is null)
                     {
                         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
@@ -255,14 +258,31 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
                 {
                     Log.Error("[Analytics] -> Could not write " + path + ": " + e.Message);
                 }
-                if (Interlocked.Decrement(ref pending) == 0)
-                    drained.Set();
+                finally
+                {
+                    if (Interlocked.Decrement(ref pending) == 0)
+                        drained.Set();
+                }
             }
         }
         finally
         {
             file?.Dispose();
             drained.Set();
+        }
+    }
+
+    // The event's line, or null with an error line for an event that cannot be written as JSON (it is dropped, the rest go on).
+    static string? Line(AnalyticsEvent e)
+    {
+        try
+        {
+            return Analytics.ToJsonLine(e);
+        }
+        catch (Exception fault) when (fault is ArgumentException or InvalidOperationException)
+        {
+            Log.Error("[Analytics] -> Could not log event \"" + e.Name + "\": " + fault.Message);
+            return null;
         }
     }
 

@@ -104,7 +104,36 @@ public sealed class FrameStatistics
                 FirstFramesOfPhase(text, p);
         }
         PhaseChanges(text);
+        PhaseRuns(text);
         return text.ToString();
+    }
+
+    // Every change of phase in the order they came, with the frames of the new phase up to the next change: how many,
+    // the first's and the second's CPU before the present, and the most of any of them. A change made over several
+    // frames (a scene loading under a cover) shows as its run of frames, then the change to what follows.
+    void PhaseRuns(StringBuilder text)
+    {
+        var c = CultureInfo.InvariantCulture;
+        bool any = false;
+        for (int i = 1; i < count;)
+        {
+            int from = samples[i - 1].Phase, to = samples[i].Phase;
+            if (from == to)
+            {
+                i++;
+                continue;
+            }
+            if (!any)
+                text.Append("\n[phase runs] every change in order: the new phase's frames up to the next change, the first's and the second's cpu before the present ms, and their most\n");
+            any = true;
+            int end = i;
+            double most = 0;
+            for (; end < count && samples[end].Phase == to; end++)
+                most = Math.Max(most, samples[end].CpuBeforePresentMs);
+            double second = end - i > 1 ? samples[i + 1].CpuBeforePresentMs : double.NaN;
+            text.Append(c, $"{phases[from]} -> {phases[to]}: {end - i} frames, {samples[i].CpuBeforePresentMs:0.00}/{second:0.00}, most {most:0.00}\n");
+            i = end;
+        }
     }
 
     // Every change from one phase to another (skipped frames included, the process's first frame not), by the pair:

@@ -49,6 +49,12 @@ public static class CodeWarmup
                 foreach (var constructor in type.GetConstructors(all))
                     if (!constructor.IsStatic)
                         Prepare(constructor.MethodHandle);
+                // Explicit interface implementations, which the list of the type's methods above leaves unprepared (a layout
+                // rectangle's placement setter was compiled on the main thread at the game scene's first cell), through
+                // the type's interface map.
+                if (!type.IsInterface)
+                    foreach (var contract in type.GetInterfaces())
+                        PrepareImplementations(type, contract);
             }
         }
     }
@@ -74,6 +80,22 @@ public static class CodeWarmup
         {
             return [.. e.Types.OfType<Type>()];
         }
+    }
+
+    static void PrepareImplementations(Type type, Type contract)
+    {
+        InterfaceMapping map;
+        try
+        {
+            map = type.GetInterfaceMap(contract);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return;
+        }
+        foreach (var method in map.TargetMethods)
+            if (method.DeclaringType == type && !method.IsPublic && !method.IsAbstract && !method.ContainsGenericParameters)
+                Prepare(method.MethodHandle);
     }
 
     static void Prepare(RuntimeMethodHandle method)

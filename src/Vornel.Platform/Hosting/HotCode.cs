@@ -13,4 +13,11 @@ namespace Vornel.Platform;
 public static class HotCode
 {
     public const MethodImplOptions Optimised = MethodImplOptions.AggressiveOptimization;
+
+    /// <summary>
+    /// The same, for the small steps of a hot loop, which are also inlined into their callers: compiled without
+    /// a profile, the loop would otherwise call each one (the runtime's profile-guided compiler inlines them, but
+    /// only after it has watched the loop for a long while).
+    /// </summary>
+    public const MethodImplOptions Inlined = MethodImplOptions.AggressiveOptimization | MethodImplOptions.AggressiveInlining;
 }

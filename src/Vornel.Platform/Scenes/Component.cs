@@ -16,6 +16,9 @@ public abstract class Component : EngineObject
     internal bool created;
     internal bool started;
 
+    // The per-frame hook has said it has nothing to do: the frame passes the component over without a look at its object.
+    internal bool updatesPaused;
+
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject
     {
@@ -34,6 +37,15 @@ public abstract class Component : EngineObject
     protected internal virtual void OnStart() { }
 
     protected internal virtual void OnDestroyed() { }
+
+    /// <summary>
+    /// For a component with a per-frame hook that has nothing to do for a while: the frame stops calling it, and
+    /// skips the look at the component's object too, until <see cref="ResumeUpdates"/>.
+    /// </summary>
+    protected void PauseUpdates() => updatesPaused = true;
+
+    /// <summary>The frame calls the per-frame hook again, from the next update pass on.</summary>
+    protected void ResumeUpdates() => updatesPaused = false;
 
     /// <summary>Launches a routine on this component; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator steps) => RoutineScheduler.Launch(this, steps, null);

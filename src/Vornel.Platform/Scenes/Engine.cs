@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Runtime.CompilerServices;
 namespace Vornel.Platform;
 
@@ -26,7 +27,7 @@ public enum FramePhase
 /// </summary>
 public sealed class Engine
 {
-    readonly Dictionary<string, Action> sceneBuilders = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<IEnumerable>> sceneBuilders = new(StringComparer.Ordinal);
     readonly List<EngineObject> destroyQueue = [];
     readonly List<Component> pendingStart = [];
     readonly List<Component> deferredCreate = [];
@@ -83,7 +84,17 @@ public sealed class Engine
     }
 
     /// <summary>Shares one object of a type with the rest of the engine (the event system, the tween runner).</summary>
-    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public void SetService<T>(T service) where T : class
+    {
+        services[typeof(T)] = service;
+        if (typeof(T) == typeof(TweenRunner))
+            tweenRunner = (TweenRunner)(object)service;
+    }
+
+    // The tween runner, read without a lookup: a fight's every step starts a slide.
+    TweenRunner? tweenRunner;
+
+    internal TweenRunner? TweenRunner => tweenRunner;
 
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
@@ -92,17 +103,41 @@ public sealed class Engine
         if (services.TryGetValue(typeof(T), out var s))
             return (T)s;
         var made = create();
-        services[typeof(T)] = made;
+        SetService(made);
         return made;
     }
 
     // ---------------------------------------------------------------- scenes
 
-    public void RegisterScene(string name, Action build) => sceneBuilders[name] = build;
+    public void RegisterScene(string name, Action build) => sceneBuilders[name] = () => Once(build);
+
+    /// <summary>
+    /// Registers a scene built in steps: each <c>yield</c> of <paramref name="steps"/> ends one. Every step's objects are
+    /// created at the step's end. With <see cref="SceneLoadRoom"/> set, the steps and then the scene's start hooks are
+    /// spread over as many frames as they need; without, the whole scene is built at once, as a scene of one step.
+    /// </summary>
+    public void RegisterSceneInSteps(string name, Func<IEnumerable> steps) => sceneBuilders[name] = steps;
+
+    static IEnumerable Once(Action build)
+    {
+        build();
+        yield break;
+    }
 
     public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
 
     public IEnumerable<string> SceneNames => sceneBuilders.Keys;
+
+    /// <summary>
+    /// Whether the frame has time left for one more piece of a scene load (a build step, a start hook), asked once before
+    /// each piece (a new scene's first runs whatever the answer). Set by a host that keeps its frames short (it answers true at least once a
+    /// frame, so the load goes on): a load then goes on over the next frames, during which nothing else of the game
+    /// runs. Null (headless hosts) builds a scene whole in the frame it was asked for, its start hooks at the next.
+    /// </summary>
+    public Func<bool>? SceneLoadRoom { get; set; }
+
+    /// <summary>True while a scene is being built, or its first start hooks run, over several frames.</summary>
+    public bool IsLoadingScene => building is not null || startingLoaded;
 
     /// <summary>Replaces the active scene at the end of the current frame (at once when no frame runs).</summary>
     public void LoadScene(string name)
@@ -119,30 +154,63 @@ public sealed class Engine
             LoadSceneNow(name);
     }
 
-    // A scene that asks for another while it is built (or one of its creation hooks does) never starts:
-    // the next one is built right away, inside a frame or outside, and the last one asked for runs.
-    void LoadSceneNow(string name)
+    // The steps still to run of the scene being built, and, when loads are spread, whether its start hooks are still to run.
+    IEnumerator? building;
+    bool startingLoaded;
+    int redirects;
+    // Pieces the start hooks handed to the load (RunInLoad), in the order they run, and where the running one's own go.
+    readonly List<Action> loadPieces = [];
+    int piecesInsertAt;
+
+    /// <summary>
+    /// Runs <paramref name="piece"/> now; while a scene's start hooks are spread over frames, as a piece of that load
+    /// instead: after the pieces asked for before it, before the next start hook, in a frame with room. A start hook
+    /// that does much hands its parts on this way, so they land in frames of their own, in the order they would have run.
+    /// </summary>
+    public void RunInLoad(Action piece)
     {
-        const int MostRedirects = 16;
-        loadingScene = true;
-        string? next = name;
-        for (int built = 0; next is not null; built++)
+        if (!startingLoaded || building is not null)
         {
-            if (built == MostRedirects)
-            {
-                Log.Error("[SceneLoader] -> Scenes asked for one another " + MostRedirects + " times while being built; \"" + ActiveScene?.Name + "\" stays");
-                break;
-            }
-            pendingScene = null;
-            BuildScene(next);
-            next = pendingScene;
+            piece();
+            return;
         }
-        pendingScene = null;
-        loadingScene = false;
+        loadPieces.Insert(piecesInsertAt++, piece);
     }
 
-    void BuildScene(string name)
+    // Runs the handed-on pieces while the frame has room; answers whether all of them ran.
+    bool RunLoadPiecesWhileRoom()
     {
+        while (loadPieces.Count > 0)
+        {
+            if (!HasRoom())
+                return false;
+            var piece = loadPieces[0];
+            loadPieces.RemoveAt(0);
+            // What this piece hands on runs before the pieces already waiting, as it would run inside it.
+            piecesInsertAt = 0;
+            try
+            {
+                piece();
+            }
+            catch (Exception e)
+            {
+                Log.Error("[Engine] -> A piece of loading scene \"" + ActiveScene?.Name + "\" failed: " + e);
+            }
+        }
+        piecesInsertAt = 0;
+        return true;
+    }
+
+    void LoadSceneNow(string name)
+    {
+        redirects = 0;
+        BeginLoad(name);
+        ContinueLoad(firstPiece: true);
+    }
+
+    void BeginLoad(string name)
+    {
+        StopBuilding();
         if (ActiveScene is not null)
         {
             DestroyRoots(ActiveScene);
@@ -151,19 +219,79 @@ public sealed class Engine
         destroyQueue.Clear();
         pendingStart.Clear();
         ActiveScene = new Scene(name);
-        // Every object of the scene exists before any creation hook runs, as if loaded from a file.
+        building = sceneBuilders[name]().GetEnumerator();
+        startingLoaded = SceneLoadRoom is not null;
+    }
+
+    void StopBuilding()
+    {
+        (building as IDisposable)?.Dispose();
+        building = null;
+        startingLoaded = false;
+        loadPieces.Clear();
+        piecesInsertAt = 0;
+    }
+
+    // Runs the load's pieces while the frame has room; the first piece of a new scene always runs, so that the old scene
+    // is never left half gone. A scene that asks for another while it is built (or one of its creation hooks does) never
+    // starts: the next one is built right away, and the last one asked for runs.
+    void ContinueLoad(bool firstPiece)
+    {
+        const int MostRedirects = 16;
+        loadingScene = true;
+        try
+        {
+            while (building is not null)
+            {
+                // Asked before every piece, so a host counting its frame's pieces counts this one too.
+                if (!HasRoom() && !firstPiece)
+                    return;
+                firstPiece = false;
+                bool more = RunBuildStep();
+                if (pendingScene is { } next)
+                {
+                    pendingScene = null;
+                    if (++redirects < MostRedirects)
+                    {
+                        BeginLoad(next);
+                        firstPiece = true;
+                        continue;
+                    }
+                    Log.Error("[SceneLoader] -> Scenes asked for one another " + MostRedirects + " times while being built; \"" + ActiveScene?.Name + "\" stays");
+                }
+                if (!more)
+                {
+                    building = null;
+                    // What led to the new scene reaches the log's file before the scene runs.
+                    Log.FlushBuffers();
+                }
+            }
+            if (startingLoaded && !RunStartsWhileRoom())
+                startingLoaded = false;
+        }
+        finally
+        {
+            loadingScene = false;
+        }
+    }
+
+    bool HasRoom() => SceneLoadRoom is not { } room || room();
+
+    // One step of the build; answers whether more steps follow. Every object of the step exists before its creation hooks run, as if loaded from a file.
+    bool RunBuildStep()
+    {
+        bool more = false;
         BeginBuild();
         try
         {
-            sceneBuilders[name]();
+            more = building!.MoveNext();
         }
         catch (Exception e)
         {
-            Log.Error("[SceneLoader] -> Building scene \"" + name + "\" failed: " + e);
+            Log.Error("[SceneLoader] -> Building scene \"" + ActiveScene?.Name + "\" failed: " + e);
         }
         EndBuild();
-        // What led to the new scene reaches the log's file before the scene runs.
-        Log.FlushBuffers();
+        return more;
     }
 
     /// <summary>Creation hooks of components added until <see cref="EndBuild"/> wait, so wiring can finish first.</summary>
@@ -222,6 +350,16 @@ public sealed class Engine
         UnscaledTime += frameSeconds;
 
         Keyboard.BeginFrame();
+        if (IsLoadingScene)
+        {
+            // A frame of a spread load does only the load: the new scene runs once it is complete.
+            ContinueLoad(firstPiece: false);
+            EndOfFrame();
+            InFrame = false;
+            RunSystems(lateSystems);
+            Log.FlushIfDue();
+            return;
+        }
         RunStarts();
         RunSystems(pointerSystems);
         RunUpdates();
@@ -245,24 +383,74 @@ public sealed class Engine
             for (int i = 0; i < count; i++)
             {
                 var c = pendingStart[i];
-                if (c.IsDestroyed)
+                if (WaitsToStart(c, ref kept))
                     continue;
-                if (!c.SceneObject.ActiveInHierarchy)
-                {
-                    pendingStart[kept++] = c;
-                    continue;
-                }
-                c.started = true;
-                SafeCall(c, static x => x.OnStart(), "OnStart");
+                StartNow(c);
             }
             // Keep the inactive ones and whatever the hooks added after the walked part.
             int added = pendingStart.Count - count;
-            for (int i = 0; i < added; i++)
-                pendingStart[kept + i] = pendingStart[count + i];
-            pendingStart.RemoveRange(kept + added, pendingStart.Count - kept - added);
+            KeepPendingStarts(kept, count);
             if (added == 0)
                 break;
         }
+    }
+
+    // The new scene's start hooks one at a time while the frame has room, in the order the start pass runs them, each
+    // followed by the pieces it handed on; answers whether any is left for the next frame. The inactive ones wait, as
+    // they do in the start pass.
+    bool RunStartsWhileRoom()
+    {
+        int kept = 0, next = 0;
+        bool stopped = false;
+        for (; next < pendingStart.Count; next++)
+        {
+            if (!RunLoadPiecesWhileRoom())
+            {
+                stopped = true;
+                break;
+            }
+            var c = pendingStart[next];
+            if (WaitsToStart(c, ref kept))
+                continue;
+            if (!HasRoom())
+            {
+                stopped = true;
+                break;
+            }
+            StartNow(c);
+        }
+        if (!stopped && !RunLoadPiecesWhileRoom())
+            stopped = true;
+        KeepPendingStarts(kept, next);
+        return stopped;
+    }
+
+    // A destroyed component is dropped, an inactive one keeps waiting (moved down to `kept`): neither starts now.
+    [MethodImpl(HotCode.Optimised)]
+    bool WaitsToStart(Component c, ref int kept)
+    {
+        if (c.IsDestroyed)
+            return true;
+        if (c.SceneObject.ActiveInHierarchy)
+            return false;
+        pendingStart[kept++] = c;
+        return true;
+    }
+
+    static void StartNow(Component c)
+    {
+        c.started = true;
+        SafeCall(c, static x => x.OnStart(), "OnStart");
+    }
+
+    // The pending list once walked up to `walked`: the first `kept` entries that still wait, then the ones not walked yet.
+    [MethodImpl(HotCode.Optimised)]
+    void KeepPendingStarts(int kept, int walked)
+    {
+        int rest = pendingStart.Count - walked;
+        for (int i = 0; i < rest; i++)
+            pendingStart[kept + i] = pendingStart[walked + i];
+        pendingStart.RemoveRange(kept + rest, pendingStart.Count - kept - rest);
     }
 
     [MethodImpl(HotCode.Optimised)]
@@ -276,7 +464,7 @@ public sealed class Engine
         for (int i = 0; i < count && i < list.Count; i++)
         {
             var (c, hook) = (list[i].Component, list[i].Hook);
-            if (!c.started || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
+            if (c.updatesPaused || !c.started || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
                 continue;
             // The same as SafeCall, without a delegate and a cast per component and frame.
             try
@@ -353,6 +541,7 @@ public sealed class Engine
     /// <summary>Destroys every object and forgets routines; the host calls it on quit.</summary>
     public void Shutdown()
     {
+        StopBuilding();
         if (ActiveScene is not null)
             DestroyRoots(ActiveScene);
         Routines.StopEverything();
@@ -391,4 +580,13 @@ public static class SceneLoader
     public static void Load(string name) => Engine.Current?.LoadScene(name);
 
     public static string? ActiveSceneName => Engine.Current?.ActiveScene?.Name;
+
+    /// <summary>Runs a part of a start hook's work now, or as a piece of the scene load under way (<see cref="Engine.RunInLoad"/>).</summary>
+    public static void RunInLoad(Action piece)
+    {
+        if (Engine.Current is { } engine)
+            engine.RunInLoad(piece);
+        else
+            piece();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 namespace Vornel.Platform;
 
 /// <summary>The objects of one loaded scene, with the lists the frame loop walks.</summary>
@@ -27,16 +28,50 @@ public sealed class Scene
     }
 
     // Removal is deferred to the end of the frame so that a walk over the lists is never disturbed.
-    internal void Unregister(Component c) => dirty = true;
+    internal void Unregister(Component c)
+    {
+        dirty = true;
+        removals++;
+    }
+
+    // Components taken out since the lists were last compacted.
+    int removals;
+
+    // Every walk over the lists passes destroyed components over, so they are dropped only once they make up an
+    // eighth of the lists (or a few dozen): a unit's death takes out a handful, and each compaction walks them all.
+    const int FewRemovals = 32;
 
     [MethodImpl(HotCode.Optimised)]
     internal void Compact()
     {
-        if (!dirty)
+        if (!dirty || (removals < FewRemovals && removals * 8 < all.Count))
             return;
         dirty = false;
-        all.RemoveAll(static c => c.IsDestroyed);
-        updatables.RemoveAll(static u => u.Component.IsDestroyed);
+        removals = 0;
+        // By hand rather than RemoveAll: no delegate call per component, and the kept ones are moved only after the first gap.
+        var components = CollectionsMarshal.AsSpan(all);
+        int kept = 0;
+        for (int i = 0; i < components.Length; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed)
+                continue;
+            if (kept != i)
+                components[kept] = c;
+            kept++;
+        }
+        all.RemoveRange(kept, components.Length - kept);
+        var hooks = CollectionsMarshal.AsSpan(updatables);
+        kept = 0;
+        for (int i = 0; i < hooks.Length; i++)
+        {
+            if (hooks[i].Component.IsDestroyed)
+                continue;
+            if (kept != i)
+                hooks[kept] = hooks[i];
+            kept++;
+        }
+        updatables.RemoveRange(kept, hooks.Length - kept);
     }
 
     /// <summary>The first live component of a type on an active object (or on any object when asked).</summary>

@@ -50,6 +50,8 @@ public sealed class SceneObject : EngineObject
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     internal ILocalPositionSource? positionSource;
+    // The newest slide of this object's local position (see TweenRunner.AddSlide), or none.
+    internal Tween? latestSlide;
 
     /// <summary>Creates an object in the active scene, or under <paramref name="parent"/> (in the parent's scene or template).</summary>
     public SceneObject(string name = "Object", SceneObject? parent = null)
@@ -226,20 +228,72 @@ public sealed class SceneObject : EngineObject
 
     // The world position, rotation and scale from one walk up the chain: the same sums and products as
     // Position, Rotation and LossyScale, which each ask every ancestor again (a unit steps onto a cell every tick).
+    // It hands down the rectangle each object's children are laid out in, so a layout rectangle's local position
+    // does not work out its parents' rectangles again at every level. The walk stops at an ancestor whose
+    // frame is already known (worked out by the same walk, so it is the same numbers).
     [MethodImpl(HotCode.Optimised)]
-    void WorldPlacement(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    WorldFrame WorldPlacement(SceneObject? known, in WorldFrame knownFrame)
     {
+        if (ReferenceEquals(this, known))
+            return knownFrame;
+        WorldFrame frame;
+        Rect parentArea;
         if (parent is null)
         {
-            position = LocalPosition;
-            rotation = localRotation;
-            scale = localScale;
-            return;
+            parentArea = default;
+            frame.Position = LocalPositionWithin(parentArea);
+            frame.Rotation = localRotation;
+            frame.Scale = localScale;
         }
-        parent.WorldPlacement(out var parentPosition, out var parentRotation, out var parentScale);
-        position = parentPosition + Vector3.Transform(LocalPosition * parentScale, parentRotation);
-        rotation = Quaternion.Concatenate(localRotation, parentRotation);
-        scale = parentScale * localScale;
+        else
+        {
+            var up = parent.WorldPlacement(known, knownFrame);
+            parentArea = up.ChildArea;
+            frame.Position = up.Position + Vector3.Transform(LocalPositionWithin(parentArea) * up.Scale, up.Rotation);
+            frame.Rotation = Quaternion.Concatenate(localRotation, up.Rotation);
+            frame.Scale = up.Scale * localScale;
+        }
+        var rect = UiRect;
+        frame.ChildArea = rect is null ? default : rect.ComputeRect(parentArea);
+        return frame;
+    }
+
+    WorldFrame WorldPlacement() => WorldPlacement(null, default);
+
+    // The world placement of an object and the rectangle its children are laid out in.
+    struct WorldFrame
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+        public Rect ChildArea;
+    }
+
+    // The nearest object that is (or is an ancestor of) both.
+    static SceneObject? CommonAncestor(SceneObject? a, SceneObject? b)
+    {
+        for (var x = a; x is not null; x = x.parent)
+            for (var y = b; y is not null; y = y.parent)
+                if (ReferenceEquals(x, y))
+                    return x;
+        return null;
+    }
+
+    // The local position, given the rectangle the parent lays it out in (what its layout rectangle would work out).
+    Vector3 LocalPositionWithin(in Rect parentArea) => positionSource switch
+    {
+        RectTransform rect => rect.ComputeLocalPosition(parentArea),
+        null => localPosition,
+        var source => source.GetLocalPosition(),
+    };
+
+    // The local position's setter, given the rectangle the parent lays it out in.
+    void SetLocalPositionWithin(Vector3 value, in Rect parentArea)
+    {
+        if (positionSource is RectTransform rect && !destroyed && Finite(value))
+            rect.SetLocalPositionWithin(value, parentArea);
+        else
+            LocalPosition = value;
     }
 
     // ---------------------------------------------------------------- hierarchy
@@ -254,7 +308,16 @@ public sealed class SceneObject : EngineObject
             if (ReferenceEquals(p, this))
                 return; // an object cannot become its own descendant
 
-        WorldPlacement(out var worldPosition, out var worldRotation, out var worldScale);
+        // The old and the new parent's common ancestor is placed once for both walks: moving this object does not move it.
+        var common = keepWorldPlacement ? CommonAncestor(parent, newParent) : null;
+        var commonFrame = common is null ? default : common.WorldPlacement();
+        var world = keepWorldPlacement ? WorldPlacement(common, commonFrame) : default;
+        var worldPosition = world.Position;
+        var worldRotation = world.Rotation;
+        var worldScale = world.Scale;
+        // A template joining a scene runs creation hooks, which may move anything: then the new parent is placed afresh.
+        if (newParent is not null && !ReferenceEquals(newParent.scene, scene))
+            common = null;
 
         Detach();
         parent = newParent;
@@ -279,12 +342,13 @@ public sealed class SceneObject : EngineObject
                 return;
             }
             // What the Rotation and Position setters compute, from the new parent's placement read once.
-            newParent.WorldPlacement(out var parentPosition, out var parentRotation, out var parentScale);
+            var placed = newParent.WorldPlacement(common, commonFrame);
+            var (parentPosition, parentRotation, parentScale, parentArea) = (placed.Position, placed.Rotation, placed.Scale, placed.ChildArea);
             localScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
             var inverse = Quaternion.Inverse(parentRotation);
             LocalRotation = Quaternion.Concatenate(worldRotation, inverse);
             var unrotated = Vector3.Transform(worldPosition - parentPosition, inverse);
-            LocalPosition = new Vector3(SafeDivide(unrotated.X, parentScale.X), SafeDivide(unrotated.Y, parentScale.Y), SafeDivide(unrotated.Z, parentScale.Z));
+            SetLocalPositionWithin(new Vector3(SafeDivide(unrotated.X, parentScale.X), SafeDivide(unrotated.Y, parentScale.Y), SafeDivide(unrotated.Z, parentScale.Z)), parentArea);
         }
     }
 

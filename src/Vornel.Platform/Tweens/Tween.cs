@@ -29,6 +29,9 @@ public sealed class Tween
     // the older one writes is overwritten in the same pass, so it can stop.
     internal Tween? Supersedes;
 
+    // The runner that made this slide record.
+    internal TweenRunner? Runner;
+
     internal SceneObject? SlidObject => slid;
 
     internal float Remaining => Duration - elapsed;
@@ -268,7 +271,7 @@ internal sealed class TweenRunner : IFrameSystem
 {
     readonly List<Tween> tweens = [];
 
-    public static TweenRunner? Current => Engine.Current?.GetService<TweenRunner>();
+    public static TweenRunner? Current => Engine.Current?.TweenRunner;
 
     public int Count => tweens.Count;
 
@@ -277,16 +280,18 @@ internal sealed class TweenRunner : IFrameSystem
     // Finished slide records waiting for the next slide.
     readonly Stack<Tween> free = new();
 
-    // The newest slide of each object, so a newer one can retire the older (checked by reference: records are reused).
-    readonly Dictionary<SceneObject, Tween> latestSlide = new(ReferenceEqualityComparer.Instance);
+    // The newest slide of each object is kept on the object (SceneObject.latestSlide), so a newer one can retire
+    // the older without a lookup (checked by reference: records are reused).
 
     public void AddSlide(SceneObject target, Vector3 end, float duration, long createdInFrame)
     {
         var tween = free.Count > 0 ? free.Pop() : new Tween(null!, null!, end, duration, target, createdInFrame);
         tween.ResetAsSlide(target, end, duration, createdInFrame);
-        if (latestSlide.TryGetValue(target, out var previous) && previous.IsActive && ReferenceEquals(previous.SlidObject, target))
+        var previous = target.latestSlide;
+        if (previous is not null && ReferenceEquals(previous.Runner, this) && previous.IsActive && ReferenceEquals(previous.SlidObject, target))
             tween.Supersedes = previous;
-        latestSlide[target] = tween;
+        target.latestSlide = tween;
+        tween.Runner = this;
         tweens.Add(tween);
     }
 
@@ -333,8 +338,8 @@ internal sealed class TweenRunner : IFrameSystem
             }
             else if (t.Pooled)
             {
-                if (t.SlidObject is { } o && latestSlide.TryGetValue(o, out var latest) && ReferenceEquals(latest, t))
-                    latestSlide.Remove(o);
+                if (t.SlidObject is { } o && ReferenceEquals(o.latestSlide, t))
+                    o.latestSlide = null;
                 t.Release();
                 free.Push(t);
             }

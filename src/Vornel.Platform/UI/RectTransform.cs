@@ -159,10 +159,13 @@ public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCo
 
     Vector3 ILocalPositionSource.GetLocalPosition() => ComputeLocalPosition(ParentRect());
 
+    void ILocalPositionSource.SetLocalPosition(Vector3 value) => SetLocalPositionWithin(value, ParentRect());
+
+    // The local position's setter, given the parent's rectangle (a caller that has it spares working it out again).
     [MethodImpl(HotCode.Optimised)]
-    void ILocalPositionSource.SetLocalPosition(Vector3 value)
+    internal void SetLocalPositionWithin(Vector3 value, in Rect parentRect)
     {
-        var reference = AnchorReference(ParentRect());
+        var reference = AnchorReference(parentRect);
         AnchoredPosition3D = new Vector3(value.X - reference.X, value.Y - reference.Y, value.Z);
     }
 

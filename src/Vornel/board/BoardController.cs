@@ -8,7 +8,7 @@ namespace Vornel.Board;
 /// The board model: the cells of the current stage, placing, moving and removing units, the spatial
 /// questions of targeting and combat, the stage's enemies, and the player's snapshot between stages.
 /// </summary>
-public partial class BoardController : IBoardController
+public sealed partial class BoardController : IBoardController
 {
     public List<Cell> cellList = [];
     public List<CellBehaviour>? highlightedCellList;
@@ -50,19 +50,30 @@ public partial class BoardController : IBoardController
         ResetStage();
         var progress = SceneFinder.FindObjectOfType<IStageProgressDisplay>();
         if (worldConfig != null)
-        {
             progress?.SetupBar(worldConfig);
-            LoadStage(worldConfig, stageNumber);
-        }
         else
-        {
             Log.Error("[BoardController:InitializeNextRoom(" + worldNumber + ", " + stageNumber + ")] -> World " + worldNumber + " could not be loaded; the board stays empty");
-            BuildCells();
-            if (boardView != null)
-                boardView.SpawnStage();
+        BuildCells();
+        if (boardView != null)
+            boardView.SpawnStage();
+        // The units in a frame of their own while the game scene loads over frames (in a running scene at once).
+        stageBeingFilled = stageNumber;
+        SceneLoader.RunInLoad(fillStage ??= FillStage);
+    }
+
+    int stageBeingFilled;
+    Action? fillStage;
+
+    // The stage's enemies, then the player's units brought back from the snapshot.
+    void FillStage()
+    {
+        if (worldConfig != null)
+        {
+            LoadStageConfig(worldConfig, stageBeingFilled);
+            SceneFinder.FindObjectOfType<IStageProgressDisplay>()?.SetProgress(stageBeingFilled);
         }
         ResetFromSnapshot();
-        ReportStageStart(stageNumber);
+        ReportStageStart(stageBeingFilled);
     }
 
     // The cells of a stage: those of the stage before when the grid is the same (emptied by the reset), so the views
@@ -85,15 +96,6 @@ public partial class BoardController : IBoardController
             if (cellList[i].position != new Vector2(i / GridY, i % GridY) || cellList[i].entity != null)
                 return false;
         return true;
-    }
-
-    public void LoadStage(WorldConfig worldConfig, int stage)
-    {
-        BuildCells();
-        if (boardView != null)
-            boardView.SpawnStage();
-        LoadStageConfig(worldConfig, stage);
-        SceneFinder.FindObjectOfType<IStageProgressDisplay>()?.SetProgress(stage);
     }
 
     public void LoadStageConfig(WorldConfig worldConfig, int stage)
@@ -220,7 +222,7 @@ public partial class BoardController : IBoardController
         if (boardView != null)
             boardView.SetMobOnCell(cell, mob.SceneObject);
         AddMobToBoard(destination, mob, false);
-        var view = mob.GetComponent<MobView>();
+        var view = mob.View;
         if (view != null)
             view.MoveMobToCurrentCell();
     }
@@ -306,11 +308,20 @@ public partial class BoardController : IBoardController
     /// (with <paramref name="sameTeam"/>) or is not of <paramref name="team"/>, other than <paramref name="except"/>;
     /// the square is walked without collecting it.
     /// </summary>
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public Entity? FirstOnRange(Entity entity, int team, bool sameTeam, Entity? except = null)
     {
         var (x1, x2, y1, y2) = RangeSquareOnBoard(entity);
-        return x1 > x2 || y1 > y2 ? null : FirstInSquare(x1, x2, y1, y2, team, sameTeam, except);
+        if (x1 > x2 || y1 > y2)
+            return null;
+        // Every unit asks every tick, and until the sides asked about change in the square's rows or a unit dies the answer stays.
+        ref var kept = ref sameTeam ? ref entity.firstOfSameSide : ref entity.firstOfOtherSide;
+        int lifeChanges = EngineObject.LifeChanges;
+        if (kept.Holds(this, lifeChanges, x1, x2, y1, y2, team, except) && RowsUnchangedSince(y1, y2, kept.Version, team, sameTeam))
+            return kept.Found;
+        var found = FirstInSquare(x1, x2, y1, y2, team, sameTeam, except);
+        kept = new RangeSquareAnswer(this, boardVersion, lifeChanges, x1, x2, y1, y2, team, except, found);
+        return found;
     }
 
     // A unit's range square cut to the board: columns x1..x2 and rows y1..y2 (empty when x1 > x2 or y1 > y2).
@@ -379,12 +390,13 @@ public partial class BoardController : IBoardController
             result.Add(cell);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsEntityInRange(Entity fromEntity, Entity toEntity) => IsInReach(fromEntity.Position, toEntity.Position, RangeOf(fromEntity));
 
     /// <summary>Straight-line distance of the two positions, cut toward zero.</summary>
     public int GetDistance(Entity fromEntity, Entity toEntity) => (int)Vector2.Distance(fromEntity.Position, toEntity.Position);
 
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public Cell? GetNextFreeCellNearestToTarget(Mob mob, Entity? target)
     {
         if (target == null)
@@ -404,6 +416,7 @@ public partial class BoardController : IBoardController
     }
 
     // The free cell (x, y) becomes the best when it is the first free one or strictly closer to the goal.
+    [MethodImpl(HotCode.Inlined)]
     void CloserFreeNeighbour(int x, int y, Vector2 goal, ref Cell? best, ref int bestDistance)
     {
         if (x < 0 || y < 0 || x >= GridX || y >= GridY)

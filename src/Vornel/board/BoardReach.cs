@@ -9,6 +9,7 @@ public partial class BoardController
     /// <paramref name="to"/> when their straight-line distance, cut toward zero, is at most the reach. The fight's
     /// range test and the drag preview both ask this.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool IsInReach(Vector2 from, Vector2 to, int range) => (int)Vector2.Distance(from, to) <= range;
 
     /// <summary>The board's cells a unit of the given reach would reach from a position, in board order, appended to a caller's list.</summary>

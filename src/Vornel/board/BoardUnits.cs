@@ -25,6 +25,11 @@ public partial class BoardController
         public readonly int Team = team;
         public Standing[] Units = new Standing[8];
         public int Count;
+
+        // The board's version at this side's last change, and at the last change in each row: a kept answer
+        // about some sides holds while none of them changed (in the rows it looked at).
+        public int Version;
+        public int[] RowWrites = [];
     }
 
     // The sides met so far on this board; nearly always the player's and the enemy's.
@@ -33,7 +38,7 @@ public partial class BoardController
     // The sides walked as a span: the fight's questions walk them several times a unit and tick.
     ReadOnlySpan<Side> Sides => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sides);
 
-    // Bumped by every write of a board cell, so an answer kept for the crowded search knows it still holds.
+    // Bumped by every write of a board cell, and given to the sides it changes, so a kept answer knows it still holds.
     int boardVersion;
 
     /// <summary>Puts a unit on a board cell, or none: the one write of a board cell, which keeps the sides in step.</summary>
@@ -52,11 +57,25 @@ public partial class BoardController
         if (ReferenceEquals(before, now))
             return;
         int x = (int)cell.position.X, y = (int)cell.position.Y;
+        boardVersion++;
         if (before is not null)
             Leave(before, x, y);
         if (now is not null)
             Stand(now, x, y);
-        boardVersion++;
+    }
+
+    // The side changed in row y (a row off the grid, or a grid of another height, counts as every row).
+    void Written(Side side, int y)
+    {
+        side.Version = boardVersion;
+        if (side.RowWrites.Length == GridY && (uint)y < (uint)side.RowWrites.Length)
+        {
+            side.RowWrites[y] = boardVersion;
+            return;
+        }
+        if (side.RowWrites.Length != GridY)
+            side.RowWrites = new int[Math.Max(GridY, 0)];
+        Array.Fill(side.RowWrites, boardVersion);
     }
 
     [MethodImpl(HotCode.Optimised)]
@@ -74,6 +93,7 @@ public partial class BoardController
         }
         side.Units[at] = new Standing { Unit = unit, X = x, Y = y };
         side.Count++;
+        Written(side, y);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -93,6 +113,7 @@ public partial class BoardController
                 Array.Copy(side.Units, i + 1, side.Units, i, side.Count - i - 1);
                 side.Count--;
                 side.Units[side.Count] = default;
+                Written(side, y);
                 return;
             }
         }
@@ -117,6 +138,8 @@ public partial class BoardController
             side.Count = 0;
         }
         boardVersion++;
+        foreach (var side in Sides)
+            Written(side, -1);
     }
 
     // The first unit of the square x1..x2, y1..y2 in the order rows from the lowest, columns from the lowest,
@@ -155,6 +178,7 @@ public partial class BoardController
 
     // The place of the side's first unit at or after the start of a row: the units stand in scan order, so the
     // ones before it, on lower rows, are passed over without a look.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int FirstFromRow(Side side, int row)
     {
         int key = row * GridX;
@@ -169,6 +193,56 @@ public partial class BoardController
                 high = middle;
         }
         return low;
+    }
+
+    /// <summary>
+    /// A unit's last answer to one range-square question, with everything it depended on: the board and its
+    /// version then (the sides asked about must not have changed in the square's rows since), which objects are
+    /// alive, the square, the side asked for and the unit left out. While all of them hold, walking the square
+    /// again finds the same unit.
+    /// </summary>
+    internal readonly struct RangeSquareAnswer(BoardController board, int version, int lifeChanges, int x1, int x2, int y1, int y2, int team, Entity? except, Entity? found)
+    {
+        readonly BoardController? board = board;
+        public readonly int Version = version;
+        readonly int lifeChanges = lifeChanges;
+        readonly int x1 = x1, x2 = x2, y1 = y1, y2 = y2;
+        readonly int team = team;
+        readonly Entity? except = except;
+        public readonly Entity? Found = found;
+
+        /// <summary>Whether it answered the same question on the same board, with the same objects alive.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Holds(BoardController asked, int lifeChangesNow, int fromX, int toX, int fromY, int toY, int side, Entity? leftOut) =>
+            ReferenceEquals(board, asked) && lifeChanges == lifeChangesNow && x1 == fromX && x2 == toX && y1 == fromY && y2 == toY
+            && team == side && ReferenceEquals(except, leftOut);
+    }
+
+    // None of the sides that are (sameTeam) or are not of the team changed in the rows y1..y2 after the given version.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool RowsUnchangedSince(int y1, int y2, int version, int team, bool sameTeam)
+    {
+        foreach (var side in Sides)
+        {
+            if ((side.Team == team) != sameTeam || side.Version <= version)
+                continue;
+            var rows = side.RowWrites;
+            if (rows.Length != GridY || (uint)y2 >= (uint)rows.Length)
+                return false;
+            for (int y = y1; y <= y2; y++)
+                if (rows[y] > version)
+                    return false;
+        }
+        return true;
+    }
+
+    // None of the sides other than the team's changed after the given version.
+    bool OthersUnchangedSince(int version, int team)
+    {
+        foreach (var side in Sides)
+            if (side.Team != team && side.Version > version)
+                return false;
+        return true;
     }
 
     // The crowded search's last answer for each of the last two sides asked: every unit of a side asks the same
@@ -193,7 +267,7 @@ public partial class BoardController
     {
         int lifeChanges = EngineObject.LifeChanges;
         foreach (ref var kept in crowded.AsSpan())
-            if (kept.Version == boardVersion && kept.Team == team && kept.LifeChanges == lifeChanges)
+            if (kept.Version >= 0 && kept.Team == team && kept.LifeChanges == lifeChanges && OthersUnchangedSince(kept.Version, team))
                 return kept.Chosen;
         CountNotOf(team);
         // The most crowded, and among equals the first in board order; with every square empty, simply the first.
@@ -270,6 +344,8 @@ public partial class BoardController
     {
         Entity? chosen = null;
         int best = int.MaxValue;
+        // (int)√s is past best once s reaches (best + 1)²: those units are passed over without the root.
+        float pastBest = float.PositiveInfinity;
         int chosenKey = int.MaxValue;
         int team = self.Team;
         var from = self.Position;
@@ -282,7 +358,10 @@ public partial class BoardController
             {
                 ref var standing = ref units[i];
                 var unit = standing.Unit;
-                int d = (int)System.Numerics.Vector2.Distance(from, unit.Position);
+                float squared = System.Numerics.Vector2.DistanceSquared(from, unit.Position);
+                if (squared >= pastBest)
+                    continue;
+                int d = (int)MathF.Sqrt(squared);
                 if (d > best)
                     continue;
                 int key = standing.X * GridY + standing.Y;
@@ -290,6 +369,7 @@ public partial class BoardController
                 {
                     chosen = unit;
                     best = d;
+                    pastBest = (best + 1f) * (best + 1f);
                     chosenKey = key;
                 }
             }

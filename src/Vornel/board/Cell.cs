@@ -4,7 +4,7 @@ using Vornel.Platform;
 namespace Vornel;
 
 /// <summary>A board cell, an enemy wave record or a snapshot record: a position and the unit held.</summary>
-public class Cell
+public sealed class Cell
 {
     /// <summary>The held unit's kind id; 0 when empty.</summary>
     public int entityId;

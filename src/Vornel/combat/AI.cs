@@ -5,11 +5,11 @@ using Vornel.Platform;
 namespace Vornel;
 
 /// <summary>A unit's decision in each tick: act on a target, or step toward one.</summary>
-public class AI(Mob mob)
+public sealed class AI(Mob mob)
 {
     readonly Mob self = mob;
 
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public bool AttackBehaviour()
     {
         var range = self.AttributeSystem.GetAttributeByID(AttributeName.Range);
@@ -47,7 +47,7 @@ public class AI(Mob mob)
     }
 
     /// <summary>The first ally in scan order of the range square (not the nearest), which also becomes the current target.</summary>
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public bool TryGetNearestAlly(Attribute? range, out Entity? target)
     {
         target = self.TargetSystem.GetFirstAllyInRange(self, range);
@@ -56,17 +56,20 @@ public class AI(Mob mob)
 
     public void AttackTarget() => self.CombatSystem.StartAttacking();
 
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public void MoveToRange()
     {
         var board = BoardController.Instance;
         if (board == null)
             return;
-        var cell = board.GetNextFreeCellNearestToTarget(self, self.TargetSystem.CurrentTarget);
+        var target = self.TargetSystem.CurrentTarget;
+        var cell = board.GetNextFreeCellNearestToTarget(self, target);
         if (cell == null)
         {
             self.TargetSystem.TargetNearestEnemy(self);
-            cell = board.GetNextFreeCellNearestToTarget(self, self.TargetSystem.CurrentTarget);
+            // With a target, no step means every neighbour is taken, whatever the target: asking again would find none.
+            if (target == null)
+                cell = board.GetNextFreeCellNearestToTarget(self, self.TargetSystem.CurrentTarget);
         }
         if (cell == null)
             return;

@@ -11,7 +11,7 @@ namespace Vornel.Combat;
 /// as the combat's game time has reached, so a fight's pace and result do not depend on the frame rate
 /// and a higher time scale runs several ticks in a frame.
 /// </summary>
-public class CombatController : Component, ICombatController
+public sealed class CombatController : Component, ICombatController
 {
     public Mob[] Mobs = [];
 
@@ -160,6 +160,7 @@ public class CombatController : Component, ICombatController
     }
 
     // Whether the unit at a place in the list fights on the given side: the walk's test, for one unit.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Fights(Mob[] mobs, int index, BoardController? board, Teams side)
     {
         if ((uint)index >= (uint)mobs.Length)
@@ -169,6 +170,7 @@ public class CombatController : Component, ICombatController
     }
 
     // Only live units standing on the board fight; units on the bench never act and cannot decide a combat.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool FightsOnBoard([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Mob? mob, BoardController? board) =>
         mob != null && board != null && mob.CombatSystem.IsAlive && board.GetEntityCellOnBoard(mob) != null;
 

@@ -12,7 +12,7 @@ public delegate void OnTakeDamage(DamageApplication dmgApp);
 public delegate void OnDieEventHandler();
 
 /// <summary>Attacking at the pace of AttackSpeed, dealing damage, and taking it reduced by Defense.</summary>
-public class CombatSystem
+public sealed class CombatSystem
 {
     // Each fight's recorder follows every unit and lets it go at the end: lists of handlers, not multicast delegates.
     HandlerList<OnAttackEventHandler> attackHandlers;
@@ -109,7 +109,7 @@ public class CombatSystem
 
     public void Update(float time, float deltaTime) => AttackLoop(time, deltaTime);
 
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     void AttackLoop(float time, float deltaTime)
     {
         var target = targetSystem?.CurrentTarget;
@@ -127,7 +127,7 @@ public class CombatSystem
         attackIntervalAccumulator = Math.Clamp(attackIntervalAccumulator - deltaTime, 0f, float.MaxValue);
     }
 
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     bool IsInRange(Entity target)
     {
         var board = BoardController.Instance;

@@ -26,6 +26,10 @@ public partial class Entity : Component
 
     public bool IsOnBoard;
 
+    // The board's last answers to this unit's range-square questions, of the other side and of its own.
+    internal Board.BoardController.RangeSquareAnswer firstOfOtherSide;
+    internal Board.BoardController.RangeSquareAnswer firstOfSameSide;
+
     protected override void OnCreate()
     {
         AttributeSystem.Init(this);
@@ -37,8 +41,8 @@ public partial class Entity : Component
     }
 
     /// <summary>One combat tick of the unit's systems.</summary>
-    [MethodImpl(HotCode.Optimised)]
-    public virtual void UpdateMe(float time, float deltaTime)
+    [MethodImpl(HotCode.Inlined)]
+    public void UpdateMe(float time, float deltaTime)
     {
         AttributeSystem.Update(time, deltaTime);
         CombatSystem.Update(time, deltaTime);

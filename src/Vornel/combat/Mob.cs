@@ -6,7 +6,7 @@ using Vornel.Platform;
 namespace Vornel;
 
 /// <summary>A unit: an entity with a kind identifier, a class and a decision maker.</summary>
-public class Mob : Entity
+public sealed class Mob : Entity
 {
     /// <summary>The unit kind; every copy of a template carries the template's id.</summary>
     public int id;
@@ -21,10 +21,28 @@ public class Mob : Entity
         ai = new AI(this);
     }
 
-    public virtual bool TryToAttack() => ai.AttackBehaviour();
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryToAttack() => ai.AttackBehaviour();
+
+    // The unit's look, found once: a unit that steps asks for it every time.
+    MobView? view;
+
+    /// <summary>The unit's view component, or none.</summary>
+    internal MobView? View
+    {
+        get
+        {
+            if (IsDestroyed)
+                return null;
+            var known = view;
+            if (known is null || known.IsDestroyed)
+                view = known = GetComponent<MobView>();
+            return known;
+        }
+    }
 
     /// <summary>The unit's combat step: only a unit on the board acts, and only while combat is on.</summary>
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public void StartCombat()
     {
         var board = BoardController.Instance;
@@ -38,7 +56,7 @@ public class Mob : Entity
         MoveTowardsTarget();
     }
 
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public void MoveTowardsTarget()
     {
         if (TargetSystem.CurrentTarget == null)

@@ -7,7 +7,7 @@ namespace Vornel;
 public delegate void OnSpellCastEventHandler(Spell spell, Entity target);
 
 /// <summary>The spells a unit knows, their casting and their cooldowns.</summary>
-public class SpellSystem
+public sealed class SpellSystem
 {
     Entity Parent = null!;
     AttributeSystem attributeSystem = null!;
@@ -15,7 +15,8 @@ public class SpellSystem
     TargetSystem? targetSystem;
 #pragma warning restore CS0169
     public List<Spell> LearnedSpells = [];
-    public Dictionary<Spell, float> SpellCooldowns = [];
+    // By reference, as a spell's own equality is: the lookups every tick spare the calls of the default comparer.
+    public Dictionary<Spell, float> SpellCooldowns = new(ReferenceEqualityComparer.Instance);
 
     // Followed by each fight's recorder and let go at its end: a list of handlers, not a multicast delegate.
     HandlerList<OnSpellCastEventHandler> castHandlers;
@@ -85,13 +86,17 @@ public class SpellSystem
         castHandlers.Raise(spell, target, static (handler, spell, target) => handler(spell, target));
     }
 
-    public void Update(float time, float deltaTime) => SpellCooldownLoop(time, deltaTime);
+    // Most units have nothing cooling in a tick: that test is inlined into the tick, the loop is not.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Update(float time, float deltaTime)
+    {
+        if (SpellCooldowns.Count != 0)
+            SpellCooldownLoop(time, deltaTime);
+    }
 
     [MethodImpl(HotCode.Optimised)]
     void SpellCooldownLoop(float time, float deltaTime)
     {
-        if (SpellCooldowns.Count == 0)
-            return;
         if (SpellCooldowns.Count == 1)
         {
             // A unit knows one spell: its entry, nearly always the spell cast last, is lowered in place.

@@ -5,7 +5,7 @@ using Vornel.Platform;
 namespace Vornel;
 
 /// <summary>Holds a unit's current target and answers the target queries of its AI.</summary>
-public class TargetSystem
+public sealed class TargetSystem
 {
     Entity Parent = null!;
     AttributeSystem AttributeSystem = null!;
@@ -25,7 +25,7 @@ public class TargetSystem
     static BoardController? Board => BoardController.Instance;
 
     /// <summary>The first enemy in the range square, in scan order; the range argument is not consulted.</summary>
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public Entity? GetFirstTargetInRange(Entity startingEntity, Attribute? range)
     {
         var unit = Board?.FirstOnRange(startingEntity, startingEntity.Team, sameTeam: false);
@@ -34,7 +34,7 @@ public class TargetSystem
         return unit;
     }
 
-    [MethodImpl(HotCode.Optimised)]
+    [MethodImpl(HotCode.Inlined)]
     public Entity? GetFirstAllyInRange(Mob self, Attribute? range)
     {
         var unit = Board?.FirstOnRange(self, self.Team, sameTeam: true, except: self);

@@ -128,16 +128,34 @@ public class CoreLoopController : Component, IUpdatable
             mobShopButton.OnClick.RemoveAllListeners();
     }
 
+    // The stage start's parts after the board's build, made once: while the scene loads over frames, each goes in a frame
+    // of its own (in a running scene they follow at once).
+    Action? saveStageStart, saveRun, openStage;
+    SavedRunFile? stageSnapshot;
+
     public void StartSetupPhase()
     {
         currentPhase = CoreLoopPhases.SetupPhase;
-        var saved = SavedRun.Current is null ? null
+        stageSnapshot = SavedRun.Current is null ? null
             : RunProgress.BeforeStage(boardController as BoardController, mobInventoryController, playerOwnedMobsController, currentWorldIndex, currentStageIndex);
         boardController.InitializeNextRoom(currentWorldIndex, currentStageIndex);
+        SceneLoader.RunInLoad(saveStageStart ??= SaveStageStart);
+        SceneLoader.RunInLoad(saveRun ??= SaveRun);
+        SceneLoader.RunInLoad(openStage ??= OpenStage);
+    }
+
+    void SaveStageStart()
+    {
         PlayerRecords.Current?.RecordStageReached(currentStageIndex);
         // The stage reached (and, at stage 1, the run started) reach the disk now: a game killed later keeps them.
         PlayerRecords.Current?.Save();
         Log.FlushBuffers();
+    }
+
+    void SaveRun()
+    {
+        var saved = stageSnapshot;
+        stageSnapshot = null;
         // Units the snapshot brought back can make three of a kind with units on the bench.
         Figures.Merges += MobMerger.MergeAll().Count;
         // The run so far, so that closing the window (or the system ending the game) loses no more than this stage.
@@ -146,6 +164,10 @@ public class CoreLoopController : Component, IUpdatable
             RunProgress.AfterStage(saved, playerOwnedMobsController);
             SavedRun.Current?.Write(saved);
         }
+    }
+
+    void OpenStage()
+    {
         if (currentStageIndex != 1)
         {
             EndStartSetupPhase();

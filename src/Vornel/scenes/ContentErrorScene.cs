@@ -1,3 +1,4 @@
+using System.Collections;
 using Vornel.Board;
 using Vornel.Platform;
 
@@ -22,6 +23,22 @@ public static class ContentErrorScene
         else
             Build(problem);
     };
+
+    /// <summary>The same for a scene built in steps: the message panel in one step when the content was refused.</summary>
+    public static Func<IEnumerable> Guard(Func<IEnumerable> steps) => () => Guarded(steps);
+
+    static IEnumerable Guarded(Func<IEnumerable> steps)
+    {
+        ScenePreparation.WaitUntilDone();
+        var problem = GameContent.FirstProblem();
+        if (problem != null)
+        {
+            Build(problem);
+            yield break;
+        }
+        foreach (var step in steps())
+            yield return step;
+    }
 
     public static void Build(Resources.Refusal problem)
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Vornel.Combat;
 using Vornel.Platform;
@@ -32,8 +33,22 @@ public static class CoreLoopScene
     static readonly Color EnemyCaption = new(1f, 0.62f, 0.6f);
     static readonly Color PlayerCaption = new(0.62f, 0.78f, 1f);
 
+    /// <summary>The whole scene at once.</summary>
     public static void Build()
     {
+        foreach (var _ in BuildInSteps())
+        {
+        }
+    }
+
+    /// <summary>
+    /// The scene in steps a window spreads over its frames: the cover first, so the player sees it fade in once the
+    /// rest is there, then the top of the screen, the board, the bench and its buttons, the panels over them, and the
+    /// controllers last, which start the first stage.
+    /// </summary>
+    public static IEnumerable BuildInSteps()
+    {
+        MomentPanels.AddFade();
         var root = Canvas.Create(CanvasName).SceneObject;
         Theme.Backdrop(root);
         // Tap a cat, then tap a cell or slot: taps on the backdrop reach the selection on the root and clear it.
@@ -48,18 +63,29 @@ public static class CoreLoopScene
         // In the top bar's row, but on the canvas over the offer's dim: the menu opens whatever is up.
         var menuButton = Ui.Button(MomentPanels.MenuButtonName, overlay, Place.TopLeft(610, 78, 140, 100), "Menu", Theme.SmallSize, secondary: true);
         var (timerObject, timerText) = Countdown(root);
-        Board(root);
+        yield return null;
+
+        var board = Board(root);
+        yield return null;
+
+        RehearseBoardRow(board);
+        yield return null;
+
         var bench = Bench(root);
         var shop = ShopButton(root);
         var pace = FightPanels.AddToGameScene(root, Place.TopLeft(480, BottomRowTop, 570, 150));
         MomentPanels.AddReadyButton(root, overlay, Place.TopLeft(480, BottomRowTop, 570, 150), pace);
         PhaseDisplay(root, overlay, shop);
+        yield return null;
+
         MomentPanels.AddRecapStrip(overlay, Place.TopLeft(RecapStripLeft, StripTop, RecapStripWidth, StripHeight), Place.TopLeft(30, BenchTop, 1020, 442));
         TutorialPanel(root);
+        yield return null;
+
         UnitCard.AddToScene();
         MomentPanels.AddRunMenu(menuButton);
         MomentPanels.AddWorldClearedPanel();
-        MomentPanels.AddFade();
+        yield return null;
 
         var combat = new SceneObject("combatController").AddComponent<CombatController>();
         var owned = new SceneObject("playerOwnedMobsController").AddComponent<PlayerOwnedMobsController>();
@@ -139,7 +165,7 @@ public static class CoreLoopScene
     }
 
     /// <summary>The 6 × 6 board: rows 0–2 are the enemy's side (dark), rows 3–5 the player's (light, outlined).</summary>
-    static void Board(SceneObject root)
+    static BoardView Board(SceneObject root)
     {
         // Right of the recap strip's place, over the enemy's rows.
         float stripEnd = RecapStripLeft + RecapStripWidth + 16;
@@ -168,6 +194,20 @@ public static class CoreLoopScene
         view.cellPrefab = cell;
 
         MomentPanels.AddPauseDim(root, Place.Top(BoardTop, BoardSize, BoardSize));
+        return view;
+    }
+
+    // The first row and cell the board puts in place cost several milliseconds once per game (the copies', the placing's
+    // and their parts' first use): a row with one cell, put in place and taken away at once, in a build step of its own,
+    // so the first stage's board goes up at the speed of the later ones.
+    static void RehearseBoardRow(BoardView board)
+    {
+        if (board.rowPrefab == null || board.cellPrefab == null || board.prefabContainer == null)
+            return;
+        var row = SceneObject.Instantiate(board.rowPrefab);
+        row.SetParent(board.prefabContainer, keepWorldPlacement: true);
+        SceneObject.Instantiate(board.cellPrefab, row);
+        SceneObject.DestroyImmediate(row);
     }
 
     /// <summary>The five bench slots under the board, where drafted cats wait.</summary>

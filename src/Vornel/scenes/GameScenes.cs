@@ -15,7 +15,7 @@ public static class GameScenes
     public static void Register(Engine engine)
     {
         engine.RegisterScene(MainMenu, MainMenuScene.Build);
-        engine.RegisterScene(CoreLoop, ContentErrorScene.Guard(CoreLoopScene.Build));
+        engine.RegisterSceneInSteps(CoreLoop, ContentErrorScene.Guard(CoreLoopScene.BuildInSteps));
         ArenaScene.Register(engine);
     }
 

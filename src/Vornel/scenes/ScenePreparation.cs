@@ -95,6 +95,8 @@ public static class ScenePreparation
         AskForPicturesAndFonts();
         // The copies' reflection before the menu's rehearsed copies, which then do only what a copy itself does.
         CodeWarmup.PlanTemplateCopies([typeof(ScenePreparation).Assembly, typeof(Engine).Assembly]);
+        // The local time zone, read from the system once (a few milliseconds): the first stage start dates the best run with it.
+        _ = TimeZoneInfo.Local;
         try
         {
             // Faults are written as lines and remembered as refusals; the scene that needs the content shows them.

@@ -5,7 +5,7 @@ using Vornel.Board;
 using Vornel.Platform;
 
 /// <summary>The board's grid of cell views: built per stage, emptied by the resets, and the home of unit objects.</summary>
-public class BoardView : Component
+public sealed class BoardView : Component
 {
     /// <summary>The local scale of a unit standing on a cell view, however it got there.</summary>
     public const float UnitScale = 1.5f;

@@ -2,7 +2,7 @@ using Vornel;
 using Vornel.Platform;
 
 /// <summary>A cell view: the board cell it shows and its three colours.</summary>
-public class CellBehaviour : Component
+public sealed class CellBehaviour : Component
 {
     public Cell? cell;
     public Color defaultColor = new(1f, 1f, 1f, 0.25f);

@@ -5,7 +5,7 @@ using Vornel.Platform;
 using Attribute = Vornel.Attribute;
 
 /// <summary>The look of a unit: its side's picture and life bar colour, the life bar, hit effect, slide and death.</summary>
-public class MobView : Component
+public sealed class MobView : Component
 {
     public VFXController? vfxController;
     public Slider? MobLifeBar;

@@ -2,7 +2,7 @@ using System.Collections;
 using Vornel.Platform;
 
 /// <summary>Plays a unit's hit effect: hidden at once, shown again after a while.</summary>
-public class VFXController : Component, IUpdatable
+public sealed class VFXController : Component, IUpdatable
 {
     public SceneObject? HitVFX;
 
@@ -22,6 +22,7 @@ public class VFXController : Component, IUpdatable
         if (HitVFX != null)
             HitVFX.SetActive(false);
         showAt.Enqueue(GameTime.Now + HiddenSeconds);
+        ResumeUpdates();
     }
 
     public void OnUpdate()
@@ -32,6 +33,9 @@ public class VFXController : Component, IUpdatable
             if (HitVFX != null)
                 HitVFX.SetActive(true);
         }
+        // With no effect hidden the hook has nothing to do until the next hit: most of a fight's frames, for most units.
+        if (showAt.Count == 0)
+            PauseUpdates();
     }
 
     /// <summary>The hit-effect routine, for a caller that wants to wait for it; the argument is ignored, it always uses <see cref="HitVFX"/>.</summary>
