@@ -46,6 +46,7 @@ static class AllocationFrames
     {
         if (scene == "arena")
         {
+            GameSceneDriver.PlanCopiesAsTheMenuDoes();
             host = new HeadlessHost(seed: 1);
             host.SilentAudio.Recording = false;
             // The window's sinks: the log to a file, the analytics to a file of JSON lines.

@@ -130,8 +130,25 @@ public class DeathFrameBenchmark
         combat.StartCombatOnCurrentRoom();
         for (int i = 0; i < 30; i++)
             game.Frame();
-        column = (column + 1) % 6;
+        // The next front-row enemy that a cat of the player is after, so that the next hit does come.
+        for (int tried = 0; tried < 6; tried++)
+        {
+            column = (column + 1) % 6;
+            if (IsTargeted(column))
+                break;
+        }
         victim = game.MakeMortal(column) ?? throw new InvalidOperationException("no enemy on the front row");
+    }
+
+    bool IsTargeted(int x)
+    {
+        var enemy = game!.Board.GetCellAtPosition(new System.Numerics.Vector2(x, BoardController.FirstPlayerRow - 1))?.entity;
+        if (enemy == null)
+            return false;
+        foreach (var unit in game.Board.GetEntitiesOnBoard())
+            if (unit.Team == (int)Teams.Player && ReferenceEquals(unit.TargetSystem.CurrentTarget, enemy))
+                return true;
+        return false;
     }
 
     [Benchmark]
@@ -184,6 +201,58 @@ public class FightStartBenchmark
     {
         CombatController.Instance!.StartCombatOnCurrentRoom();
         return game!.Frame();
+    }
+
+    [GlobalCleanup]
+    public void CleanUp() => game?.Dispose();
+}
+
+/// <summary>
+/// The frame in which a full-board fight ends (the player's side left alone on the board: the result given out, the
+/// recorder letting go of every unit, the sounds and the pace told); the stage that would follow is not built.
+/// Before each, the enemies are put back and the fight started again, outside what is measured.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class FightEndBenchmark
+{
+    GameSceneDriver? game;
+    readonly List<Mob> lifted = [];
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        game = GameSceneDriver.RunningFullBoardFight();
+        // The core loop would build the next stage inside the end; that is the stage build's own benchmark.
+        CombatController.Instance!.OnCombatFinished -= game.Loop.ResolveCombat;
+    }
+
+    [IterationSetup]
+    public void StartAFightWithoutEnemies()
+    {
+        var combat = CombatController.Instance!;
+        foreach (var enemy in lifted)
+            game!.Board.AddMobToBoard(enemy.Position, enemy, false);
+        lifted.Clear();
+        combat.StopCombat();
+        combat.StartCombatOnCurrentRoom();
+        for (int i = 0; i < 30; i++)
+            game!.Frame();
+        foreach (var unit in game!.Board.GetEntitiesOnBoard())
+            if (unit is Mob enemy && enemy.Team != (int)Teams.Player)
+                lifted.Add(enemy);
+        foreach (var enemy in lifted)
+            game.Board.LiftMobOffBoard(enemy);
+    }
+
+    [Benchmark]
+    public int FightEnd() => game!.Frame();
+
+    [IterationCleanup]
+    public void CheckTheEnd()
+    {
+        if (CombatController.Instance!.IsCombatEnabled)
+            throw new InvalidOperationException("the fight did not end");
     }
 
     [GlobalCleanup]

@@ -29,6 +29,7 @@ sealed class GameSceneDriver : IDisposable
     public GameSceneDriver(int seed = 1, int setupSeconds = 1_000_000, bool records = false)
     {
         GameScenes.SetupPhaseSeconds = setupSeconds;
+        PlanCopiesAsTheMenuDoes();
         Host = new HeadlessHost(seed: seed);
         if (records)
         {
@@ -53,6 +54,10 @@ sealed class GameSceneDriver : IDisposable
         TutorialController.Instance!.ExitTutorial();
         Host.RunFrames(2);
     }
+
+    /// <summary>The template copies planned ahead, as the main menu's preparation plans them in the window before a game scene.</summary>
+    public static void PlanCopiesAsTheMenuDoes() =>
+        CodeWarmup.PlanTemplateCopies([typeof(ScenePreparation).Assembly, typeof(Engine).Assembly]);
 
     public BoardController Board => BoardController.Instance!;
 

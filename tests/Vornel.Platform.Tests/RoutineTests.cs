@@ -106,6 +106,29 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_finished_handle_given_back_carries_the_next_steps_and_one_still_held_by_the_scheduler_is_left_alone()
+    {
+        var owner = Owner();
+        var first = owner.StartRoutine(owner.WaitThenMark(0.1f));
+        host.AdvanceSeconds(0.2);
+        Assert.False(first.IsRunning);
+
+        var again = owner.StartRoutine(owner.WaitThenMark(0.1f), first);
+        Assert.Same(first, again);
+        host.AdvanceSeconds(0.2);
+        Assert.Equal(["before", "after", "before", "after"], owner.Steps);
+
+        // Stopped in this frame, the handle is still in the scheduler's list: the steps get a handle of their own.
+        var ticking = owner.StartRoutine(owner.Ticker(0.1f, 100), again);
+        owner.StopRoutine(ticking);
+        var other = owner.StartRoutine(owner.WaitThenMark(0.1f), ticking);
+        Assert.NotSame(ticking, other);
+        host.AdvanceSeconds(0.3);
+        Assert.DoesNotContain(owner.Steps, s => s.StartsWith("tick@", StringComparison.Ordinal));
+        Assert.Equal(0, host.Engine.PendingRoutineCount);
+    }
+
+    [Fact]
     public void Destroying_the_object_stops_its_routines()
     {
         var owner = Owner();

@@ -50,6 +50,9 @@ sealed class Mixed : Component
 
     public float RuntimeProperty { get; set; } = -1;
 
+    public System.Numerics.Vector3 Offset;
+    public DayOfWeek Day;
+
     readonly List<int> scratch = [];
     Dictionary<int, string>? cache;
     int counter = 7;
@@ -143,6 +146,7 @@ public class TemplateTests : IDisposable
         var child = new SceneObject("effect", template);
         var holder = template.AddComponent<Holder>();
         holder.Stats.List.Add(new Stat { Value = 3, Owner = holder.Stats });
+        holder.Numbers.AddRange([4, 5]);
         holder.ChildRef = child;
         var mixed = template.AddComponent<Mixed>();
         mixed.ByName["Key"] = 1;
@@ -161,6 +165,9 @@ public class TemplateTests : IDisposable
         Assert.Equal(1, copy.Created);
         Assert.NotSame(holder.Stats.List[0], copy.Stats.List[0]);
         Assert.Same(copy.Stats, copy.Stats.List[0].Owner);
+        Assert.Equal(3, copy.Stats.List[0].Value);
+        Assert.Equal([4, 5], copy.Numbers);
+        Assert.NotSame(holder.Numbers, copy.Numbers);
         Assert.Same(copy.SceneObject.GetChild(0), copy.ChildRef);
         Assert.Equal(1, copy.GetComponent<Mixed>()!.ByName["KEY"]);
         Assert.Single(SceneFinder.FindObjectsOfType<Holder>());
@@ -216,9 +223,14 @@ public class TemplateTests : IDisposable
         Assert.Equal(2, second.Value);
     }
 
-    [Fact]
-    public void A_copy_takes_authored_state_only_and_keeps_comparers()
+    // Planned ahead, the values are copied by compiled code instead of reflection: the same copy.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_copy_takes_authored_state_only_and_keeps_comparers(bool plannedAhead)
     {
+        if (plannedAhead)
+            CodeWarmup.PlanTemplateCopies([typeof(Mixed).Assembly]);
         host.BootEmpty();
         // A live object used as a template: its runtime state must not travel into the copy.
         var original = new SceneObject("original").AddComponent<Mixed>();
@@ -226,6 +238,8 @@ public class TemplateTests : IDisposable
         original.Tags.Add("Fast");
         original.AuthoredPrivate = 4;
         original.AuthoredProperty = 2.5f;
+        original.Offset = new(1, 2, 3);
+        original.Day = DayOfWeek.Friday;
         original.UseAtRunTime();
         host.RunFrames(1);
 
@@ -236,6 +250,8 @@ public class TemplateTests : IDisposable
         Assert.NotSame(original.ByName, copy.ByName);
         Assert.Equal(4, copy.AuthoredPrivate);
         Assert.Equal(2.5f, copy.AuthoredProperty);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), copy.Offset);
+        Assert.Equal(DayOfWeek.Friday, copy.Day);
 
         Assert.Empty(copy.Scratch);
         Assert.NotSame(original.Scratch, copy.Scratch);

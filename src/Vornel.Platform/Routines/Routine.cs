@@ -28,7 +28,22 @@ public sealed class Routine
 
     internal Component Owner { get; }
 
-    internal IEnumerator Steps { get; }
+    internal IEnumerator Steps { get; private set; }
+
+    // Whether the scheduler's list holds the routine (it lets go of a stopped one at the end of its walk).
+    internal bool Scheduled;
+
+    /// <summary>Whether the handle can take new steps: finished, and no longer in the scheduler's list.</summary>
+    internal bool CanRelaunch(Component owner) => !IsRunning && !Scheduled && ReferenceEquals(Owner, owner);
+
+    internal void Relaunch(IEnumerator steps)
+    {
+        Steps = steps;
+        nested?.Clear();
+        ResumeAt = 0;
+        ReadyFrame = 0;
+        WaitingFor = null;
+    }
 
     internal IEnumerator Innermost => nested is { Count: > 0 } ? nested[^1] : Steps;
 
@@ -92,16 +107,28 @@ internal sealed class RoutineScheduler
         }
     }
 
-    internal static Routine Launch(Component owner, IEnumerator steps)
+    internal static Routine Launch(Component owner, IEnumerator steps, Routine? finished)
     {
-        var routine = new Routine(owner, steps);
+        Routine routine;
+        if (finished is not null && finished.CanRelaunch(owner))
+        {
+            routine = finished;
+            routine.Relaunch(steps);
+        }
+        else
+        {
+            routine = new Routine(owner, steps);
+        }
         var engine = Engine.Current;
         if (engine is null || !EngineObject.Exists(owner))
             return routine;
         routine.IsRunning = true;
         engine.Routines.Step(routine);
         if (routine.IsRunning)
+        {
             engine.Routines.routines.Add(routine);
+            routine.Scheduled = true;
+        }
         return routine;
     }
 
@@ -118,7 +145,10 @@ internal sealed class RoutineScheduler
     internal void StopEverything()
     {
         foreach (var r in routines)
+        {
             r.IsRunning = false;
+            r.Scheduled = false;
+        }
         routines.Clear();
     }
 
@@ -198,6 +228,8 @@ internal sealed class RoutineScheduler
             var r = routines[i];
             if (r.IsRunning)
                 routines[kept++] = r;
+            else
+                r.Scheduled = false;
         }
         routines.RemoveRange(kept, routines.Count - kept);
     }

@@ -60,7 +60,13 @@ public abstract class Component : EngineObject
     protected void ResumeUpdates() => updatesPaused = false;
 
     /// <summary>Launches a routine on this component; it runs at once up to its first wait.</summary>
-    public Routine StartRoutine(IEnumerator steps) => RoutineScheduler.Launch(this, steps);
+    public Routine StartRoutine(IEnumerator steps) => RoutineScheduler.Launch(this, steps, null);
+
+    /// <summary>
+    /// The same, in the handle of a finished routine of this component when the scheduler has let go of it (a new
+    /// handle otherwise), so a routine launched again and again makes no new handle.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator steps, Routine? finished) => RoutineScheduler.Launch(this, steps, finished);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 

@@ -87,10 +87,17 @@ public sealed class Scene
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
+        FindObjectsOfType(result, includeInactive);
+        return result;
+    }
+
+    /// <summary>The same, added to a caller's list (cleared first), so a caller asking again and again allocates nothing.</summary>
+    public void FindObjectsOfType<T>(List<T> result, bool includeInactive = false) where T : class
+    {
+        result.Clear();
         foreach (var c in all)
             if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy))
                 result.Add(t);
-        return result;
     }
 
     /// <summary>The first live object with a name, anywhere in the scene.</summary>

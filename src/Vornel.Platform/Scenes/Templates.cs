@@ -31,20 +31,60 @@ internal static class Templates
     static readonly ConcurrentDictionary<Type, FieldInfo[]> authoredFields = [];
     static readonly ConcurrentDictionary<Type, FieldInfo[]> allFields = [];
     static readonly ConcurrentDictionary<Type, CopyPlan> plans = [];
+    // The types planned ahead (a type copied before its planning is planned too, for its compiled copies).
+    static readonly ConcurrentDictionary<Type, bool> plannedAhead = [];
+
+    // The maps from originals to copies, kept for the next copy on the same thread (emptied, with their room): a copy
+    // inside a copy's creation hooks takes another.
+    [ThreadStatic]
+    static Stack<CopyMap>? spareMaps;
+
+    /// <summary>What one copy has made: original to copy, and the components' pairs in the order the tree was copied.</summary>
+    sealed class CopyMap
+    {
+        public readonly Dictionary<object, object> Copies = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component Original, Component Copy)> Components = [];
+    }
+
+    static CopyMap RentMap() => spareMaps is { Count: > 0 } spare ? spare.Pop() : new CopyMap();
+
+    static void ReturnMap(CopyMap map)
+    {
+        map.Copies.Clear();
+        map.Components.Clear();
+        (spareMaps ??= new Stack<CopyMap>()).Push(map);
+    }
 
     internal static T Instantiate<T>(T template, SceneObject? parent, Vector3? position, Quaternion? rotation) where T : Component
     {
         if (!EngineObject.Exists(template))
             return RefuseNone(template);
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var root = Instantiate(template.SceneObject, parent, position, rotation, map);
-        return map.TryGetValue(template, out var copy) ? (T)copy : root.GetComponent<T>()!;
+        var map = RentMap();
+        try
+        {
+            var root = Instantiate(template.SceneObject, parent, position, rotation, map);
+            return map.Copies.TryGetValue(template, out var copy) ? (T)copy : root.GetComponent<T>()!;
+        }
+        finally
+        {
+            ReturnMap(map);
+        }
     }
 
     internal static SceneObject Instantiate(SceneObject template, SceneObject? parent, Vector3? position, Quaternion? rotation)
-        => EngineObject.Exists(template)
-            ? Instantiate(template, parent, position, rotation, new Dictionary<object, object>(ReferenceEqualityComparer.Instance))
-            : RefuseNone(template);
+    {
+        if (!EngineObject.Exists(template))
+            return RefuseNone(template);
+        var map = RentMap();
+        try
+        {
+            return Instantiate(template, parent, position, rotation, map);
+        }
+        finally
+        {
+            ReturnMap(map);
+        }
+    }
 
     /// <summary>
     /// Copies a template outside every scene and destroys the copy at once: no hook runs, no scene sees it. The first
@@ -55,16 +95,25 @@ internal static class Templates
     {
         if (!EngineObject.Exists(template))
             return;
-        SceneObject.DestroyImmediate(CopyOutside(template, new Dictionary<object, object>(ReferenceEqualityComparer.Instance)));
+        var map = RentMap();
+        try
+        {
+            SceneObject.DestroyImmediate(CopyOutside(template, map));
+        }
+        finally
+        {
+            ReturnMap(map);
+        }
     }
 
     // The whole copy, built outside every scene: the tree, then every component's authored fields.
-    static SceneObject CopyOutside(SceneObject template, Dictionary<object, object> map)
+    static SceneObject CopyOutside(SceneObject template, CopyMap map)
     {
         var root = CopyTree(template, null, map);
-        foreach (var (original, copy) in map.ToArray())
-            if (original is Component oc)
-                CopyFields(oc, (Component)copy, map);
+        // By index: copying the fields adds the cloned data to the map, never to the components' list.
+        var components = map.Components;
+        for (int i = 0; i < components.Count; i++)
+            CopyFields(components[i].Original, components[i].Copy, map.Copies);
         return root;
     }
 
@@ -76,7 +125,7 @@ internal static class Templates
         return template;
     }
 
-    static SceneObject Instantiate(SceneObject template, SceneObject? parent, Vector3? position, Quaternion? rotation, Dictionary<object, object> map)
+    static SceneObject Instantiate(SceneObject template, SceneObject? parent, Vector3? position, Quaternion? rotation, CopyMap map)
     {
         var engine = Engine.Current;
         // Build the copy outside every scene first, then move it in, so that no hook sees a half copy.
@@ -124,10 +173,10 @@ internal static class Templates
             RegisterTree(o.GetChild(i), scene);
     }
 
-    static SceneObject CopyTree(SceneObject original, SceneObject? copyParent, Dictionary<object, object> map)
+    static SceneObject CopyTree(SceneObject original, SceneObject? copyParent, CopyMap map)
     {
         var copy = copyParent is null ? SceneObject.CreateTemplate(original.Name) : new SceneObject(original.Name, copyParent);
-        map[original] = copy;
+        map.Copies[original] = copy;
         copy.SetActive(original.ActiveSelf);
         copy.RawLocalPosition = original.RawLocalPosition;
         copy.LocalRotation = original.LocalRotation;
@@ -140,7 +189,8 @@ internal static class Templates
             cc.SceneObject = copy;
             copy.components.Add(cc);
             copy.ComponentsChanged();
-            map[c] = cc;
+            map.Copies[c] = cc;
+            map.Components.Add((c, cc));
         }
         for (int i = 0; i < original.ChildCount; i++)
         {
@@ -194,7 +244,7 @@ internal static class Templates
     /// </summary>
     internal static void PlanAhead(Type componentType)
     {
-        if (componentType.IsAbstract || componentType.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(componentType) || plans.ContainsKey(componentType))
+        if (componentType.IsAbstract || componentType.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(componentType) || !plannedAhead.TryAdd(componentType, true))
             return;
         PlanFieldTypes(componentType, CopyPlanOf(componentType).Fields);
     }
@@ -217,6 +267,7 @@ internal static class Templates
         {
             // The first copy makes them instead.
         }
+        CopyPlanOf(type).PrepareValueCopier();
     }
 
     // A field's declared type stands for the values it will hold: the concrete classes and the collections' elements.
@@ -224,14 +275,17 @@ internal static class Templates
     {
         if (type.IsValueType || type == typeof(string) || type.IsInterface || type.IsAbstract || type.ContainsGenericParameters
             || typeof(Delegate).IsAssignableFrom(type) || typeof(EngineObject).IsAssignableFrom(type) || typeof(Asset).IsAssignableFrom(type)
-            || typeof(Type).IsAssignableFrom(type) || plans.ContainsKey(type))
+            || typeof(Type).IsAssignableFrom(type) || !plannedAhead.TryAdd(type, true))
             return;
         var plan = CopyPlanOf(type);
         if (type.IsArray)
             PlanValueType(type.GetElementType()!);
         else if (plan.Kind is CopyKind.List or CopyKind.Dictionary or CopyKind.Set)
+        {
             foreach (var argument in type.GetGenericArguments())
                 PlanValueType(argument);
+            plan.PrepareListCloner();
+        }
         else
             PlanFieldTypes(type, plan.Fields);
     }
@@ -269,6 +323,8 @@ internal static class Templates
                 }
             case CopyKind.List:
                 {
+                    if (plan.ListCloner is { } cloner)
+                        return cloner(value, map);
                     var list = (IList)value;
                     var copyList = (IList)Activator.CreateInstance(plan.Type, list.Count)!;
                     map[value] = copyList;
@@ -278,6 +334,8 @@ internal static class Templates
                 }
             case CopyKind.Dictionary:
                 {
+                    if (plan.ListCloner is { } typed)
+                        return typed(value, map);
                     var dictionary = (IDictionary)value;
                     var copyDictionary = (IDictionary)plan.WithSameComparer(value);
                     map[value] = copyDictionary;
@@ -287,6 +345,8 @@ internal static class Templates
                 }
             case CopyKind.Set:
                 {
+                    if (plan.ListCloner is { } typed)
+                        return typed(value, map);
                     var copySet = plan.WithSameComparer(value);
                     map[value] = copySet;
                     foreach (var item in (IEnumerable)value)
@@ -342,6 +402,10 @@ internal static class Templates
         readonly bool[] authoredCloned = [];
         readonly PropertyInfo? comparer;
         readonly (ConstructorInfo Constructor, Type Comparer)[] comparerConstructors = [];
+
+        // The fields of value types copied by compiled code, each value without a box (reflection boxes every one):
+        // made on the warm-up thread that plans copies ahead, used by the copies after it.
+        volatile ValueCopier? valueCopier;
 
         public CopyPlan(Type type)
         {
@@ -400,10 +464,150 @@ internal static class Templates
         static (FieldInfo[], bool[]) Split(FieldInfo[] fields) => (fields, [.. fields.Select(f => !f.FieldType.IsValueType)]);
 
         /// <summary>The planned fields of a plain object (all of them, or the authored ones).</summary>
-        public void CopyFields(object original, object copy, Dictionary<object, object> map) => Copy(fields, cloned, original, copy, map);
+        public void CopyFields(object original, object copy, Dictionary<object, object> map)
+        {
+            if (valueCopier is { } fast)
+                fast.Copy(original, copy, map);
+            else
+                Copy(fields, cloned, original, copy, map);
+        }
 
         /// <summary>The authored fields of a component.</summary>
-        public void CopyAuthored(object original, object copy, Dictionary<object, object> map) => Copy(authored, authoredCloned, original, copy, map);
+        public void CopyAuthored(object original, object copy, Dictionary<object, object> map)
+        {
+            if (valueCopier is { } fast)
+                fast.Copy(original, copy, map);
+            else
+                Copy(authored, authoredCloned, original, copy, map);
+        }
+
+        // A list's, a dictionary's or a set's copy made by typed code (its items neither boxed nor walked through an
+        // interface), made ahead as the value copier is: the same copy as the reflected one.
+        volatile Func<object, Dictionary<object, object>, object>? listCloner;
+
+        public Func<object, Dictionary<object, object>, object>? ListCloner => listCloner;
+
+        public void PrepareListCloner()
+        {
+            if (listCloner is not null || !Type.IsGenericType)
+                return;
+            var definition = Type.GetGenericTypeDefinition();
+            string? method = Kind == CopyKind.List ? nameof(CloneList)
+                : definition == typeof(Dictionary<,>) ? nameof(CloneDictionary)
+                : definition == typeof(HashSet<>) ? nameof(CloneSet)
+                : null;
+            if (method is null)
+                return;
+            try
+            {
+                var clone = typeof(CopyPlan).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(Type.GetGenericArguments());
+                listCloner = clone.CreateDelegate<Func<object, Dictionary<object, object>, object>>();
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
+            {
+                // The copies go on making lists through reflection.
+            }
+        }
+
+        static object CloneList<T>(object value, Dictionary<object, object> map)
+        {
+            var list = (List<T>)value;
+            var copy = new List<T>(list.Count);
+            map[value] = copy;
+            // A value's copy is the value itself (value types are shared).
+            if (typeof(T).IsValueType)
+            {
+                copy.AddRange(list);
+                return copy;
+            }
+            foreach (var item in list)
+                copy.Add((T)CloneValue(item, map)!);
+            return copy;
+        }
+
+        // With the original's comparer, entries added in the original's order.
+        static object CloneDictionary<TKey, TValue>(object value, Dictionary<object, object> map) where TKey : notnull
+        {
+            var dictionary = (Dictionary<TKey, TValue>)value;
+            var copy = new Dictionary<TKey, TValue>(dictionary.Count, dictionary.Comparer);
+            map[value] = copy;
+            foreach (var (key, item) in dictionary)
+            {
+                var copiedKey = typeof(TKey).IsValueType ? key : (TKey)CloneValue(key, map)!;
+                copy[copiedKey] = typeof(TValue).IsValueType ? item : (TValue)CloneValue(item, map)!;
+            }
+            return copy;
+        }
+
+        static object CloneSet<T>(object value, Dictionary<object, object> map)
+        {
+            var set = (HashSet<T>)value;
+            var copy = new HashSet<T>(set.Count, set.Comparer);
+            map[value] = copy;
+            foreach (var item in set)
+                copy.Add(typeof(T).IsValueType ? item : (T)CloneValue(item, map)!);
+            return copy;
+        }
+
+        /// <summary>Compiles the copy of the planned fields of value types (not read-only ones); the others stay reflected.</summary>
+        public void PrepareValueCopier()
+        {
+            if (valueCopier is not null || Kind is not (CopyKind.Authored or CopyKind.Whole) || Type.IsValueType)
+                return;
+            var planned = Fields;
+            var plannedCloned = authored.Length > 0 ? authoredCloned : cloned;
+            var values = new List<FieldInfo>();
+            var rest = new List<FieldInfo>();
+            var restCloned = new List<bool>();
+            for (int i = 0; i < planned.Length; i++)
+            {
+                if (!plannedCloned[i] && !planned[i].IsInitOnly && !planned[i].IsLiteral && !planned[i].FieldType.IsByRefLike && !planned[i].FieldType.IsPointer)
+                {
+                    values.Add(planned[i]);
+                }
+                else
+                {
+                    rest.Add(planned[i]);
+                    restCloned.Add(plannedCloned[i]);
+                }
+            }
+            if (values.Count == 0)
+                return;
+            try
+            {
+                valueCopier = new ValueCopier(CompileValueCopy(Type, values), [.. rest], [.. restCloned]);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException or System.Security.SecurityException)
+            {
+                // The copies go on reflecting every field.
+            }
+        }
+
+        static Action<object, object> CompileValueCopy(Type type, List<FieldInfo> values)
+        {
+            var from = System.Linq.Expressions.Expression.Parameter(typeof(object), "original");
+            var to = System.Linq.Expressions.Expression.Parameter(typeof(object), "copy");
+            var source = System.Linq.Expressions.Expression.Variable(type, "source");
+            var target = System.Linq.Expressions.Expression.Variable(type, "target");
+            var steps = new List<System.Linq.Expressions.Expression>
+            {
+                System.Linq.Expressions.Expression.Assign(source, System.Linq.Expressions.Expression.Convert(from, type)),
+                System.Linq.Expressions.Expression.Assign(target, System.Linq.Expressions.Expression.Convert(to, type)),
+            };
+            foreach (var field in values)
+                steps.Add(System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(target, field), System.Linq.Expressions.Expression.Field(source, field)));
+            var body = System.Linq.Expressions.Expression.Block([source, target], steps);
+            return System.Linq.Expressions.Expression.Lambda<Action<object, object>>(body, from, to).Compile();
+        }
+
+        sealed class ValueCopier(Action<object, object> copyValues, FieldInfo[] rest, bool[] restCloned)
+        {
+            public void Copy(object original, object copy, Dictionary<object, object> map)
+            {
+                copyValues(original, copy);
+                CopyPlan.Copy(rest, restCloned, original, copy, map);
+            }
+        }
 
         static void Copy(FieldInfo[] fields, bool[] cloned, object original, object copy, Dictionary<object, object> map)
         {

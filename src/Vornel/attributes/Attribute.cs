@@ -47,7 +47,14 @@ public sealed class Attribute : IContentRules
 
     public event OnAttributeModRemoveEventHandler? OnAttributeModRemove;
 
-    public event OnAttributeCapacityChangeEventHandler? OnAttributeCapacityChange;
+    // Followed by each fight's recorder and let go at its end: a list of handlers, not a multicast delegate.
+    HandlerList<OnAttributeCapacityChangeEventHandler> capacityHandlers;
+
+    public event OnAttributeCapacityChangeEventHandler? OnAttributeCapacityChange
+    {
+        add => capacityHandlers.Add(value);
+        remove => capacityHandlers.Remove(value);
+    }
 
     /// <summary>The value, computed on every read from the fields and the modifiers attached now.</summary>
     public float Value => getValueWithModifiers();
@@ -160,7 +167,7 @@ public sealed class Attribute : IContentRules
         if (!AttributeInfo!.AllowExceedCapacity && !(Capacity + valueToAdd <= Value))
             return false;
         Capacity += valueToAdd;
-        OnAttributeCapacityChange?.Invoke(Capacity, Capacity - valueToAdd);
+        CapacityChanged(Capacity, Capacity - valueToAdd);
         return true;
     }
 
@@ -174,8 +181,13 @@ public sealed class Attribute : IContentRules
         if (!(n >= AttributeInfo!.MinCapacity))
             return false;
         Capacity = n;
-        OnAttributeCapacityChange?.Invoke(n, n + valueToRemove);
+        CapacityChanged(n, n + valueToRemove);
         return true;
+    }
+
+    void CapacityChanged(float newCapacity, float oldCapacity)
+    {
+        capacityHandlers.Raise(newCapacity, oldCapacity, static (handler, now, before) => handler(now, before));
     }
 
     [MethodImpl(HotCode.Optimised)]

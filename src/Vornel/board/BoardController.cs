@@ -76,11 +76,26 @@ public sealed partial class BoardController : IBoardController
         ReportStageStart(stageBeingFilled);
     }
 
+    // The cells of a stage: those of the stage before when the grid is the same (emptied by the reset), so the views
+    // that show them are kept too.
     void BuildCells()
     {
+        if (HasFullGrid())
+            return;
+        cellList = [];
         for (int x = 0; x < GridX; x++)
             for (int y = 0; y < GridY; y++)
                 cellList.Add(new Cell { position = new Vector2(x, y) });
+    }
+
+    bool HasFullGrid()
+    {
+        if (cellList.Count != GridX * GridY)
+            return false;
+        for (int i = 0; i < cellList.Count; i++)
+            if (cellList[i].position != new Vector2(i / GridY, i % GridY) || cellList[i].entity != null)
+                return false;
+        return true;
     }
 
     public void LoadStageConfig(WorldConfig worldConfig, int stage)

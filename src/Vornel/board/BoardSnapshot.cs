@@ -5,6 +5,10 @@ namespace Vornel.Board;
 /// <summary>Snapshots and resets: the player's arrangement comes back on the next stage's fresh board.</summary>
 public partial class BoardController
 {
+    // The snapshot's record of each board position, kept from fight to fight: a record (a cell view may hold it)
+    // always stands for the same position, so taking the snapshot at each fight's start makes none anew.
+    Cell?[] snapshotRecords = [];
+
     /// <summary>Records, in board order, which player unit stands on which cell.</summary>
     public void CreateBoardSnapshot()
     {
@@ -13,16 +17,27 @@ public partial class BoardController
         {
             if (cell.entity == null || cell.entity.Team != (int)Teams.Player)
                 continue;
-            var record = new Cell { position = cell.position };
+            var record = SnapshotRecordAt(cell.position);
             record.SetMob(cell.entity as Mob);
             cellListSnapshot.Add(record);
         }
     }
 
-    /// <summary>Drops the board's cells, and with the view every unit that stood on the board.</summary>
+    Cell SnapshotRecordAt(System.Numerics.Vector2 position)
+    {
+        int x = (int)position.X, y = (int)position.Y;
+        if (x < 0 || y < 0 || x >= GridX || y >= GridY || x != position.X || y != position.Y)
+            return new Cell { position = position };
+        if (snapshotRecords.Length != GridX * GridY)
+            snapshotRecords = new Cell?[GridX * GridY];
+        return snapshotRecords[x * GridY + y] ??= new Cell { position = position };
+    }
+
+    /// <summary>Empties the board's cells (kept for the next stage, as their views are), and with the view destroys every unit that stood on the board.</summary>
     public void ResetStage()
     {
-        cellList = [];
+        foreach (var cell in cellList)
+            cell.SetMob(null);
         ForgetUnits();
         if (boardView != null)
             boardView.ResetStage();

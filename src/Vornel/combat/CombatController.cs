@@ -31,14 +31,33 @@ public sealed class CombatController : Component, ICombatController
 
     public bool IsCombatEnabled;
 
-    public event Action<CombatResultInfo>? OnCombatFinished;
+    // Some listeners follow one combat only (a stage's flow): a list of handlers, not a multicast delegate.
+    HandlerList<Action<CombatResultInfo>> finishHandlers;
+
+    public event Action<CombatResultInfo>? OnCombatFinished
+    {
+        add => finishHandlers.Add(value);
+        remove => finishHandlers.Remove(value);
+    }
 
     /// <summary>Raised once a combat has its units and before its first tick, for the views that follow a fight.</summary>
     public event Action? OnCombatStarted;
 
     CombatResultInfo? combatResultInfo;
+    // The two outcomes, made once: a result is never changed after it is given out.
+    readonly CombatResultInfo playerWon = new() { WinnerTeam = Teams.Player };
+    readonly CombatResultInfo enemyWon = new() { WinnerTeam = Teams.Enemy };
     Routine? timerCoroutine;
     bool wasCombatStarted;
+
+    // The steps of every combat's ticking routine, and its handle, made once and launched again by each combat.
+    TimerLoop? timerLoop;
+    Routine? finishedTimer;
+
+    // The units found for a combat, and the array the combat walks (its places after the units hold none).
+    readonly List<Mob> found = new(6 * 6 + MobInventoryController.inventorySlotsMaxAmount);
+    Mob[] mobsBuffer = [];
+    OnDieEventHandler? unitDied;
 
     // Ticks of the running combat, for the time limit (the clock itself carries over between combats).
     int combatTicks;
@@ -59,13 +78,32 @@ public sealed class CombatController : Component, ICombatController
 
     public void StartCombatOnCurrentRoom()
     {
-        Mobs = [.. SceneFinder.FindObjectsOfType<Mob>()];
+        SceneFinder.FindObjectsOfType(found);
+        // Room for a full board and a full bench at once, so an army growing from stage to stage needs no more.
+        if (mobsBuffer.Length < found.Count)
+            mobsBuffer = new Mob[Math.Max(found.Count, Math.Max(mobsBuffer.Length * 2, 6 * 6 + MobInventoryController.inventorySlotsMaxAmount))];
+        found.CopyTo(mobsBuffer);
+        Array.Clear(mobsBuffer, found.Count, mobsBuffer.Length - found.Count);
+        found.Clear();
+        Mobs = mobsBuffer;
         combatTicks = 0;
         combatGeneration++;
-        timerCoroutine = StartRoutine(TimerLoop(combatGeneration));
+        timerLoop ??= new TimerLoop(this);
+        if (timerCoroutine != null)
+        {
+            // A combat started over the running one: the old routine ends, the new one needs its own steps.
+            timerLoop = new TimerLoop(this);
+        }
+        timerLoop.Begin(combatGeneration);
+        timerCoroutine = finishedTimer = StartRoutine(timerLoop, finishedTimer);
+        unitDied ??= OnEnemyDie;
         foreach (var mob in Mobs)
         {
-            mob.CombatSystem.OnDie += OnEnemyDie;
+            if (mob == null)
+                continue;
+            // Once per unit however many combats it has been in.
+            mob.CombatSystem.OnDie -= unitDied;
+            mob.CombatSystem.OnDie += unitDied;
             mob.StartCombat();
         }
         wasCombatStarted = true;
@@ -138,40 +176,68 @@ public sealed class CombatController : Component, ICombatController
 
     void Finish(Teams winner)
     {
-        combatResultInfo = new CombatResultInfo { WinnerTeam = winner };
+        combatResultInfo = winner == Teams.Player ? playerWon : enemyWon;
         StopCombat();
-        OnCombatFinished?.Invoke(combatResultInfo);
+        RaiseFinished(combatResultInfo);
     }
 
     public void OnCombatFinishedHandler()
     {
         if (combatResultInfo != null)
-            OnCombatFinished?.Invoke(combatResultInfo);
+            RaiseFinished(combatResultInfo);
     }
 
-    /// <summary>The combat's ticks: every frame, as many as game time has reached since the start (at most <see cref="MaxTicksPerFrame"/>).</summary>
-    IEnumerator TimerLoop(int generation)
+    void RaiseFinished(CombatResultInfo result)
     {
-        double start = GameTime.Now;
-        while (true)
+        finishHandlers.Raise(result, static (handler, result) => handler(result));
+    }
+
+    /// <summary>
+    /// The combat's ticks: every frame, as many as game time has reached since the start (at most
+    /// <see cref="MaxTicksPerFrame"/>). Written out rather than as an iterator method, so each combat launches the
+    /// same steps again instead of making new ones.
+    /// </summary>
+    sealed class TimerLoop(CombatController combat) : IEnumerator
+    {
+        int generation;
+        double start;
+        bool begun;
+
+        public void Begin(int combatGeneration)
         {
-            // Waiting one frame allocates nothing, so a combat allocates no routine state per tick.
-            yield return null;
-            if (generation != combatGeneration)
-                yield break;
+            generation = combatGeneration;
+            begun = false;
+        }
+
+        // Every step waits one frame: a combat allocates no routine state per tick.
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (!begun)
+            {
+                begun = true;
+                start = GameTime.Now;
+                return true;
+            }
+            if (generation != combat.combatGeneration)
+                return false;
             double elapsed = GameTime.Now - start;
             // Game time sums float steps in a double: a tick due within a hair counts as due.
-            long due = (long)Math.Floor(elapsed / deltaTime + 1e-6) - combatTicks;
-            if (due > MaxTicksPerFrame)
+            long due = (long)Math.Floor(elapsed / combat.deltaTime + 1e-6) - combat.combatTicks;
+            if (due > combat.MaxTicksPerFrame)
             {
                 // The combat's own clock moves on, so a long stall is not paid back in later frames.
-                start += (due - MaxTicksPerFrame) * (double)deltaTime;
-                due = MaxTicksPerFrame;
+                start += (due - combat.MaxTicksPerFrame) * (double)combat.deltaTime;
+                due = combat.MaxTicksPerFrame;
             }
             for (long n = 0; n < due; n++)
-                if (!Tick(generation))
-                    yield break;
+                if (!combat.Tick(generation))
+                    return false;
+            return true;
         }
+
+        public void Reset() => begun = false;
     }
 
     /// <summary>One tick of every unit; false once the combat is over.</summary>

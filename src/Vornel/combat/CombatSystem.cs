@@ -14,9 +14,28 @@ public delegate void OnDieEventHandler();
 /// <summary>Attacking at the pace of AttackSpeed, dealing damage, and taking it reduced by Defense.</summary>
 public sealed class CombatSystem
 {
-    public event OnAttackEventHandler? OnAttack;
-    public event OnTakeDamage? OnTakeDamage;
-    public event OnDieEventHandler? OnDie;
+    // Each fight's recorder follows every unit and lets it go at the end: lists of handlers, not multicast delegates.
+    HandlerList<OnAttackEventHandler> attackHandlers;
+    HandlerList<OnTakeDamage> damageHandlers;
+    HandlerList<OnDieEventHandler> deathHandlers;
+
+    public event OnAttackEventHandler? OnAttack
+    {
+        add => attackHandlers.Add(value);
+        remove => attackHandlers.Remove(value);
+    }
+
+    public event OnTakeDamage? OnTakeDamage
+    {
+        add => damageHandlers.Add(value);
+        remove => damageHandlers.Remove(value);
+    }
+
+    public event OnDieEventHandler? OnDie
+    {
+        add => deathHandlers.Add(value);
+        remove => deathHandlers.Remove(value);
+    }
 
     Entity Parent = null!;
     AttributeSystem attributeSystem = null!;
@@ -103,7 +122,7 @@ public sealed class CombatSystem
             else
                 DoDamage(target);
             attackIntervalAccumulator += attackSpeedAttr?.Value ?? 0;
-            OnAttack?.Invoke(target);
+            attackHandlers.Raise(target, static (handler, target) => handler(target));
         }
         attackIntervalAccumulator = Math.Clamp(attackIntervalAccumulator - deltaTime, 0f, float.MaxValue);
     }
@@ -177,11 +196,11 @@ public sealed class CombatSystem
                 Log.Info((Parent.Team != 0 ? "Enemy: " : "Player: ") + Parent.Name + " received " + total.ToString(CultureInfo.InvariantCulture) + " damage.", Parent);
         }
 
-        OnTakeDamage?.Invoke(damageApplication);
+        damageHandlers.Raise(damageApplication, static (handler, hit) => handler(hit));
 
         if (hitPointsAttr.Capacity == 0)
         {
-            OnDie?.Invoke();
+            deathHandlers.Raise(static handler => handler());
             if (Parent != null)
             {
                 var line = Log.LineBuffer;

@@ -18,7 +18,14 @@ public sealed class SpellSystem
     // By reference, as a spell's own equality is: the lookups every tick spare the calls of the default comparer.
     public Dictionary<Spell, float> SpellCooldowns = new(ReferenceEqualityComparer.Instance);
 
-    public event OnSpellCastEventHandler? OnSpellCast;
+    // Followed by each fight's recorder and let go at its end: a list of handlers, not a multicast delegate.
+    HandlerList<OnSpellCastEventHandler> castHandlers;
+
+    public event OnSpellCastEventHandler? OnSpellCast
+    {
+        add => castHandlers.Add(value);
+        remove => castHandlers.Remove(value);
+    }
 
     // The spells on cooldown, copied out before a pass writes the entries; kept to avoid allocating every tick.
     List<Spell>? cooling;
@@ -30,6 +37,8 @@ public sealed class SpellSystem
     {
         Parent = parent;
         this.attributeSystem = attributeSystem;
+        // Each fight's recorder follows the casts: the room for its handler is made with the unit.
+        castHandlers.Reserve();
         // Room for every known spell's cooldown, made with the unit rather than at its first cast.
         if (LearnedSpells.Count > 0)
         {
@@ -74,7 +83,7 @@ public sealed class SpellSystem
             SpellCooldowns[learned] = cooldown.Value;
             lastCooling = learned;
         }
-        OnSpellCast?.Invoke(spell, target);
+        castHandlers.Raise(spell, target, static (handler, spell, target) => handler(spell, target));
     }
 
     // Most units have nothing cooling in a tick: that test is inlined into the tick, the loop is not.

@@ -20,6 +20,9 @@ public sealed class UnitFigures
 
     /// <summary>The figure the recap marks: everything the unit did for its side.</summary>
     public float Contribution => DamageDealt + HealthRestored;
+
+    /// <summary>Whether the recap shows the unit: one of the player's that stood on the board.</summary>
+    public bool IsPlayersFighter => Team == (int)Teams.Player && WasOnBoard;
 }
 
 /// <summary>The figures of one fight, per unit, in the order the combat listed its units.</summary>
@@ -29,15 +32,18 @@ public sealed class FightRecap
     public Teams Winner;
     public readonly List<UnitFigures> Units = [];
 
+    /// <summary>Which fight of the process this is: a recap's object is reused, so its number tells one fight from the next.</summary>
+    public int Number;
+
     /// <summary>The player's units that fought, as the recap panel shows them.</summary>
-    public IEnumerable<UnitFigures> PlayerUnits => Units.Where(u => u.Team == (int)Teams.Player && u.WasOnBoard);
+    public IEnumerable<UnitFigures> PlayerUnits => Units.Where(u => u.IsPlayersFighter);
 
     /// <summary>The player's unit that did the most (damage dealt plus health restored); the first on a tie; none if none did anything.</summary>
     public UnitFigures? Best()
     {
         UnitFigures? best = null;
-        foreach (var unit in PlayerUnits)
-            if (unit.Contribution > 0 && (best == null || unit.Contribution > best.Contribution))
+        foreach (var unit in Units)
+            if (unit.IsPlayersFighter && unit.Contribution > 0 && (best == null || unit.Contribution > best.Contribution))
                 best = unit;
         return best;
     }
@@ -74,6 +80,12 @@ public class FightRecorder : Component
     public static FightRecorder? Instance;
 
     readonly List<UnitWatch> watches = [];
+    // Watches and figures of earlier fights, kept for the next ones: a fight's start makes none anew.
+    readonly Stack<UnitWatch> spareWatches = [];
+    readonly Stack<UnitFigures> spareFigures = [];
+    // Two recaps in turn: the one the last fight left (read by the menu and the recap) and the one being counted.
+    readonly FightRecap[] recaps = [new(), new()];
+    static int fightsCounted;
     FightRecap? current;
     float pendingHeal;
 
@@ -103,6 +115,16 @@ public class FightRecorder : Component
         }
         combatController.OnCombatStarted += CombatStarted;
         combatController.OnCombatFinished += CombatFinished;
+        // A watch for every unit a fight can hold (a full board and a full bench) and figures for two recaps of them,
+        // made with the scene: an army that grows from stage to stage makes none in its fights.
+        const int MostUnits = 6 * 6 + MobInventoryController.inventorySlotsMaxAmount;
+        for (int i = spareWatches.Count; i < MostUnits; i++)
+            spareWatches.Push(new UnitWatch(this));
+        for (int i = spareFigures.Count; i < 2 * MostUnits; i++)
+            spareFigures.Push(new UnitFigures());
+        watches.Capacity = MostUnits;
+        foreach (var recap in recaps)
+            recap.Units.Capacity = MostUnits;
     }
 
     protected override void OnDestroyed()
@@ -119,24 +141,44 @@ public class FightRecorder : Component
     {
         Unwatch();
         pendingHeal = 0;
-        current = new FightRecap { Stage = CoreLoopController.Instance?.CurrentStageIndex ?? 0 };
+        current = NextRecap();
+        current.Stage = CoreLoopController.Instance?.CurrentStageIndex ?? 0;
         if (combatController == null)
             return;
         foreach (var mob in combatController.Mobs)
         {
             if (mob == null)
                 continue;
-            var figures = new UnitFigures
-            {
-                Name = mob.Name,
-                Picture = mob.GetComponent<Image>()?.Sprite,
-                Team = mob.Team,
-                WasOnBoard = mob.IsOnBoard,
-                MobId = mob.id,
-            };
+            var figures = spareFigures.Count > 0 ? spareFigures.Pop() : new UnitFigures();
+            figures.Name = mob.Name;
+            figures.Picture = mob.GetComponent<Image>()?.Sprite;
+            figures.Team = mob.Team;
+            figures.WasOnBoard = mob.IsOnBoard;
+            figures.MobId = mob.id;
+            figures.DamageDealt = 0;
+            figures.DamageTaken = 0;
+            figures.HealthRestored = 0;
             current.Units.Add(figures);
-            watches.Add(new UnitWatch(this, mob, figures));
+            var watch = spareWatches.Count > 0 ? spareWatches.Pop() : new UnitWatch(this);
+            watch.Attach(mob, figures);
+            watches.Add(watch);
         }
+    }
+
+    // The recap the last fight did not leave, emptied (its figures kept for reuse); a fresh one while another scene
+    // or the last run still shows it.
+    FightRecap NextRecap()
+    {
+        int turn = ReferenceEquals(recaps[0], LastFight) ? 1 : 0;
+        if (ReferenceEquals(recaps[turn], LastRun.Current?.LastFight))
+            recaps[turn] = new FightRecap();
+        var recap = recaps[turn];
+        foreach (var figures in recap.Units)
+            spareFigures.Push(figures);
+        recap.Units.Clear();
+        recap.Winner = default;
+        recap.Number = ++fightsCounted;
+        return recap;
     }
 
     void CombatFinished(CombatResultInfo result)
@@ -152,7 +194,10 @@ public class FightRecorder : Component
     void Unwatch()
     {
         foreach (var watch in watches)
+        {
             watch.Detach();
+            spareWatches.Push(watch);
+        }
         watches.Clear();
     }
 
@@ -166,37 +211,56 @@ public class FightRecorder : Component
         return null;
     }
 
-    /// <summary>The follower of one unit's events; its handlers are methods, so no event allocates.</summary>
+    /// <summary>
+    /// The follower of one unit's events for one fight, kept for the next fight's units: its handlers are made once,
+    /// and the units' events keep lists of handlers, so following a unit and letting it go allocates nothing.
+    /// </summary>
     sealed class UnitWatch
     {
         readonly FightRecorder recorder;
-        public readonly Mob Unit;
-        public readonly UnitFigures Figures;
-        readonly Attribute? hitPoints;
+        public Mob Unit = null!;
+        public UnitFigures Figures = null!;
+        Attribute? hitPoints;
         float pendingLoss;
+        readonly OnAttributeCapacityChangeEventHandler capacityChanged;
+        readonly OnAttackEventHandler attacked;
+        readonly OnTakeDamage tookDamage;
+        readonly OnDieEventHandler died;
+        readonly OnSpellCastEventHandler castSpell;
 
-        public UnitWatch(FightRecorder recorder, Mob unit, UnitFigures figures)
+        public UnitWatch(FightRecorder recorder)
         {
             this.recorder = recorder;
+            capacityChanged = CapacityChanged;
+            attacked = Attacked;
+            tookDamage = TookDamage;
+            died = Died;
+            castSpell = CastSpell;
+        }
+
+        public void Attach(Mob unit, UnitFigures figures)
+        {
             Unit = unit;
             Figures = figures;
+            pendingLoss = 0;
             hitPoints = unit.AttributeSystem.GetAttributeByID(AttributeName.HitPoints);
             if (hitPoints != null)
-                hitPoints.OnAttributeCapacityChange += CapacityChanged;
-            unit.CombatSystem.OnAttack += Attacked;
-            unit.CombatSystem.OnTakeDamage += TookDamage;
-            unit.CombatSystem.OnDie += Died;
-            unit.SpellSystem.OnSpellCast += CastSpell;
+                hitPoints.OnAttributeCapacityChange += capacityChanged;
+            unit.CombatSystem.OnAttack += attacked;
+            unit.CombatSystem.OnTakeDamage += tookDamage;
+            unit.CombatSystem.OnDie += died;
+            unit.SpellSystem.OnSpellCast += castSpell;
         }
 
         public void Detach()
         {
             if (hitPoints != null)
-                hitPoints.OnAttributeCapacityChange -= CapacityChanged;
-            Unit.CombatSystem.OnAttack -= Attacked;
-            Unit.CombatSystem.OnTakeDamage -= TookDamage;
-            Unit.CombatSystem.OnDie -= Died;
-            Unit.SpellSystem.OnSpellCast -= CastSpell;
+                hitPoints.OnAttributeCapacityChange -= capacityChanged;
+            Unit.CombatSystem.OnAttack -= attacked;
+            Unit.CombatSystem.OnTakeDamage -= tookDamage;
+            Unit.CombatSystem.OnDie -= died;
+            Unit.SpellSystem.OnSpellCast -= castSpell;
+            // The unit stays named: a death that ends the fight still reaches this watch's handler after the detach.
         }
 
         void CapacityChanged(float newCapacity, float oldCapacity)

@@ -44,6 +44,8 @@ public class CoreLoopController : Component, IUpdatable
     CoreLoopPhases currentPhase = CoreLoopPhases.SetupPhase;
     MobDraftPopup? mobDraftPopup;
     int shownSeconds = int.MinValue;
+    // Made once: each fight listens for its end and lets go of it.
+    Action<CombatResultInfo>? resolveCombat;
 
     public static CoreLoopController? Instance;
 
@@ -322,14 +324,14 @@ public class CoreLoopController : Component, IUpdatable
             return;
         }
         combatController.StartCombatOnCurrentRoom();
-        combatController.OnCombatFinished += ResolveCombat;
+        combatController.OnCombatFinished += resolveCombat ??= ResolveCombat;
     }
 
     public void ResolveCombat(CombatResultInfo result)
     {
         currentPhase = CoreLoopPhases.ResolutionPhase;
         if (combatController != null)
-            combatController.OnCombatFinished -= ResolveCombat;
+            combatController.OnCombatFinished -= resolveCombat;
         // The recorder heard the end first (it listens from the scene's start): its figures are complete.
         var fight = FightRecorder.Instance != null ? FightRecorder.Instance.Current : null;
         Figures.AddFight(fight);

@@ -52,18 +52,30 @@ public class PlayerOwnedMobsController : Component
 
     public void ResetOwnedMobs() => ownedMobsTable = [];
 
-    public void AllowDragOnAllOwnedMobs()
-    {
-        foreach (var mob in GetOwnedMobs())
-            if (mob != null)
-                mob.AllowMobDrag();
-    }
+    public void AllowDragOnAllOwnedMobs() => SetDragOnAllOwnedMobs(true);
 
-    public void BlockDragOnAllOwnedMobs()
+    public void BlockDragOnAllOwnedMobs() => SetDragOnAllOwnedMobs(false);
+
+    // The table walked in place (the walk of GetOwnedMobs is an object of its own): every fight's start blocks them.
+    void SetDragOnAllOwnedMobs(bool allowed)
     {
-        foreach (var mob in GetOwnedMobs())
-            if (mob != null)
-                mob.BlockMobDrag();
+        if (ownedMobsTable == null)
+            return;
+        foreach (var byLevel in ownedMobsTable.Values)
+        {
+            foreach (var list in byLevel.Values)
+            {
+                foreach (var mob in list)
+                {
+                    if (mob == null)
+                        continue;
+                    if (allowed)
+                        mob.AllowMobDrag();
+                    else
+                        mob.BlockMobDrag();
+                }
+            }
+        }
     }
 
     /// <summary>Every class and level under which a unit is filed, once each (the list is refilled).</summary>

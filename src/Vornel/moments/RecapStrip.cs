@@ -27,7 +27,8 @@ public class RecapStrip : Component, IUpdatable
     /// <summary>Seconds the strip's title says "Stage N cleared!" before it names the last fight.</summary>
     public float NoteSeconds = 2.5f;
 
-    FightRecap? shown;
+    // The number of the fight the strip opened for (recaps are reused, so the object does not tell).
+    int shownFight;
     double noteUntil;
     bool noting;
     CoreLoopController? loop;
@@ -62,10 +63,10 @@ public class RecapStrip : Component, IUpdatable
         bool setup = loop.CurrentPhase == CoreLoopPhases.SetupPhase;
         var fight = FightRecorder.LastFight;
         // A setup phase that follows a won fight of this scene opens with that fight's strip.
-        if (setup && fight != null && !ReferenceEquals(fight, shown) && fight.Winner == Teams.Player
+        if (setup && fight != null && fight.Number != shownFight && fight.Winner == Teams.Player
             && FightRecorder.Instance != null && ReferenceEquals(FightRecorder.Instance.Current, fight))
         {
-            shown = fight;
+            shownFight = fight.Number;
             Open(fight);
         }
         if (noting && GameTime.Now >= noteUntil)
@@ -81,7 +82,7 @@ public class RecapStrip : Component, IUpdatable
     void Open(FightRecap fight)
     {
         if (Title != null)
-            Title.Value = string.Format(CultureInfo.InvariantCulture, ClearedNoteFormat, fight.Stage);
+            Title.Value = ClearedNote(fight.Stage);
         noting = true;
         noteUntil = GameTime.Now + NoteSeconds;
         var best = fight.Best();
@@ -94,13 +95,34 @@ public class RecapStrip : Component, IUpdatable
         Strip?.SetActive(true);
     }
 
+    // The strip's texts, each made the first time it is needed: a recap that says what an earlier one said makes nothing.
+    static string[] clearedNotes = [];
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Name, float Dealt, float Restored), string> lines = [];
+
+    static string ClearedNote(int stage)
+    {
+        if (stage < 0 || stage > 1000)
+            return string.Format(CultureInfo.InvariantCulture, ClearedNoteFormat, stage);
+        if (stage >= clearedNotes.Length)
+            Array.Resize(ref clearedNotes, Math.Max(stage + 1, clearedNotes.Length * 2));
+        return clearedNotes[stage] ??= string.Format(CultureInfo.InvariantCulture, ClearedNoteFormat, stage);
+    }
+
     /// <summary>"Last fight: Tabby Guard, 75 damage": the best cat of the fight and what it did most.</summary>
     public static string StripLine(FightRecap fight)
     {
         var best = fight.Best();
         if (best == null)
             return "Last fight: won, no cat did damage";
-        return "Last fight: " + best.Name + ", " + Amount(best.DamageDealt, best.HealthRestored);
+        // Keyed by what the line shows: the name and the amount, rounded as it is written.
+        bool healer = best.HealthRestored > best.DamageDealt;
+        var key = (best.Name, healer ? 0 : MathF.Round(best.DamageDealt), healer ? MathF.Round(best.HealthRestored) : -1);
+        if (!lines.TryGetValue(key, out var line))
+        {
+            line = "Last fight: " + best.Name + ", " + Amount(best.DamageDealt, best.HealthRestored);
+            lines.TryAdd(key, line);
+        }
+        return line;
     }
 
     /// <summary>What a cat did most: "75 damage", or "40 healed" for a cat that healed more than it hit.</summary>

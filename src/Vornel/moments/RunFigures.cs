@@ -18,8 +18,10 @@ public sealed class RunFigures
     {
         if (fight == null)
             return;
-        foreach (var unit in fight.PlayerUnits)
+        foreach (var unit in fight.Units)
         {
+            if (!unit.IsPlayersFighter)
+                continue;
             var (dealt, restored) = shares.GetValueOrDefault(unit.Name);
             shares[unit.Name] = (dealt + unit.DamageDealt, restored + unit.HealthRestored);
         }

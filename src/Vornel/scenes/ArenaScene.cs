@@ -144,6 +144,8 @@ public sealed class ArenaDirector : Component, IUpdatable
     static readonly WaitSeconds OneSecond = new(1f);
     static readonly WaitSeconds ResultSeconds = new(2.5f);
     string[] countdownTexts = [];
+    // Made once: each fight listens for its end and lets go of it.
+    Action<CombatResultInfo>? finished;
     string[] stageTitles = [];
 
     protected override void OnStart()
@@ -206,7 +208,7 @@ public sealed class ArenaDirector : Component, IUpdatable
         var combat = CombatController.Instance;
         if (combat == null)
             yield break;
-        combat.OnCombatFinished += Finished;
+        combat.OnCombatFinished += finished ??= Finished;
         combat.StartCombatOnCurrentRoom();
     }
 
@@ -268,19 +270,56 @@ public sealed class ArenaDirector : Component, IUpdatable
     {
         var combat = CombatController.Instance;
         if (combat != null)
-            combat.OnCombatFinished -= Finished;
+            combat.OnCombatFinished -= finished;
         bool won = result.WinnerTeam == Teams.Player;
         if (Result != null)
         {
             Result.Value = won ? "Victory!" : "Defeat";
             Result.Color = won ? Theme.Accent : Theme.AccentWarm;
         }
-        StartRoutine(Next(won));
+        afterFight ??= new AfterFight(this);
+        afterFight.Won = won;
+        afterFightRoutine = StartRoutine(afterFight.Begin(), afterFightRoutine);
     }
 
-    IEnumerator Next(bool won)
+    // What follows a fight, as steps made once and launched again by every fight's end: the result shown, then the next stage.
+    AfterFight? afterFight;
+    Routine? afterFightRoutine;
+
+    sealed class AfterFight(ArenaDirector arena) : IEnumerator
     {
-        yield return ResultSeconds;
+        public bool Won;
+        // 0: not begun, 1: showing the result, 2: done.
+        int step;
+
+        public AfterFight Begin()
+        {
+            step = 0;
+            return this;
+        }
+
+        public object? Current => step == 1 ? ResultSeconds : null;
+
+        public bool MoveNext()
+        {
+            if (step == 0)
+            {
+                step = 1;
+                return true;
+            }
+            if (step == 1)
+            {
+                step = 2;
+                arena.Next(Won);
+            }
+            return false;
+        }
+
+        public void Reset() => step = 0;
+    }
+
+    void Next(bool won)
+    {
         var world = board.worldConfig;
         stage = won && world != null && stage < world.stageConfigs.Count ? stage + 1 : 1;
         if (!won || stage == 1)

@@ -45,59 +45,8 @@ public static class FightPanels
     public const int MaxCards = 6;
 
     /// <summary>One card per player's unit that fought (the six that did most): picture, the three figures, a crown on the best.</summary>
-    public static void FillCards(SceneObject cards, FightRecap fight)
-    {
-        for (int i = cards.ChildCount - 1; i >= 0; i--)
-            SceneObject.Destroy(cards.GetChild(i));
-        var units = fight.PlayerUnits.ToList();
-        if (units.Count == 0)
-        {
-            Ui.Label("FightRecapEmpty", cards, Place.Fill(), "No cat of yours fought", Theme.SmallSize, Theme.MutedText);
-            return;
-        }
-        if (units.Count > MaxCards)
-            units = [.. units.OrderByDescending(u => u.Contribution).Take(MaxCards).OrderBy(units.IndexOf)];
-        var best = fight.Best();
-        var area = cards.GetComponent<RectTransform>()!.SizeDelta;
-        float width = MathF.Min(150, (area.X - (MaxCards - 1) * 8) / MaxCards);
-        // The row of cards in the middle of its area.
-        float left = (area.X - (units.Count * (width + 8) - 8)) / 2;
-        for (int i = 0; i < units.Count; i++)
-        {
-            var unit = units[i];
-            bool isBest = ReferenceEquals(unit, best);
-            var card = Ui.Box("RecapCard" + (i + 1), cards, Place.TopLeft(left + i * (width + 8), 0, width, area.Y), Theme.PanelInset, cornerRadius: Theme.CellRadius);
-            card.OutlineWidth = isBest ? 6 : Theme.OutlineWidth;
-            card.OutlineColor = isBest ? Theme.Accent : Theme.PanelOutline;
-            // The entry opens the card of its kind; a level mark shows from level 2.
-            card.RaycastTarget = true;
-            var template = Board.BoardController.Instance?.mobConfig?.FindTemplate(unit.MobId);
-            if (template != null)
-                card.SceneObject.AddComponent<UnitCardSource>().Unit = template;
-            var picture = Ui.Box("RecapPicture", card.SceneObject, Place.Top(8, 78, 78), new Color(1, 1, 1, 1));
-            picture.Sprite = unit.Picture;
-            picture.PreserveAspect = true;
-            picture.RaycastTarget = false;
-            if (template != null && UnitSheet.LevelOf(template) >= 2)
-            {
-                var stars = Ui.Node("RecapStars", card.SceneObject, Place.TopLeft(4, 60, 3 * 24, 24));
-                LevelMark.AddStars(stars, Math.Min(UnitSheet.LevelOf(template), 3), 24);
-            }
-            if (isBest)
-                Ui.Picture("RecapBest", card.SceneObject, Place.TopRight(4, 4, 44, 44), "sprites/icons/crown");
-            Figure(card.SceneObject, 0, "sprites/icons/crossed-swords", unit.DamageDealt, "RecapDealt");
-            Figure(card.SceneObject, 1, "sprites/icons/shield", unit.DamageTaken, "RecapTaken");
-            Figure(card.SceneObject, 2, "sprites/icons/sparkling-heart", unit.HealthRestored, "RecapRestored");
-        }
-    }
-
-    static void Figure(SceneObject card, int line, string icon, float value, string name)
-    {
-        float top = 92 + line * 40;
-        Ui.Picture(name + "Icon", card, Place.TopLeft(10, top, 34, 34), icon);
-        Ui.Label(name, card, Place.TopLeft(46, top - 3, 64, 40),
-            ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture), Theme.SmallSize, Theme.TextColor, TextAnchor.MiddleLeft);
-    }
+    public static void FillCards(SceneObject cards, FightRecap fight) =>
+        (cards.GetComponent<RecapCards>() ?? cards.AddComponent<RecapCards>()).Fill(fight);
 }
 
 /// <summary>The pace control's buttons: each sets its pace (the last one pauses and resumes); the chosen one stands out.</summary>

@@ -29,6 +29,8 @@ public sealed class BoardView : Component
             Log.Error("[BoardView:SpawnStage] -> No board controller");
             return;
         }
+        if (cellBehavioursDict.Count > 0 && !ShowsCellsOf(board))
+            DestroyGrid();
         if (cellBehavioursDict.Count == 0)
         {
             if (cellPrefab == null || rowPrefab == null || prefabContainer == null)
@@ -138,7 +140,9 @@ public sealed class BoardView : Component
         cell.SetMob(mobObj.GetComponent<Mob>());
         StartSlide(mobObj);
         mobObj.LocalScale = new Vector3(UnitScale);
-        SetMobOnCell(cell, mobObj);
+        // Placed on the cell as the copy stands (its template's place, as if on a cell not yet laid out): a new unit
+        // appears on its cell rather than sliding in from wherever the kept cell is on the screen.
+        mobObj.SetParent(view.SceneObject, keepWorldPlacement: false);
         return mobObj;
     }
 
@@ -157,7 +161,36 @@ public sealed class BoardView : Component
             view.MoveMobToCurrentCell();
     }
 
+    /// <summary>
+    /// Destroys every unit standing on a cell view and gives each view back its board cell and its resting look; the
+    /// grid itself is kept for the next stage (its cells are the board's own, kept too).
+    /// </summary>
     public void ResetStage()
+    {
+        if (cellViews == null || cellBehavioursDict == null || cellBehavioursDict.Count == 0)
+        {
+            DestroyGrid();
+            return;
+        }
+        foreach (var (cell, view) in cellBehavioursDict)
+        {
+            if (view == null || !view.SceneObject)
+                continue;
+            var cellObject = view.SceneObject;
+            for (int i = cellObject.ChildCount - 1; i >= 0; i--)
+                if (cellObject.GetChild(i).GetComponent<Mob>() != null)
+                    SceneObject.DestroyImmediate(cellObject.GetChild(i));
+            view.cell = cell;
+            var image = view.GetComponent<Image>();
+            if (image != null)
+                image.Color = view.defaultColor;
+        }
+    }
+
+    /// <summary>A new playthrough starts on a new grid: the views and every unit on them are destroyed.</summary>
+    public void ResetPlayhrough() => DestroyGrid();
+
+    void DestroyGrid()
     {
         cellViews = [];
         cellBehavioursDict = [];
@@ -168,5 +201,14 @@ public sealed class BoardView : Component
             SceneObject.DestroyImmediate(prefabContainer.GetChild(0));
     }
 
-    public void ResetPlayhrough() => ResetStage();
+    // Whether the kept views show the board's cells now (a board that made new cells needs new views).
+    bool ShowsCellsOf(BoardController board)
+    {
+        if (cellBehavioursDict == null || cellBehavioursDict.Count != board.cellList.Count)
+            return false;
+        foreach (var cell in board.cellList)
+            if (!cellBehavioursDict.ContainsKey(cell))
+                return false;
+        return true;
+    }
 }
