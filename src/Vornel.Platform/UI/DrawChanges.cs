@@ -17,8 +17,10 @@ internal static class DrawChanges
 
     internal static void Mark(SceneObject? o)
     {
-        // A template is never drawn, and may be filled in on another thread.
-        if (o is null || o.drawChanged || o.scene is null)
+        // Only an element a walk order holds needs noting: one that is in none yet is drawn afresh once it is (a walk order
+        // is made again after every change of the structure). So an interface nobody draws (a test's, or a template,
+        // which another thread may fill in) keeps nothing here.
+        if (o is null || o.drawChanged || o.drawOrder is null)
             return;
         if (changed.Count == MostKept)
             Drop();
