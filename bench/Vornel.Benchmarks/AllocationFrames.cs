@@ -1,3 +1,4 @@
+using System.Diagnostics.Tracing;
 using System.Globalization;
 using Vornel.Combat;
 using Vornel.Platform;
@@ -20,6 +21,7 @@ static class AllocationFrames
         var lines = new List<string>();
         for (int frame = 1; frame <= frames; frame++)
         {
+            FrameMarks.Log.Frame(frame);
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Engine.Step(1f / 60f);
             renderer.ResetCounts();
@@ -76,5 +78,22 @@ static class AllocationFrames
             Board.BoardController.Instance = null;
             CombatController.Instance = null;
         }
+    }
+}
+
+/// <summary>
+/// A mark at every frame of <c>--alloc-frames</c>, so a trace of the run (the runtime's sampled allocations, with
+/// their stacks) can tell each allocation's frame: the provider "Vornel-Frames".
+/// </summary>
+[EventSource(Name = "Vornel-Frames")]
+sealed class FrameMarks : EventSource
+{
+    public static readonly FrameMarks Log = new();
+
+    [Event(1)]
+    public void Frame(int number)
+    {
+        if (IsEnabled())
+            WriteEvent(1, number);
     }
 }

@@ -74,6 +74,12 @@ public sealed class CombatController : Component, ICombatController
     {
         if (Instance == null)
             Instance = this;
+        // What every fight's start needs, made with the scene rather than at its first fight.
+        mobsBuffer = new Mob[6 * 6 + MobInventoryController.inventorySlotsMaxAmount];
+        timerLoop = new TimerLoop(this);
+        finishedTimer = FinishedRoutine();
+        unitDied = OnEnemyDie;
+        finishHandlers.Reserve(8);
     }
 
     public void StartCombatOnCurrentRoom()

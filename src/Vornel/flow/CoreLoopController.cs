@@ -79,6 +79,8 @@ public class CoreLoopController : Component, IUpdatable
         if (Instance == null)
             Instance = this;
         boardController = new BoardController();
+        // Made with the scene, not at its first fight's start.
+        resolveCombat = ResolveCombat;
     }
 
     protected override void OnStart()

@@ -27,10 +27,16 @@ public class RecapCards : Component
     readonly List<UnitFigures> shown = new(FightPanels.MaxCards * 2);
     SceneObject? empty;
 
-    public void Fill(FightRecap fight)
+    /// <summary>Makes the cards (hidden) if they are not made yet.</summary>
+    public void Prepare()
     {
         if (empty == null)
             Build();
+    }
+
+    public void Fill(FightRecap fight)
+    {
+        Prepare();
         ChooseShown(fight);
         empty!.SetActive(shown.Count == 0);
         var best = fight.Best();

@@ -41,6 +41,12 @@ public class RecapStrip : Component, IUpdatable
     {
         StripButton?.OnClick.AddListener(ToggleFullRecap);
         CloseButton?.OnClick.AddListener(CloseFullRecap);
+        // What the first recap shows is made with the scene: its cards, and the notes of the world's stages.
+        if (Cards != null)
+            FightPanels.PrepareCards(Cards);
+        int stages = Board.BoardController.Instance?.worldConfig?.stageConfigs.Count ?? 0;
+        for (int stage = 1; stage <= stages; stage++)
+            ClearedNote(stage);
         Strip?.SetActive(false);
         FullRecap?.SetActive(false);
     }
