@@ -86,6 +86,8 @@ public static class Log
     {
         lineBuffer ??= new char[1024];
         RepeatedErrorLines.PrepareThread();
+        // The lines' numbers are written in the invariant culture, whose number format is made at its first ask.
+        _ = System.Globalization.CultureInfo.InvariantCulture.NumberFormat;
     }
 
     [MethodImpl(HotCode.Optimised)]

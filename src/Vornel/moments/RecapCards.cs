@@ -24,7 +24,8 @@ public class RecapCards : Component
     }
 
     readonly Card[] cards = new Card[FightPanels.MaxCards];
-    readonly List<UnitFigures> shown = new(FightPanels.MaxCards * 2);
+    // Room for every unit of a full board.
+    readonly List<UnitFigures> shown = new(36);
     SceneObject? empty;
 
     /// <summary>Makes the cards (hidden) if they are not made yet.</summary>
