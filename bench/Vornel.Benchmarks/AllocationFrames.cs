@@ -19,6 +19,31 @@ static class AllocationFrames
             RunSetup();
             return;
         }
+        if (scene == "first-fight")
+        {
+            // The first fight benchmark's scene (a second one after it: what a process makes once is then made).
+            for (int round = 1; round <= 2; round++)
+            {
+                using var game = new GameSceneDriver(records: true);
+                game.FillPlayerSide();
+                game.FillEnemyHalf();
+                game.Frame();
+                game.Frame();
+                FrameMarks.Log.Frame(1);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                game.Loop.OnSetupPhaseEnded();
+                Console.WriteLine("scene " + round + ", the countdown's end: " + (GC.GetAllocatedBytesForCurrentThread() - before) + " B");
+                for (int frame = 1; frame <= frames; frame++)
+                {
+                    before = GC.GetAllocatedBytesForCurrentThread();
+                    game.Frame();
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (bytes != 0)
+                        Console.WriteLine("scene " + round + ", fight frame " + frame + ": " + bytes + " B");
+                }
+            }
+            return;
+        }
         using var owner = Boot(scene, out var host);
         var renderer = new HeadlessRenderer();
         int allocating = 0;
