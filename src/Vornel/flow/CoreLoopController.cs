@@ -144,6 +144,9 @@ public class CoreLoopController : Component, IUpdatable
         SceneLoader.RunInLoad(saveStageStart ??= SaveStageStart);
         SceneLoader.RunInLoad(saveRun ??= SaveRun);
         SceneLoader.RunInLoad(openStage ??= OpenStage);
+        // The unit list is read by the first stage's start: the cards' texts of its kinds are made after it, once.
+        if (UnitCard.Instance is { TextsPrepared: false } card)
+            SceneLoader.RunInLoad(card.PrepareTexts);
     }
 
     void SaveStageStart()
