@@ -144,9 +144,14 @@ public class CoreLoopController : Component, IUpdatable
         SceneLoader.RunInLoad(saveStageStart ??= SaveStageStart);
         SceneLoader.RunInLoad(saveRun ??= SaveRun);
         SceneLoader.RunInLoad(openStage ??= OpenStage);
-        // The unit list is read by the first stage's start: the cards' texts of its kinds are made after it, once.
+        // The unit list is read and the cells' views are made by the first stage's start: the cards' texts of its
+        // kinds and the reach preview's overlays of its cells are made after it, once.
         if (UnitCard.Instance is { TextsPrepared: false } card)
+        {
             SceneLoader.RunInLoad(card.PrepareTexts);
+            if (SceneFinder.FindObjectOfType<ReachPreview>() is { } preview)
+                SceneLoader.RunInLoad(preview.PrepareOverlays);
+        }
     }
 
     void SaveStageStart()
