@@ -1,4 +1,3 @@
-using System.Diagnostics.Tracing;
 using System.Globalization;
 using Vornel.Combat;
 using Vornel.Platform;
@@ -29,7 +28,7 @@ static class AllocationFrames
                 game.FillEnemyHalf();
                 game.Frame();
                 game.Frame();
-                FrameMarks.Log.Frame(1);
+                FrameMarks.Log.Frame(1, GC.GetAllocatedBytesForCurrentThread());
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 game.Loop.OnSetupPhaseEnded();
                 Console.WriteLine("scene " + round + ", the countdown's end: " + (GC.GetAllocatedBytesForCurrentThread() - before) + " B");
@@ -51,7 +50,7 @@ static class AllocationFrames
         var lines = new List<string>();
         for (int frame = 1; frame <= frames; frame++)
         {
-            FrameMarks.Log.Frame(frame);
+            FrameMarks.Log.Frame(frame, GC.GetAllocatedBytesForCurrentThread());
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Engine.Step(1f / 60f);
             renderer.ResetCounts();
@@ -88,7 +87,7 @@ static class AllocationFrames
             for (int i = 0; i < count; i++)
             {
                 frame++;
-                FrameMarks.Log.Frame(frame);
+                FrameMarks.Log.Frame(frame, GC.GetAllocatedBytesForCurrentThread());
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 game.Frame();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -221,22 +220,5 @@ static class AllocationFrames
             Board.BoardController.Instance = null;
             CombatController.Instance = null;
         }
-    }
-}
-
-/// <summary>
-/// A mark at every frame of <c>--alloc-frames</c>, so a trace of the run (the runtime's sampled allocations, with
-/// their stacks) can tell each allocation's frame: the provider "Vornel-Frames".
-/// </summary>
-[EventSource(Name = "Vornel-Frames")]
-sealed class FrameMarks : EventSource
-{
-    public static readonly FrameMarks Log = new();
-
-    [Event(1)]
-    public void Frame(int number)
-    {
-        if (IsEnabled())
-            WriteEvent(1, number);
     }
 }

@@ -327,11 +327,15 @@ internal sealed class RepeatedErrorLines
 
 public sealed class ConsoleLogSink : ILogSink
 {
-    public void Write(LogLevel level, string message, object? context)
+    // The console's writers are made at their first use: here, not at the game's first error line in a fight.
+    public ConsoleLogSink()
     {
-        var writer = level == LogLevel.Error ? Console.Error : Console.Out;
-        writer.WriteLine(level == LogLevel.Error ? "[error] " + message : message);
+        _ = Console.Out;
+        _ = Console.Error;
     }
+
+    // Written part by part, as a line from a buffer is: an error line joined to its mark would be a new text each time.
+    public void Write(LogLevel level, string message, object? context) => Write(level, message.AsSpan(), context);
 
     public void Write(LogLevel level, ReadOnlySpan<char> message, object? context)
     {
