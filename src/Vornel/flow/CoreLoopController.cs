@@ -46,6 +46,7 @@ public class CoreLoopController : Component, IUpdatable
     int shownSeconds = int.MinValue;
     // Made once: each fight listens for its end and lets go of it.
     Action<CombatResultInfo>? resolveCombat;
+    Action? setupPhaseEnded, resetSetupPhase, openTimeTutorial;
 
     public static CoreLoopController? Instance;
 
@@ -79,8 +80,11 @@ public class CoreLoopController : Component, IUpdatable
         if (Instance == null)
             Instance = this;
         boardController = new BoardController();
-        // Made with the scene, not at its first fight's start.
+        // Made with the scene, not at its first fight's start, its first pick or each stage's countdown.
         resolveCombat = ResolveCombat;
+        setupPhaseEnded = OnSetupPhaseEnded;
+        resetSetupPhase = ResetSetupPhase;
+        openTimeTutorial = () => OpenTutorial(TimeTutorialText, resetSetupPhase);
     }
 
     protected override void OnStart()
@@ -191,7 +195,7 @@ public class CoreLoopController : Component, IUpdatable
         SetupDraftFeatures();
         if (playerOwnedMobsController != null)
             playerOwnedMobsController.AllowDragOnAllOwnedMobs();
-        CountDownTimer.RegisterCountDownTimer(SetupPhaseTimerId, SetupPhaseTimeInSeconds, OnSetupPhaseEnded);
+        CountDownTimer.RegisterCountDownTimer(SetupPhaseTimerId, SetupPhaseTimeInSeconds, setupPhaseEnded ??= OnSetupPhaseEnded);
         SetTimerShown(true);
         OnSetupStarted?.Invoke();
     }
@@ -233,7 +237,7 @@ public class CoreLoopController : Component, IUpdatable
 
     public void ResetSetupPhase()
     {
-        CountDownTimer.RegisterCountDownTimer(SetupPhaseTimerId, SetupPhaseTimeInSeconds, OnSetupPhaseEnded);
+        CountDownTimer.RegisterCountDownTimer(SetupPhaseTimerId, SetupPhaseTimeInSeconds, setupPhaseEnded ??= OnSetupPhaseEnded);
         SetTimerShown(true);
     }
 
@@ -314,7 +318,7 @@ public class CoreLoopController : Component, IUpdatable
         if (currentStageIndex != 1)
             return;
         CancelSetupPhase();
-        OpenTutorial(DragTutorialText, () => OpenTutorial(TimeTutorialText, ResetSetupPhase));
+        OpenTutorial(DragTutorialText, openTimeTutorial ??= () => OpenTutorial(TimeTutorialText, resetSetupPhase ??= ResetSetupPhase));
     }
 
     public void OnSetupPhaseEnded()
