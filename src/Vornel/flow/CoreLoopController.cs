@@ -176,7 +176,8 @@ public class CoreLoopController : Component, IUpdatable
         if (saved != null)
         {
             RunProgress.AfterStage(saved, playerOwnedMobsController);
-            SavedRun.Current?.Write(saved);
+            // The snapshot is this save's alone (let go above), so it is serialised off the frame too.
+            SavedRun.Current?.WriteHandedOver(saved);
         }
     }
 
