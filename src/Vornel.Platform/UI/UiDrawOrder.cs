@@ -92,7 +92,10 @@ internal sealed class UiDrawOrder
         {
             ref var entry = ref e[i];
             ref var here = ref c[i];
-            if (afresh || entry.Changed)
+            // An element's activity is read again when it is marked, and when its parent is placed afresh: under a parent
+            // that was inactive (or new) the walk skipped it, so its activity was never read (made in an inactive
+            // panel, it is still the order's first guess) and it may have changed without its parent's walk seeing it.
+            if (afresh || entry.Changed || (i > 0 && m[entry.Parent]))
                 entry.Active = entry.Object.ActiveSelf;
             if (!entry.Active)
             {

@@ -157,12 +157,15 @@ public class KeptDrawingTests : IDisposable
         Assert.True(kept.MadeLastFrame < all);
     }
 
+    // Hidden from the start, the panel's children were never looked at by a walk before it shows: they show with it.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void An_element_shown_again_is_drawn_as_it_is_now(bool changedWhileHidden)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void An_element_shown_again_is_drawn_as_it_is_now(bool changedWhileHidden, bool hiddenFromTheStart)
     {
-        using var host = Start(out var f, out var kept);
+        using var host = Start(out var f, out var kept, f => f.Panel.SetActive(!hiddenFromTheStart));
         f.Panel.SetActive(false);
         host.RunFrames(1);
         DrawFrame(kept);
@@ -200,11 +203,12 @@ public class KeptDrawingTests : IDisposable
     }
 
     // The fixture built, its first frame stepped and drawn.
-    static HeadlessHost Start(out Fixture fixture, out CallJournal kept)
+    static HeadlessHost Start(out Fixture fixture, out CallJournal kept, Action<Fixture>? before = null)
     {
         var host = new HeadlessHost();
         host.BootEmpty();
         fixture = new Fixture();
+        before?.Invoke(fixture);
         kept = new CallJournal();
         host.RunFrames(1);
         DrawFrame(kept);
