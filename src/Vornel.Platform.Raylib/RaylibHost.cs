@@ -307,6 +307,8 @@ public sealed class RaylibHost
             cpuStart = ThreadCpuClock.NowMs();
         }
         frameCpuStart = stats is not null ? cpuStart : ThreadCpuClock.NowMs();
+        if (FrameMarks.Log.IsEnabled())
+            FrameMarks.Log.Frame(frame, GC.GetAllocatedBytesForCurrentThread());
         loadPieceRan = false;
         PollKeyboard();
         for (int i = 0; i < hooks.Count; i++)
