@@ -429,7 +429,8 @@ public sealed class Engine
     [MethodImpl(HotCode.Optimised)]
     bool WaitsToStart(Component c, ref int kept)
     {
-        if (c.IsDestroyed)
+        // A spent component taken up again may still wait here from its first life: it starts once.
+        if (c.IsDestroyed || c.started)
             return true;
         if (c.SceneObject.ActiveInHierarchy)
             return false;

@@ -13,11 +13,14 @@ public abstract class EngineObject
 
     protected EngineObject()
     {
-        InstanceId = ++nextInstanceId;
+        InstanceId = Interlocked.Increment(ref nextInstanceId);
     }
 
     /// <summary>Unique among live objects (never reused within a run).</summary>
-    public int InstanceId { get; }
+    public int InstanceId { get; private set; }
+
+    // A spent object taken up again is a new object to everyone who tells objects apart by their id.
+    internal void TakeNewId() => InstanceId = Interlocked.Increment(ref nextInstanceId);
 
     // Both kinds' destroyed state lives here, read without a virtual call: the comparison with null runs
     // for every unit and cell a fight's queries look at, several thousand times a tick.

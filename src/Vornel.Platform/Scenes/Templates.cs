@@ -24,7 +24,7 @@ public sealed class AuthoredAttribute : Attribute
 /// and objects outside the copied tree stay shared; references into the tree point at the copies; event
 /// handlers are never carried over. The copy's creation hooks run before Instantiate returns.
 /// </summary>
-internal static class Templates
+internal static partial class Templates
 {
     // Found by reflection once per type; a warm-up thread may fill them while the game copies (a type planned twice
     // at once is planned the same both times).
@@ -127,10 +127,14 @@ internal static class Templates
 
     static SceneObject Instantiate(SceneObject template, SceneObject? parent, Vector3? position, Quaternion? rotation, CopyMap map)
     {
-        var engine = Engine.Current;
         // Build the copy outside every scene first, then move it in, so that no hook sees a half copy.
-        var root = CopyOutside(template, map);
+        return MoveIn(CopyOutside(template, map), parent, position, rotation);
+    }
 
+    // A whole copy built outside every scene joins the scene (under the parent), and its creation hooks run.
+    static SceneObject MoveIn(SceneObject root, SceneObject? parent, Vector3? position, Quaternion? rotation)
+    {
+        var engine = Engine.Current;
         engine?.BeginBuild();
         try
         {
@@ -233,6 +237,15 @@ internal static class Templates
         cached = [.. fields];
         allFields.TryAdd(type, cached);
         return cached;
+    }
+
+    /// <summary>Every instance field of a type and its bases below the engine's own base classes.</summary>
+    internal static FieldInfo[] OwnFieldsOf(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object); t = t.BaseType)
+            fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        return [.. fields];
     }
 
     static CopyPlan CopyPlanOf(Type type) => plans.GetOrAdd(type, static t => new CopyPlan(t));

@@ -1,0 +1,262 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Vornel.Platform;
+
+/// <summary>
+/// A spent copy of a template (destroyed, its tree untouched) overwritten with the template, so it stands as a fresh
+/// copy would: every field of every component, the authored ones taken from the template as a copy takes them
+/// (references into the template pointing at the spent tree's own objects, owned lists and data refilled in place),
+/// the rest as its constructor leaves them (read from an object constructed once per type). It then joins the scene
+/// and goes through the creation hooks a fresh copy goes through, with new ids.
+/// </summary>
+internal static partial class Templates
+{
+    // Per type: every field with whether a copy takes it from the original, and an object as constructed.
+    sealed class ResetPlan
+    {
+        public readonly FieldInfo[] Fields;
+        public readonly bool[] FromOriginal;
+        public readonly object? Blank;
+
+        public ResetPlan(Type type, bool component)
+        {
+            var plan = CopyPlanOf(type);
+            bool whole = !component && plan.Kind == CopyKind.Whole;
+            Fields = whole ? AllFieldsOf(type) : OwnFieldsOf(type);
+            var authored = new HashSet<FieldInfo>(whole ? Fields : AuthoredFieldsOf(type));
+            FromOriginal = [.. Fields.Select(authored.Contains)];
+            if (whole)
+                return;
+            try
+            {
+                Blank = component ? Activator.CreateInstance(type, nonPublic: true) : plan.Constructor?.Invoke(null);
+            }
+            catch (Exception e) when (e is TargetInvocationException or MemberAccessException or NotSupportedException)
+            {
+                Blank = null;
+            }
+            // A constructor that hands out delegates (bound to the object it made) cannot be stood in for.
+            if (Blank is not null)
+                for (int i = 0; i < Fields.Length; i++)
+                    if (!FromOriginal[i] && Fields[i].GetValue(Blank) is Delegate)
+                        Blank = null;
+        }
+
+        public bool Resettable(bool component) => Blank is not null || (!component && Fields.Length == FromOriginal.Length && FromOriginal.All(x => x));
+    }
+
+    static readonly ConcurrentDictionary<Type, ResetPlan> componentResets = [];
+    static readonly ConcurrentDictionary<Type, ResetPlan> dataResets = [];
+
+    static ResetPlan ResetPlanOf(Type type, bool component) =>
+        (component ? componentResets : dataResets).GetOrAdd(type, static (t, c) => new ResetPlan(t, c), component);
+
+    [ThreadStatic]
+    static Stack<Dictionary<object, object>>? spareBlankMaps;
+
+    /// <summary>
+    /// Whether a spent copy can stand for a fresh copy of the template: destroyed and detached, with the template's
+    /// tree (the same children and components, in order) and components whose types can be reset.
+    /// </summary>
+    internal static bool CanReuse(SceneObject template, SceneObject spent) =>
+        EngineObject.Exists(template) && spent.destroyed && !spent.destroyQueued && spent.Parent is null && SameShape(template, spent);
+
+    static bool SameShape(SceneObject original, SceneObject spent)
+    {
+        int components = 0;
+        foreach (var c in original.components)
+        {
+            if (c.destroyed)
+                continue;
+            if (components >= spent.components.Count || spent.components[components].GetType() != c.GetType() || !ResetPlanOf(c.GetType(), true).Resettable(true))
+                return false;
+            components++;
+        }
+        if (components != spent.components.Count)
+            return false;
+        int children = 0;
+        for (int i = 0; i < original.ChildCount; i++)
+        {
+            var child = original.GetChild(i);
+            if (child.IsDestroyed)
+                continue;
+            if (children >= spent.ChildCount || !SameShape(child, spent.GetChild(children)))
+                return false;
+            children++;
+        }
+        return children == spent.ChildCount;
+    }
+
+    /// <summary>Makes a spent copy (one <see cref="CanReuse"/> accepts) a fresh copy of the template, in the scene.</summary>
+    internal static SceneObject Reuse(SceneObject template, SceneObject spent, SceneObject? parent, Vector3? position, Quaternion? rotation)
+    {
+        // Nothing of its first life may reach the new one: its components leave the scene's lists, its tweens stop.
+        spent.scene?.DropDestroyedNow();
+        var map = RentMap();
+        try
+        {
+            Revive(template, spent, map);
+            var components = map.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var (original, copy) = components[i];
+                ResetFields(original, copy, ResetPlanOf(original.GetType(), true), map.Copies);
+                if (copy is ITemplateCopyHook hook)
+                    hook.AfterCopy(map.Copies);
+            }
+            return MoveIn(spent, parent, position, rotation);
+        }
+        finally
+        {
+            ReturnMap(map);
+        }
+    }
+
+    static void Revive(SceneObject original, SceneObject spent, CopyMap map)
+    {
+        Tweens.Kill(spent);
+        spent.ReviveAs(original);
+        map.Copies[original] = spent;
+        int index = 0;
+        foreach (var c in original.components)
+        {
+            if (c.destroyed)
+                continue;
+            var cc = spent.components[index++];
+            cc.TakeNewId();
+            cc.destroyed = false;
+            cc.destroying = false;
+            cc.created = false;
+            cc.started = false;
+            cc.updatesPaused = false;
+            map.Copies[c] = cc;
+            map.Components.Add((c, cc));
+        }
+        EngineObject.NoteLifeChange();
+        int child = 0;
+        for (int i = 0; i < original.ChildCount; i++)
+            if (!original.GetChild(i).IsDestroyed)
+                Revive(original.GetChild(i), spent.GetChild(child++), map);
+    }
+
+    // Every field: the copied ones from the original (through the copy's map), the rest from the object as constructed.
+    static void ResetFields(object original, object target, ResetPlan plan, Dictionary<object, object> map)
+    {
+        var blankMap = plan.Blank is null ? null : RentBlankMap(plan.Blank, target);
+        try
+        {
+            for (int i = 0; i < plan.Fields.Length; i++)
+            {
+                var field = plan.Fields[i];
+                bool fromOriginal = plan.FromOriginal[i];
+                var source = fromOriginal ? original : plan.Blank!;
+                var value = field.GetValue(source);
+                field.SetValue(target, field.FieldType.IsValueType ? value : Into(value, field.GetValue(target), fromOriginal ? map : blankMap!));
+            }
+        }
+        finally
+        {
+            if (blankMap is not null)
+                ReturnBlankMap(blankMap);
+        }
+    }
+
+    static Dictionary<object, object> RentBlankMap(object blank, object target)
+    {
+        var blankMap = spareBlankMaps is { Count: > 0 } spare ? spare.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        blankMap[blank] = target;
+        return blankMap;
+    }
+
+    static void ReturnBlankMap(Dictionary<object, object> blankMap)
+    {
+        blankMap.Clear();
+        (spareBlankMaps ??= new Stack<Dictionary<object, object>>()).Push(blankMap);
+    }
+
+    // The value a fresh copy would hold, written into the object the field holds now where it is of the same kind.
+    static object? Into(object? value, object? current, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null or Delegate:
+                return null;
+            case string or Type or Asset:
+                return value;
+            case EngineObject eo:
+                return map.TryGetValue(eo, out var inTree) ? inTree : eo;
+        }
+        var plan = CopyPlanOf(value.GetType());
+        if (plan.Kind == CopyKind.Shared)
+            return value;
+        if (map.TryGetValue(value, out var already))
+            return already;
+        if (current is null || current.GetType() != value.GetType() || ReferenceEquals(current, value) || map.ContainsValue(current))
+            return CloneValue(value, map);
+        switch (plan.Kind)
+        {
+            case CopyKind.Array:
+                {
+                    var array = (Array)value;
+                    var into = (Array)current;
+                    if (into.Length != array.Length)
+                        return CloneValue(value, map);
+                    map[value] = into;
+                    if (plan.ElementsNeedCloning)
+                        for (int i = 0; i < array.Length; i++)
+                            into.SetValue(Into(array.GetValue(i), into.GetValue(i), map), i);
+                    else
+                        Array.Copy(array, into, array.Length);
+                    return into;
+                }
+            case CopyKind.List:
+                {
+                    var list = (IList)value;
+                    var into = (IList)current;
+                    map[value] = into;
+                    for (int i = 0; i < list.Count; i++)
+                    {
+                        if (i < into.Count)
+                            into[i] = Into(list[i], into[i], map);
+                        else
+                            into.Add(CloneValue(list[i], map));
+                    }
+                    while (into.Count > list.Count)
+                        into.RemoveAt(into.Count - 1);
+                    return into;
+                }
+            case CopyKind.Dictionary or CopyKind.Set:
+                {
+                    var comparer = value.GetType().GetProperty("Comparer");
+                    if (comparer is null || !Equals(comparer.GetValue(value), comparer.GetValue(current)))
+                        return CloneValue(value, map);
+                    map[value] = current;
+                    if (current is IDictionary dictionary)
+                    {
+                        dictionary.Clear();
+                        foreach (DictionaryEntry entry in (IDictionary)value)
+                            dictionary[CloneValue(entry.Key, map)!] = CloneValue(entry.Value, map);
+                    }
+                    else
+                    {
+                        value.GetType().GetMethod("Clear")!.Invoke(current, null);
+                        foreach (var item in (IEnumerable)value)
+                            plan.Add!.Invoke(current, [CloneValue(item, map)]);
+                    }
+                    return current;
+                }
+            default:
+                {
+                    var reset = ResetPlanOf(value.GetType(), false);
+                    if (!reset.Resettable(false))
+                        return CloneValue(value, map);
+                    map[value] = current;
+                    ResetFields(value, current, reset, map);
+                    return current;
+                }
+        }
+    }
+}

@@ -1,0 +1,292 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Vornel.Platform;
+
+namespace Vornel.Platform.Tests;
+
+sealed class Modifier
+{
+    public float Amount;
+    public Vitals? Owner;
+    // Runtime state of plain data: a fresh copy's modifier starts unused.
+    internal int TimesApplied;
+}
+
+/// <summary>A unit's state of every kind: authored settings, owned data pointing back into itself, runtime caches and hooks.</summary>
+sealed class Vitals : Component, IUpdatable
+{
+    public int MaxHealth = 10;
+    public int Level = 1;
+    public List<Modifier> Modifiers = [];
+    public Dictionary<string, float> Bonuses = new(StringComparer.OrdinalIgnoreCase);
+    public SceneObject? Effects;
+    public Vitals? Ally;
+    public event Action? Hurt;
+
+    [Authored]
+    float cooldownSeconds = 1.5f;
+
+    int health = -1;
+    float cooldownLeft;
+    readonly List<int> hitsTaken = [];
+    readonly HashSet<string> effectsShown = new(StringComparer.Ordinal);
+    Dictionary<int, string>? lastHits;
+    Routine? cooling;
+
+    public int Creates;
+    public int Starts;
+    public int Updates;
+    public int Destroys;
+
+    public int Health => health;
+    public float CooldownLeft => cooldownLeft;
+    public bool Listened => Hurt != null;
+
+    public float CooldownSeconds
+    {
+        get => cooldownSeconds;
+        set => cooldownSeconds = value;
+    }
+
+    protected internal override void OnCreate()
+    {
+        Creates++;
+        health = MaxHealth;
+    }
+
+    protected internal override void OnStart() => Starts++;
+
+    protected internal override void OnDestroyed() => Destroys++;
+
+    public void OnUpdate() => Updates++;
+
+    // What a fight does to a unit: hurt, levelled, its data changed, a cooldown and a hit effect running.
+    public void Fight()
+    {
+        health -= 4;
+        Level = 3;
+        MaxHealth = 25;
+        hitsTaken.Add(4);
+        effectsShown.Add("spark");
+        lastHits = new() { [1] = "bite" };
+        Modifiers[0].Amount = 99;
+        Modifiers[0].TimesApplied = 5;
+        Modifiers.Add(new Modifier { Amount = 1, Owner = this });
+        Bonuses["Speed"] = 3;
+        Hurt += () => { };
+        cooldownLeft = cooldownSeconds;
+        cooling = StartRoutine(Cooling());
+        global::Vornel.Platform.Tweens.LocalMove(SceneObject, new Vector3(50, 0, 0), 2f);
+        Effects!.SetActive(true);
+        Effects.LocalPosition = new Vector3(3, 3, 0);
+        SceneObject.Name = "hurt";
+    }
+
+    System.Collections.IEnumerator Cooling()
+    {
+        while (true)
+        {
+            cooldownLeft -= 0.1f;
+            yield return null;
+        }
+    }
+}
+
+public class CopyPoolTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    static (SceneObject Template, Vitals Vitals) UnitTemplate()
+    {
+        var template = SceneObject.CreateTemplate("cat");
+        template.LocalPosition = new Vector3(1, 2, 0);
+        var effects = new SceneObject("effects", template);
+        effects.SetActive(false);
+        new SceneObject("sparks", effects).AddComponent<Marker>().Value = 4;
+        var vitals = template.AddComponent<Vitals>();
+        vitals.Modifiers.Add(new Modifier { Amount = 2, Owner = vitals });
+        vitals.Bonuses["Armour"] = 1;
+        vitals.Effects = effects;
+        vitals.Ally = vitals;
+        vitals.CooldownSeconds = 0.75f;
+        return (template, vitals);
+    }
+
+    [Fact]
+    public void A_reused_copy_equals_a_fresh_copy_field_by_field_after_a_fight_and_is_a_new_object_to_the_scene()
+    {
+        host.BootEmpty();
+        var (template, vitals) = UnitTemplate();
+        var pool = new CopyPool();
+        var board = new SceneObject("board");
+        var first = pool.Instantiate(vitals, board);
+        var firstId = first.InstanceId;
+        host.RunFrames(2);
+        first.Fight();
+        host.RunFrames(3);
+
+        pool.Release(first);
+        Assert.Equal(1, first.Destroys);
+        Assert.True(first == null);
+        Assert.Empty(board.Children);
+        Assert.Equal(1, pool.SpentCount);
+
+        var reused = pool.Instantiate(vitals, board);
+        var fresh = SceneObject.Instantiate(vitals, board);
+
+        Assert.Same(first, reused);
+        Assert.Equal(0, pool.SpentCount);
+        Assert.NotEqual(firstId, reused.InstanceId);
+        Assert.Equal(Describe(fresh.SceneObject), Describe(reused.SceneObject));
+        // Its own data, not the template's nor the fresh copy's; references into the tree point at its own objects.
+        Assert.NotSame(vitals.Modifiers, reused.Modifiers);
+        Assert.Same(reused, reused.Modifiers[0].Owner);
+        Assert.Same(reused.SceneObject.GetChild(0), reused.Effects);
+        Assert.Same(reused, reused.Ally);
+        Assert.Equal(0, host.Engine.PendingRoutineCount);
+
+        host.RunFrames(2);
+        // Through the hooks a fresh copy goes through, once each, and updated once a frame like it; its old routine
+        // and slide are gone with its first life.
+        Assert.Equal(Describe(fresh.SceneObject), Describe(reused.SceneObject));
+        Assert.Equal((1, 1, 0), (reused.Creates, reused.Starts, reused.Destroys));
+        Assert.Equal(2, reused.Updates);
+        Assert.Equal(new Vector3(1, 2, 0), reused.SceneObject.LocalPosition);
+        Assert.Equal(2, SceneFinder.FindObjectsOfType<Vitals>().Count);
+        Assert.Equal(2, SceneFinder.FindObjectsOfType<Marker>(includeInactive: true).Count);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    public static TheoryData<string> TreeChanges => ["child added", "child destroyed", "component added", "component destroyed"];
+
+    [Theory]
+    [MemberData(nameof(TreeChanges))]
+    public void A_copy_whose_tree_changed_is_not_reused_and_a_fresh_copy_is_made(string change)
+    {
+        host.BootEmpty();
+        var (template, vitals) = UnitTemplate();
+        var pool = new CopyPool();
+        var first = pool.Instantiate(vitals);
+        var unit = first.SceneObject;
+        switch (change)
+        {
+            case "child added":
+                new SceneObject("made in the fight", unit);
+                break;
+            case "child destroyed":
+                SceneObject.DestroyImmediate(unit.GetChild(0));
+                break;
+            case "component added":
+                unit.AddComponent<Marker>();
+                break;
+            case "component destroyed":
+                SceneObject.DestroyImmediate(unit.GetChild(0).GetChild(0).GetComponent<Marker>());
+                break;
+        }
+        pool.Release(first);
+
+        var next = pool.Instantiate(vitals);
+
+        Assert.NotSame(first, next);
+        Assert.Equal(Describe(SceneObject.Instantiate(template)), Describe(next.SceneObject));
+        Assert.Equal(0, pool.SpentCount);
+    }
+
+    [Fact]
+    public void Only_copies_of_the_pool_are_kept_and_each_template_takes_its_own()
+    {
+        host.BootEmpty();
+        var (_, cat) = UnitTemplate();
+        var (_, dog) = UnitTemplate();
+        dog.MaxHealth = 40;
+        var pool = new CopyPool();
+        var stranger = SceneObject.Instantiate(cat);
+        var catCopy = pool.Instantiate(cat);
+        pool.Release(stranger);
+        pool.Release(catCopy);
+        Assert.True(stranger == null);
+        Assert.Equal(1, pool.SpentCount);
+
+        var dogCopy = pool.Instantiate(dog);
+        Assert.NotSame(catCopy, dogCopy);
+        Assert.Equal(40, dogCopy.Health);
+        Assert.Same(catCopy, pool.Instantiate(cat));
+    }
+
+    // Every field of every object of a tree, owned data followed, references into the tree written as their path.
+    static string Describe(SceneObject root)
+    {
+        var lines = new List<string>();
+        var paths = new Dictionary<object, string>(ReferenceEqualityComparer.Instance);
+        Index(root, "", paths);
+        DescribeObject(root, "", paths, lines);
+        return string.Join("\n", lines);
+    }
+
+    static void Index(SceneObject o, string path, Dictionary<object, string> paths)
+    {
+        paths[o] = path + "/" + o.Name;
+        for (int i = 0; i < o.Components.Count; i++)
+            paths[o.Components[i]] = paths[o] + "#" + i;
+        for (int i = 0; i < o.ChildCount; i++)
+            Index(o.GetChild(i), paths[o], paths);
+    }
+
+    static void DescribeObject(SceneObject o, string path, Dictionary<object, string> paths, List<string> lines)
+    {
+        lines.Add(paths[o] + " active " + o.ActiveSelf + " at " + o.LocalPosition + " " + o.LocalRotation + " " + o.LocalScale);
+        foreach (var c in o.Components)
+        {
+            lines.Add(paths[c] + " " + c.GetType().Name + " destroyed " + c.IsDestroyed);
+            foreach (var field in FieldsBelowEngine(c.GetType()))
+                lines.Add(paths[c] + "." + field.Name + " = " + Value(field.GetValue(c), paths, 0));
+        }
+        foreach (var child in o.Children)
+            DescribeObject(child, path, paths, lines);
+    }
+
+    static IEnumerable<FieldInfo> FieldsBelowEngine(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                yield return f;
+    }
+
+    static string Value(object? value, Dictionary<object, string> paths, int depth)
+    {
+        switch (value)
+        {
+            case null:
+                return "null";
+            case string s:
+                return "\"" + s + "\"";
+            case Delegate d:
+                return "handler " + d.Method.Name;
+            case Routine:
+                return "a routine";
+        }
+        if (paths.TryGetValue(value, out var path))
+            return "-> " + path;
+        if (value is EngineObject)
+            return "outside " + value;
+        var type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum || type.IsValueType)
+            return value.ToString()!;
+        if (depth > 4)
+            return "...";
+        if (value is IDictionary dictionary)
+        {
+            var comparer = type.GetProperty("Comparer")?.GetValue(value);
+            return "{" + comparer + ": " + string.Join(", ", dictionary.Keys.Cast<object>().Select(k => Value(k, paths, depth + 1) + " = " + Value(dictionary[k], paths, depth + 1)).Order()) + "}";
+        }
+        if (value is IEnumerable items)
+        {
+            var comparer = type.GetProperty("Comparer")?.GetValue(value);
+            return type.Name + comparer + "[" + string.Join(", ", items.Cast<object?>().Select(i => Value(i, paths, depth + 1))) + "]";
+        }
+        return type.Name + "(" + string.Join(", ", FieldsBelowEngine(type).Select(f => f.Name + " = " + Value(f.GetValue(value), paths, depth + 1))) + ")";
+    }
+}
