@@ -1,9 +1,13 @@
 #!/usr/bin/env bash
 # Runs the game's arena combat and the bare raylib floor alternately under one Xvfb server and prints
 # two ratios of main-thread CPU per frame: before the present, and the whole frame (before + in it).
-# Usage: bench/frame-floor.sh [ROUNDS]   (default 3; each game run is 1800 frames, its first 600 left out; the floor
+# Usage: bench/frame-floor.sh [ROUNDS] [OTHER_BUILD_FOLDER]
+#                                       (default 3; each game run is 1800 frames, its first 600 left out; the floor
 #                                        replays the 1200 frames the recording run drew there, each once after its
-#                                        own first 60)
+#                                        own first 60; with a second folder, a copy of another build's
+#                                        src/Vornel.Desktop/bin/Release/net10.0, each round runs that build's arena
+#                                        too, after this one's and the floor's, and prints its lines against the
+#                                        same floor run, marked "other")
 #        bench/frame-floor.sh --two-minutes   (the published ReadyToRun build for 7200 frames, then the floor for
 #                                              7200; prints the frames over 20 ms of each after the first second)
 set -euo pipefail
@@ -36,6 +40,11 @@ if [ "${1:-}" = "--two-minutes" ]; then
 fi
 
 rounds="${1:-3}"
+other_dir="${2:-}"
+if [ -n "$other_dir" ]; then
+  other_dir="$(cd "$other_dir" && pwd)"
+  [ -x "$other_dir/Vornel.Desktop" ] || { echo "no Vornel.Desktop in $other_dir" >&2; exit 1; }
+fi
 dotnet build -c Release src/Vornel.Desktop >/dev/null
 game_dir="src/Vornel.Desktop/bin/Release/net10.0"
 
@@ -50,6 +59,9 @@ xvfb-run -a -s '-screen 0 1280x1024x24' bash -c "
   for i in \$(seq 1 $rounds); do
     (cd '$game_dir' && VORNEL_SCENE=Arena VORNEL_FRAME_STATS='$out/game-'\$i'.txt' VORNEL_FRAME_STATS_SKIP=600 VORNEL_QUIT_AFTER_FRAMES=1800 ./Vornel.Desktop >/dev/null 2>&1)
     '$floor' '$out/draws.txt' '$out/floor-'\$i'.txt' 1260
+    if [ -n '$other_dir' ]; then
+      (cd '$other_dir' && VORNEL_SCENE=Arena VORNEL_FRAME_STATS='$out/other-'\$i'.txt' VORNEL_FRAME_STATS_SKIP=600 VORNEL_QUIT_AFTER_FRAMES=1800 ./Vornel.Desktop >/dev/null 2>&1)
+    fi
   done
 "
 
@@ -57,21 +69,29 @@ xvfb-run -a -s '-screen 0 1280x1024x24' bash -c "
 mean() { awk -v row="$2" '$0 ~ row { print $(NF-3); exit }' "$1"; }
 median() { awk -v row="$2" '$0 ~ row { print $(NF-2); exit }' "$1"; }
 phase_mean() { awk -v phase="[$2]" -v row="$3" 'index($0, phase) == 1 { on = 1; next } /^\[/ { on = 0 } on && $0 ~ row { print $(NF-3); exit }' "$1"; }
-for i in $(seq 1 "$rounds"); do
-  gb=$(mean "$out/game-$i.txt" "cpu before present"); gp=$(mean "$out/game-$i.txt" "cpu in present")
-  fb=$(mean "$out/floor-$i.txt" "cpu before present"); fp=$(mean "$out/floor-$i.txt" "cpu in present")
-  gm=$(median "$out/game-$i.txt" "cpu before present"); fm=$(median "$out/floor-$i.txt" "cpu before present")
-  awk -v i="$i" -v gb="$gb" -v gp="$gp" -v fb="$fb" -v fp="$fp" -v gm="$gm" -v fm="$fm" 'BEGIN {
-    printf "round %d: game %.3f + %.3f ms, floor %.3f + %.3f ms; before the present %.2f x, whole frame %.2f x (medians before the present %.3f and %.3f ms: %.2f x)\n",
-      i, gb, gp, fb, fp, gb / fb, (gb + gp) / (fb + fp), gm, fm, gm / fm }'
+# One round's lines: a game's summary against the floor's.
+report() {
+  local i="$1" game="$2" floor="$3" label="$4"
+  gb=$(mean "$game" "cpu before present"); gp=$(mean "$game" "cpu in present")
+  fb=$(mean "$floor" "cpu before present"); fp=$(mean "$floor" "cpu in present")
+  gm=$(median "$game" "cpu before present"); fm=$(median "$floor" "cpu before present")
+  awk -v i="$i" -v label="$label" -v gb="$gb" -v gp="$gp" -v fb="$fb" -v fp="$fp" -v gm="$gm" -v fm="$fm" 'BEGIN {
+    printf "round %d%s: game %.3f + %.3f ms, floor %.3f + %.3f ms; before the present %.2f x, whole frame %.2f x (medians before the present %.3f and %.3f ms: %.2f x)\n",
+      i, label, gb, gp, fb, fp, gb / fb, (gb + gp) / (fb + fp), gm, fm, gm / fm }'
   # The combat frames alone, each side's own [Arena combat] table (the floor's frames carry the phase the game drew them in).
-  cb=$(phase_mean "$out/game-$i.txt" "Arena combat" "cpu before present"); cp=$(phase_mean "$out/game-$i.txt" "Arena combat" "cpu in present")
-  cs=$(phase_mean "$out/game-$i.txt" "Arena combat" "engine steps"); cw=$(phase_mean "$out/game-$i.txt" "Arena combat" "draw walk")
-  kb=$(phase_mean "$out/floor-$i.txt" "Arena combat" "cpu before present"); kp=$(phase_mean "$out/floor-$i.txt" "Arena combat" "cpu in present")
+  cb=$(phase_mean "$game" "Arena combat" "cpu before present"); cp=$(phase_mean "$game" "Arena combat" "cpu in present")
+  cs=$(phase_mean "$game" "Arena combat" "engine steps"); cw=$(phase_mean "$game" "Arena combat" "draw walk")
+  kb=$(phase_mean "$floor" "Arena combat" "cpu before present"); kp=$(phase_mean "$floor" "Arena combat" "cpu in present")
   if [ -n "$cb" ] && [ -n "$kb" ]; then
     awk -v cb="$cb" -v cp="$cp" -v cs="$cs" -v cw="$cw" -v kb="$kb" -v kp="$kp" 'BEGIN {
       printf "         combat frames: game %.3f + %.3f ms (engine steps %.3f, draw walk %.3f), floor %.3f + %.3f ms; before the present %.2f x, whole frame %.2f x\n",
         cb, cp, cs, cw, kb, kp, cb / kb, (cb + cp) / (kb + kp) }'
+  fi
+}
+for i in $(seq 1 "$rounds"); do
+  report "$i" "$out/game-$i.txt" "$out/floor-$i.txt" ""
+  if [ -n "$other_dir" ]; then
+    report "$i" "$out/other-$i.txt" "$out/floor-$i.txt" " other"
   fi
 done
 uptime

@@ -39,6 +39,8 @@ public static class Program
         };
         // VORNEL_ATLAS=0 draws every picture and font size from a texture of its own (more batches), for measuring.
         var host = new RaylibHost(options, new RaylibRenderer(useAtlas: Environment.GetEnvironmentVariable("VORNEL_ATLAS") != "0"));
+        // VORNEL_KEEP_CALLS=0 draws every element afresh every frame instead of queueing unchanged ones' calls again, for measuring.
+        UiDrawPass.KeepsCalls = Environment.GetEnvironmentVariable("VORNEL_KEEP_CALLS") != "0";
         // VORNEL_UI_DUMP writes what the interface shows, for tests and tools outside the game.
         var dumpPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_UI_DUMP"));
         host.AddFrameHook(new RaylibUiHook(dumpPath is null ? null : new UiDump(dumpPath)));

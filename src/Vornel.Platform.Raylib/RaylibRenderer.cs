@@ -74,6 +74,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
     {
         Screen.SetSize(windowWidth, windowHeight);
         PlaceOneLoadedAhead();
+        ForgetHandlesIfMany();
         double walkStart = MeasuresWalk ? ThreadCpuClock.NowMs() : 0;
         int canvases = UiDrawPass.Draw(this);
         if (MeasuresWalk)
@@ -98,7 +99,10 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             if (r.Request.IsFont)
                 AddFontLoadedAhead(ref r);
             else if (!textures.ContainsKey(r.Request.Path))
+            {
                 textures[r.Request.Path] = TextureAtlas.TryAddPicture(atlas, r.Image, out var texture, out var source) ? new Sprite(texture, source) : null;
+                contentVersion++;
+            }
         }
         finally
         {
@@ -124,6 +128,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         r.Recs = null;
         family.Sizes[size] = font;
         family.Order.Add(size);
+        contentVersion++;
     }
 
     // ---------------------------------------------------------------- the frame's queue of drawing calls
@@ -153,18 +158,62 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
 
     Command[] commands = new Command[256];
     int commandCount;
-    // The textures and fonts the frame's queue draws with, each entered once a run of calls (with the atlas, one of each).
+    // The last frame's queue, kept for the walk to queue an unchanged element's calls again.
+    Command[] lastCommands = new Command[256];
+    int lastCommandCount;
+    long queueFrame;
+
+    // The textures and fonts the queues draw with, each entered once (with the atlas, a page and a few font sizes); kept
+    // from frame to frame, so a call queued again still names its own.
     readonly List<Texture2D> queuedTextures = [];
     readonly List<Font> queuedFonts = [];
+    int lastTextureHandle, lastFontHandle;
+    long contentVersion;
 
-    // The index of a texture or font among the frame's: consecutive calls mostly share one, so only the last is compared.
-    static int HandleOf<T>(List<T> entered, T item, Func<T, T, bool> same)
+    // Pictures or font sizes that came and went (a window dragged through many sizes, no atlas) would fill the lists.
+    const int MostHandles = 64;
+
+    // The index of a texture or font among those entered: consecutive calls mostly share one, so the last one is compared first.
+    static int HandleOf<T>(List<T> entered, ref int lastHandle, T item, Func<T, T, bool> same)
     {
-        int last = entered.Count - 1;
-        if (last >= 0 && same(entered[last], item))
-            return last;
+        if (lastHandle < entered.Count && same(entered[lastHandle], item))
+            return lastHandle;
+        for (int i = 0; i < entered.Count; i++)
+        {
+            if (same(entered[i], item))
+                return lastHandle = i;
+        }
         entered.Add(item);
-        return last + 1;
+        return lastHandle = entered.Count - 1;
+    }
+
+    // Before a frame's first call: the handles start again, and no call of the last frame may be queued again.
+    void ForgetHandlesIfMany()
+    {
+        if (queuedTextures.Count + queuedFonts.Count <= MostHandles)
+            return;
+        queuedTextures.Clear();
+        queuedFonts.Clear();
+        lastTextureHandle = lastFontHandle = 0;
+        contentVersion++;
+    }
+
+    public long QueueFrame => queueFrame;
+
+    public int QueuedCalls => commandCount;
+
+    public long ContentVersion => contentVersion;
+
+    public void RepeatFromLastFrame(int start, int count)
+    {
+        if (count <= 0)
+            return;
+        if ((uint)start > (uint)lastCommandCount || count > lastCommandCount - start)
+            throw new ArgumentOutOfRangeException(nameof(start), "the last frame queued " + lastCommandCount + " calls, not " + start + " + " + count);
+        if (commandCount + count > commands.Length)
+            Array.Resize(ref commands, Math.Max(commands.Length * 2, commandCount + count));
+        Array.Copy(lastCommands, start, commands, commandCount, count);
+        commandCount += count;
     }
 
     static bool Same(Texture2D a, Texture2D b) => a.Id == b.Id && a.Width == b.Width && a.Height == b.Height && a.Mipmaps == b.Mipmaps && a.Format == b.Format;
@@ -181,6 +230,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             Array.Resize(ref commands, commands.Length * 2);
         ref var c = ref commands[commandCount++];
         c.Kind = kind;
+        c.Name = null;
         return ref c;
     }
 
@@ -233,17 +283,24 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
                     record?.Glyph((string?)c.Name, c.FontSize, c.Codepoint, c.Vector, c.Thickness, c.Color);
                     break;
             }
-            // The references go with the call, so the queue keeps no picture or name alive.
-            c.Name = null;
             counter?.Observe();
         }
+        // This frame's queue becomes the last frame's; its calls name pictures and fonts until they are written over.
+        (lastCommands, commands) = (commands, lastCommands);
+        lastCommandCount = commandCount;
         commandCount = 0;
-        queuedTextures.Clear();
-        queuedFonts.Clear();
+        queueFrame++;
         BatchesLastFrame = counter?.End() ?? 0;
-        foreach (var font in fontsToUnload)
-            UnloadFont(font);
-        fontsToUnload.Clear();
+        if (fontsToUnload.Count > 0)
+        {
+            foreach (var font in fontsToUnload)
+                UnloadFont(font);
+            fontsToUnload.Clear();
+            // A kept call could name a font that is gone.
+            queuedFonts.Clear();
+            lastFontHandle = 0;
+            contentVersion++;
+        }
     }
 
     void UnloadFont(Font font)
@@ -286,6 +343,10 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         lastAdvances = null;
         lastFamilyName = null;
         lastFamily = null;
+        queuedTextures.Clear();
+        queuedFonts.Clear();
+        lastTextureHandle = lastFontHandle = 0;
+        contentVersion++;
         loaded = false;
     }
 
@@ -298,7 +359,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         if (picture is not null && TextureOf(picture) is { } sprite)
         {
             ref var c = ref Queue(CommandKind.Texture);
-            c.Handle = HandleOf(queuedTextures, sprite.Texture, Same);
+            c.Handle = HandleOf(queuedTextures, ref lastTextureHandle, sprite.Texture, Same);
             c.Source = sprite.Source;
             c.Rect = dest;
             c.Vector = quad.Origin;
@@ -378,6 +439,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             var file = Resources.PictureFile(picture);
             result = file is null ? null : LoadTexture(key, file);
             textures[key] = result;
+            contentVersion++;
         }
         // A picture loaded ahead, or by another picture object of the same path, gives its size too.
         if (result is { } known && picture.Width <= 0)
@@ -420,7 +482,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
             lastGlyphTint = ToRaylib(color);
         }
         ref var c = ref Queue(CommandKind.Glyph);
-        c.Handle = HandleOf(queuedFonts, f, Same);
+        c.Handle = HandleOf(queuedFonts, ref lastFontHandle, f, Same);
         c.Codepoint = codepoint;
         c.Vector = at;
         c.Thickness = pixelSize;
@@ -501,6 +563,7 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
                 family.Sizes[size] = font;
                 family.Order.Add(size);
             }
+            contentVersion++;
         }
         lastFamilyName = name;
         lastFamily = family;

@@ -175,6 +175,42 @@ public class SceneLifecycleTests : IDisposable
         Assert.Equal(["hidden:create", "hidden:start", "hidden:update"], Recorder.Journal);
     }
 
+    // Frames in which nothing waiting could start are skipped; each way of becoming active still starts it in that frame.
+    [Theory]
+    [InlineData("its parent activated")]
+    [InlineData("moved under an active parent")]
+    [InlineData("its object activated while others are created")]
+    public void A_component_waiting_for_an_inactive_parent_starts_whichever_way_it_becomes_active(string how)
+    {
+        host.BootEmpty();
+        var hiddenParent = new SceneObject("hiddenParent");
+        hiddenParent.SetActive(false);
+        var r = Make("waiting", hiddenParent);
+        var other = Make("other");
+        host.RunFrames(3);
+        switch (how)
+        {
+            case "its parent activated":
+                hiddenParent.SetActive(true);
+                break;
+            case "moved under an active parent":
+                r.SceneObject.SetParent(other.SceneObject);
+                break;
+            default:
+                r.SceneObject.SetParent(null);
+                r.SceneObject.SetActive(false);
+                host.RunFrames(1);
+                Recorder.Journal.Clear();
+                Make("newcomer");
+                r.SceneObject.SetActive(true);
+                break;
+        }
+        Recorder.Journal.Clear();
+        host.RunFrames(1);
+        Assert.Contains("waiting:start", Recorder.Journal);
+        Assert.Contains("waiting:update", Recorder.Journal);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -32,6 +32,25 @@ public interface IUiRenderer
 
     /// <summary>The picture's size in pixels.</summary>
     Vector2 PictureSize(Picture picture);
+
+    // ---------------------------------------------------------------- calls kept from frame to frame
+
+    /// <summary>
+    /// The number of the frame being queued, each frame's queue following the last one's; -1 for a renderer that cannot
+    /// queue a call again (the draw walk then draws every element afresh every frame).
+    /// </summary>
+    long QueueFrame => -1;
+
+    /// <summary>The calls queued so far in this frame.</summary>
+    int QueuedCalls => 0;
+
+    /// <summary>Queues again the last frame's calls from <paramref name="start"/> on, <paramref name="count"/> of them.</summary>
+    void RepeatFromLastFrame(int start, int count)
+    {
+    }
+
+    /// <summary>Moves on when what calls are made from changed (a picture or a font size placed or dropped): calls kept from before are stale.</summary>
+    long ContentVersion => 0;
 }
 
 /// <summary>

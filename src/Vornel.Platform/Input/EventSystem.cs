@@ -74,20 +74,13 @@ public sealed class EventSystem : IFrameSystem
     public void Raycast(Vector2 screenPoint, List<RaycastResult> results)
     {
         results.Clear();
-        var registry = UiRegistry.Current;
-        if (registry is null)
-            return;
-        var canvases = registry.Canvases;
-        int order = 0;
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            var canvas = canvases[i];
-            if (canvas.IsDestroyed || !canvas.IsRoot || !canvas.SceneObject.ActiveInHierarchy)
-                continue;
-            var visitor = new RaycastVisitor(results, screenPoint, canvas.ScreenToCanvas(screenPoint));
-            UiWalker.Walk(canvas, ref visitor, includeInactive: false, ref order);
-        }
+        UiWalker.WalkRootCanvases<RaycastVisitors, RaycastVisitor>(new RaycastVisitors(results, screenPoint));
         results.Reverse();
+    }
+
+    readonly struct RaycastVisitors(List<RaycastResult> results, Vector2 screenPoint) : ICanvasVisitors<RaycastVisitor>
+    {
+        public RaycastVisitor For(Canvas canvas) => new(results, screenPoint, canvas.ScreenToCanvas(screenPoint));
     }
 
     readonly struct RaycastVisitor(List<RaycastResult> results, Vector2 screenPoint, Vector2 canvasPoint) : IUiVisitor

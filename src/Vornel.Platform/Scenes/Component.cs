@@ -32,6 +32,18 @@ public abstract class Component : EngineObject
 
     public string Name => componentOwner?.Name ?? "";
 
+    /// <summary>Something the draw walk reads of this component changed: its element is drawn afresh next pass.</summary>
+    internal void DrawChanged() => DrawChanges.Mark(componentOwner);
+
+    /// <summary>Stores a value the draw walk reads, marking the element when it differs.</summary>
+    internal void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        DrawChanges.Mark(componentOwner);
+    }
+
     protected internal virtual void OnCreate() { }
 
     protected internal virtual void OnStart() { }

@@ -34,7 +34,8 @@ public sealed class Engine
     readonly List<IFrameSystem> pointerSystems = [];
     readonly List<IFrameSystem> tweenSystems = [];
     readonly List<IFrameSystem> lateSystems = [];
-    readonly Dictionary<Type, object> services = [];
+    // Each service type has a slot of its own (see ServiceSlot): a frame asks for services hundreds of times.
+    object?[] services = [];
     string? pendingScene;
     bool loadingScene;
     int buildDepth;
@@ -86,7 +87,10 @@ public sealed class Engine
     /// <summary>Shares one object of a type with the rest of the engine (the event system, the tween runner).</summary>
     public void SetService<T>(T service) where T : class
     {
-        services[typeof(T)] = service;
+        int slot = ServiceSlot<T>.Index;
+        if (slot >= services.Length)
+            Array.Resize(ref services, Math.Max(slot + 1, services.Length * 2));
+        services[slot] = service;
         if (typeof(T) == typeof(TweenRunner))
             tweenRunner = (TweenRunner)(object)service;
     }
@@ -96,15 +100,28 @@ public sealed class Engine
 
     internal TweenRunner? TweenRunner => tweenRunner;
 
-    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? GetService<T>() where T : class
+    {
+        int slot = ServiceSlot<T>.Index;
+        var all = services;
+        return slot < all.Length ? Unsafe.As<T?>(all[slot]) : null;
+    }
 
     public T GetOrAddService<T>(Func<T> create) where T : class
     {
-        if (services.TryGetValue(typeof(T), out var s))
-            return (T)s;
+        if (GetService<T>() is { } found)
+            return found;
         var made = create();
         SetService(made);
         return made;
+    }
+
+    // A number per service type, handed out the first time the type is used: the type's slot in every engine.
+    static int serviceTypes;
+
+    static class ServiceSlot<T>
+    {
+        internal static readonly int Index = Interlocked.Increment(ref serviceTypes) - 1;
     }
 
     // ---------------------------------------------------------------- scenes
@@ -218,6 +235,7 @@ public sealed class Engine
         }
         destroyQueue.Clear();
         pendingStart.Clear();
+        startsIdleCount = -1;
         ActiveScene = new Scene(name);
         building = sceneBuilders[name]().GetEnumerator();
         startingLoaded = SceneLoadRoom is not null;
@@ -372,9 +390,19 @@ public sealed class Engine
         Log.FlushIfDue();
     }
 
+    // The hierarchy's count of activations and the list's length when a pass last found nothing to start: the
+    // components left wait for an inactive object, and none can start before an object is activated or moved, or the list grows.
+    long startsIdleAt = -1;
+    int startsIdleCount = -1;
+
     [MethodImpl(HotCode.Optimised)]
     void RunStarts()
     {
+        if (pendingStart.Count == startsIdleCount && HierarchyChanges.Activations == startsIdleAt)
+            return;
+        // Read before the pass: a hook that activates an object during it leaves the count moved on.
+        long activations = HierarchyChanges.Activations;
+        bool startedAny = false;
         // Objects created by a start hook start in the same pass: they are still before their first frame.
         for (int pass = 0; pass < 8 && pendingStart.Count > 0; pass++)
         {
@@ -385,6 +413,7 @@ public sealed class Engine
                 var c = pendingStart[i];
                 if (WaitsToStart(c, ref kept))
                     continue;
+                startedAny = true;
                 StartNow(c);
             }
             // Keep the inactive ones and whatever the hooks added after the walked part.
@@ -393,6 +422,8 @@ public sealed class Engine
             if (added == 0)
                 break;
         }
+        startsIdleAt = startedAny ? -1 : activations;
+        startsIdleCount = pendingStart.Count;
     }
 
     // The new scene's start hooks one at a time while the frame has room, in the order the start pass runs them, each

@@ -22,7 +22,27 @@ internal static class HierarchyChanges
 {
     internal static long Version { get; private set; }
 
-    internal static void Touch() => Version++;
+    /// <summary>Moves on with every change but an activity's: parents, children and their order, destruction, component lists.</summary>
+    internal static long Structure { get; private set; }
+
+    /// <summary>Moves on when an object may have become active in the hierarchy (activated, or moved under another parent).</summary>
+    internal static long Activations { get; private set; }
+
+    internal static void Touch()
+    {
+        Version++;
+        Structure++;
+    }
+
+    internal static void Activated() => Activations++;
+
+    /// <summary>An object was activated or deactivated: the structure is as it was.</summary>
+    internal static void ActivityChanged(bool activated)
+    {
+        Version++;
+        if (activated)
+            Activations++;
+    }
 }
 
 /// <summary>
@@ -45,11 +65,20 @@ public sealed class SceneObject : EngineObject
     Graphic? uiGraphic;
     int uiGraphicCount;
     bool uiHasInputGroup;
+    bool uiLaysOut;
+    bool uiHasLayoutGroup;
+    // Whether a layout group or canvas lies anywhere below, as of a version of the hierarchy's structure.
+    long laysOutBelowAt = -1;
+    bool laysOutBelow;
     bool activeSelf = true;
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     internal ILocalPositionSource? positionSource;
+    // The draw walk's bookkeeping: a change waits in DrawChanges, and the walk order that draws the object and where.
+    internal bool drawChanged;
+    internal UiDrawOrder? drawOrder;
+    internal int drawIndex;
     // The newest slide of this object's local position (see TweenRunner.AddSlide), or none.
     internal Tween? latestSlide;
 
@@ -98,6 +127,12 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<SceneObject> Children => children;
 
+    /// <summary>
+    /// Moves on whenever any object's parent, children, their order, activity or components change: what a reader worked
+    /// out from the hierarchy stays right while it reads the same.
+    /// </summary>
+    public static long HierarchyVersion => HierarchyChanges.Version;
+
     public IReadOnlyList<Component> Components => components;
 
     public bool ActiveSelf => activeSelf;
@@ -136,7 +171,10 @@ public sealed class SceneObject : EngineObject
         if (destroyed || activeSelf == value)
             return;
         activeSelf = value;
-        HierarchyChanged();
+        LayoutChanges.Touch();
+        HierarchyChanges.ActivityChanged(value);
+        // The draw walk keeps inactive elements in its order and skips them: this one is looked at again.
+        DrawChanges.Mark(this);
     }
 
     // ---------------------------------------------------------------- placement
@@ -154,9 +192,14 @@ public sealed class SceneObject : EngineObject
                 return;
             }
             if (positionSource != null)
+            {
                 positionSource.SetLocalPosition(value);
-            else
+            }
+            else if (localPosition != value)
+            {
                 localPosition = value;
+                DrawChanges.Mark(this);
+            }
         }
     }
 
@@ -165,7 +208,13 @@ public sealed class SceneObject : EngineObject
     internal Vector3 RawLocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            if (localPosition == value)
+                return;
+            localPosition = value;
+            DrawChanges.Mark(this);
+        }
     }
 
     public Quaternion LocalRotation
@@ -180,7 +229,10 @@ public sealed class SceneObject : EngineObject
                 Log.Error("[SceneObject] -> " + Name + ": refused a rotation that is not finite (" + value + ")");
                 return;
             }
+            if (localRotation == value)
+                return;
             localRotation = value;
+            DrawChanges.Mark(this);
         }
     }
 
@@ -196,7 +248,10 @@ public sealed class SceneObject : EngineObject
                 Log.Error("[SceneObject] -> " + Name + ": refused a scale that is not finite (" + value + ")");
                 return;
             }
+            if (localScale == value)
+                return;
             localScale = value;
+            DrawChanges.Mark(this);
         }
     }
 
@@ -322,6 +377,7 @@ public sealed class SceneObject : EngineObject
         Detach();
         parent = newParent;
         HierarchyChanged();
+        HierarchyChanges.Activated();
         if (newParent is not null)
         {
             newParent.children.Add(this);
@@ -558,12 +614,53 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>Whether the object has a layout group or a canvas: the layout pass sets or reads its rectangles.</summary>
+    internal bool LaysOut
+    {
+        get
+        {
+            if (!uiPartsKnown)
+                FindUiParts();
+            return uiLaysOut;
+        }
+    }
+
+    /// <summary>Whether the object has a layout group: the group sets its children's rectangles from their sizes.</summary>
+    internal bool HasLayoutGroup
+    {
+        get
+        {
+            if (!uiPartsKnown)
+                FindUiParts();
+            return uiHasLayoutGroup;
+        }
+    }
+
+    /// <summary>Whether an object below this one lays out (see <see cref="LaysOut"/>): its rectangles follow this one's.</summary>
+    internal bool LaysOutBelow()
+    {
+        long structure = HierarchyChanges.Structure;
+        if (laysOutBelowAt == structure)
+            return laysOutBelow;
+        bool found = false;
+        for (int i = 0; i < children.Count && !found; i++)
+        {
+            var child = children[i];
+            found = !child.destroyed && (child.LaysOut || child.LaysOutBelow());
+        }
+        laysOutBelow = found;
+        laysOutBelowAt = structure;
+        return found;
+    }
+
     void FindUiParts()
     {
         uiRect = null;
         uiGraphic = null;
         uiGraphicCount = 0;
         uiHasInputGroup = false;
+        uiLaysOut = false;
+        uiHasLayoutGroup = false;
         foreach (var c in components)
         {
             if (c.destroyed)
@@ -579,6 +676,12 @@ public sealed class SceneObject : EngineObject
                     break;
                 case InputGroup:
                     uiHasInputGroup = true;
+                    break;
+                case LayoutGroup:
+                    uiLaysOut = uiHasLayoutGroup = true;
+                    break;
+                case Canvas:
+                    uiLaysOut = true;
                     break;
             }
         }

@@ -69,6 +69,6 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         var target = TargetGraphic;
         if (target == null)
             return;
-        target.stateTint = !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : NormalColor;
+        target.StateTint = !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : NormalColor;
     }
 }

@@ -3,15 +3,27 @@ namespace Vornel.Platform;
 /// <summary>Something the interface draws on its element's rectangle: an image or a text label.</summary>
 public abstract class Graphic : Component
 {
-    [field: Authored]
-    public Color Color { get; set; } = Color.White;
+    [Authored]
+    Color color = Color.White;
+
+    public Color Color
+    {
+        get => color;
+        set => SetDrawn(ref color, value);
+    }
 
     /// <summary>Whether pointer raycasts can hit this element.</summary>
     [field: Authored]
     public bool RaycastTarget { get; set; } = true;
 
     // A widget's state look (a pressed button) multiplies the colour without overwriting it.
-    internal Color stateTint = Color.White;
+    Color stateTint = Color.White;
+
+    internal Color StateTint
+    {
+        get => stateTint;
+        set => SetDrawn(ref stateTint, value);
+    }
 
     internal Color DrawColor => Color * stateTint;
 
@@ -27,27 +39,63 @@ public abstract class Graphic : Component
 /// <summary>A picture or, without one, a plain rectangle of its colour.</summary>
 public sealed class Image : Graphic
 {
-    [field: Authored]
-    public Picture? Sprite { get; set; }
+    [Authored]
+    Picture? sprite;
+
+    public Picture? Sprite
+    {
+        get => sprite;
+        set
+        {
+            if (ReferenceEquals(sprite, value))
+                return;
+            sprite = value;
+            DrawChanged();
+        }
+    }
 
     /// <summary>Draw the picture at its own aspect ratio, centred in the rectangle.</summary>
-    [field: Authored]
-    public bool PreserveAspect { get; set; }
+    [Authored]
+    bool preserveAspect;
+
+    public bool PreserveAspect
+    {
+        get => preserveAspect;
+        set => SetDrawn(ref preserveAspect, value);
+    }
 
     /// <summary>
     /// Rounds the corners of a plain rectangle by this radius in canvas units (0: square corners); a picture is
     /// drawn as it is. The radius is capped at half the shorter side, so a large one makes a pill.
     /// </summary>
-    [field: Authored]
-    public float CornerRadius { get; set; }
+    [Authored]
+    float cornerRadius;
+
+    public float CornerRadius
+    {
+        get => cornerRadius;
+        set => SetDrawn(ref cornerRadius, value);
+    }
 
     /// <summary>The width of a line drawn just inside the rectangle's edge, in canvas units (0: none).</summary>
-    [field: Authored]
-    public float OutlineWidth { get; set; }
+    [Authored]
+    float outlineWidth;
+
+    public float OutlineWidth
+    {
+        get => outlineWidth;
+        set => SetDrawn(ref outlineWidth, value);
+    }
 
     /// <summary>The outline's colour; the image's alpha and its widget state (a pressed button) apply to it too.</summary>
-    [field: Authored]
-    public Color OutlineColor { get; set; } = Color.Black;
+    [Authored]
+    Color outlineColor = Color.Black;
+
+    public Color OutlineColor
+    {
+        get => outlineColor;
+        set => SetDrawn(ref outlineColor, value);
+    }
 
     /// <summary>
     /// Loads the picture at a content path ("sprites/cat"); a missing one leaves the image plain after the loader's
@@ -98,22 +146,52 @@ public sealed class Text : Graphic
         RaycastTarget = false;
     }
 
+    [Authored]
+    string value = "";
+
+    [Authored]
+    float fontSize = 40;
+
+    [Authored]
+    TextAnchor alignment = TextAnchor.UpperLeft;
+
+    [Authored]
+    bool wrap = true;
+
+    [Authored]
+    string font = DefaultFont;
+
     /// <summary>The label's text.</summary>
-    [field: Authored]
-    public string Value { get; set; } = "";
+    public string Value
+    {
+        get => value;
+        set => SetDrawn(ref this.value, value);
+    }
 
     /// <summary>The font's size in canvas units (reference pixels).</summary>
-    [field: Authored]
-    public float FontSize { get; set; } = 40;
+    public float FontSize
+    {
+        get => fontSize;
+        set => SetDrawn(ref fontSize, value);
+    }
 
-    [field: Authored]
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor Alignment
+    {
+        get => alignment;
+        set => SetDrawn(ref alignment, value);
+    }
 
     /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
-    [field: Authored]
-    public bool Wrap { get; set; } = true;
+    public bool Wrap
+    {
+        get => wrap;
+        set => SetDrawn(ref wrap, value);
+    }
 
     /// <summary>The font's content path, with or without ".ttf".</summary>
-    [field: Authored]
-    public string Font { get; set; } = DefaultFont;
+    public string Font
+    {
+        get => font;
+        set => SetDrawn(ref font, value);
+    }
 }

@@ -7,19 +7,43 @@ namespace Vornel.Platform;
 /// </summary>
 public sealed class InputGroup : Component
 {
-    [field: Authored]
-    public bool Interactable { get; set; } = true;
+    [Authored]
+    bool interactable = true;
 
-    [field: Authored]
-    public bool BlocksRaycasts { get; set; } = true;
+    [Authored]
+    bool blocksRaycasts = true;
+
+    [Authored]
+    bool ignoreParentGroups;
+
+    [Authored]
+    float alpha = 1;
+
+    public bool Interactable
+    {
+        get => interactable;
+        set => SetDrawn(ref interactable, value);
+    }
+
+    public bool BlocksRaycasts
+    {
+        get => blocksRaycasts;
+        set => SetDrawn(ref blocksRaycasts, value);
+    }
 
     /// <summary>Stops the walk up: groups above this one do not count.</summary>
-    [field: Authored]
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => ignoreParentGroups;
+        set => SetDrawn(ref ignoreParentGroups, value);
+    }
 
     /// <summary>Multiplies the opacity of everything under the group.</summary>
-    [field: Authored]
-    public float Alpha { get; set; } = 1;
+    public float Alpha
+    {
+        get => alpha;
+        set => SetDrawn(ref alpha, value);
+    }
 
     public bool EffectiveInteractable => IsInteractableAt(SceneObject);
 

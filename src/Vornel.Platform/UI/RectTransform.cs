@@ -192,7 +192,25 @@ public sealed class RectTransform : Component, ILocalPositionSource, ITemplateCo
         Set(ref field, value);
     }
 
-    static void Set<T>(ref T field, T value) => LayoutChanges.Set(ref field, value);
+    void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        // Only a rectangle a layout group reads or sets calls for a layout pass: a hit-point bar's changes every frame do not.
+        if (ShapesLayout())
+            LayoutChanges.Touch();
+        DrawChanges.Mark(SceneObject);
+    }
+
+    // A group reads its own rectangle (which follows its ancestors') and its children's sizes, and a canvas fits its own.
+    bool ShapesLayout()
+    {
+        var o = SceneObject;
+        if (o is null)
+            return true;
+        return o.LaysOut || o.Parent is { HasLayoutGroup: true } || o.LaysOutBelow();
+    }
 
     void ITemplateCopyHook.AfterCopy(IReadOnlyDictionary<object, object> originalToCopy)
     {

@@ -8,24 +8,46 @@ namespace Vornel.Platform;
 /// </summary>
 public static class UiDrawPass
 {
+    /// <summary>
+    /// Whether an element that has not changed since the last frame has its calls queued again instead of being drawn
+    /// afresh, with a renderer that can (see <see cref="IUiRenderer.QueueFrame"/>). Off, every element is drawn every frame.
+    /// </summary>
+    public static bool KeepsCalls { get; set; } = true;
+
     /// <summary>Draws every root canvas; answers how many there were.</summary>
     public static int Draw(IUiRenderer renderer)
     {
+        DrawChanges.Deliver();
         var registry = UiRegistry.Current;
         if (registry is null)
             return 0;
         var canvases = registry.Canvases;
+        var calls = KeepsCalls ? renderer : null;
         int order = 0, drawn = 0;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (canvas.IsDestroyed || !canvas.IsRoot || !canvas.SceneObject.ActiveInHierarchy)
                 continue;
-            var visitor = new DrawVisitor(renderer, canvas.ScreenOffset, canvas.ScaleFactor);
-            canvas.DrawOrder.Walk(canvas, ref visitor, ref order);
+            var offset = canvas.ScreenOffset;
+            float scale = canvas.ScaleFactor;
+            var visitor = new DrawVisitor(renderer, offset, scale);
+            canvas.DrawOrder.Walk(canvas, ref visitor, ref order, calls, offset, scale);
             drawn++;
         }
         return drawn;
+    }
+
+    /// <summary>
+    /// Draws every root canvas walking each object, keeping nothing from frame to frame: what <see cref="Draw"/> queues,
+    /// kept calls included, is always the same; checks compare the two.
+    /// </summary>
+    public static void DrawEveryObject(IUiRenderer renderer) =>
+        UiWalker.WalkRootCanvases<DrawVisitors, DrawVisitor>(new DrawVisitors(renderer));
+
+    readonly struct DrawVisitors(IUiRenderer renderer) : ICanvasVisitors<DrawVisitor>
+    {
+        public DrawVisitor For(Canvas canvas) => new(renderer, canvas.ScreenOffset, canvas.ScaleFactor);
     }
 
     readonly struct DrawVisitor(IUiRenderer renderer, Vector2 offset, float scale) : IUiVisitor
@@ -68,7 +90,7 @@ public static class UiDrawPass
             Color outline = default;
             if (outlined)
             {
-                outline = image.OutlineColor * image.stateTint;
+                outline = image.OutlineColor * image.StateTint;
                 outline = outline.WithAlpha(outline.A * e.Alpha * image.Color.A);
                 outlined = outline.A > 0;
             }

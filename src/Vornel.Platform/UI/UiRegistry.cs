@@ -26,6 +26,8 @@ internal sealed class UiRegistry
     readonly List<Canvas> canvases = [];
     readonly List<LayoutGroup> layoutGroups = [];
     long laidOutAt = -1;
+    // The groups' order by depth holds until the hierarchy's structure changes or a group comes.
+    long groupsSortedAt = -1;
 
     public static UiRegistry? Current => Engine.Current?.GetService<UiRegistry>();
 
@@ -51,6 +53,7 @@ internal sealed class UiRegistry
         if (group is null || layoutGroups.Contains(group))
             return;
         layoutGroups.Add(group);
+        groupsSortedAt = -1;
         LayoutChanges.Touch();
     }
 
@@ -76,7 +79,11 @@ internal sealed class UiRegistry
         for (int i = layoutGroups.Count - 1; i >= 0; i--)
             if (layoutGroups[i].IsDestroyed)
                 layoutGroups.RemoveAt(i);
-        SortByDepth();
+        if (groupsSortedAt != HierarchyChanges.Structure)
+        {
+            SortByDepth();
+            groupsSortedAt = HierarchyChanges.Structure;
+        }
         for (int i = 0; i < layoutGroups.Count; i++)
             if (layoutGroups[i].SceneObject.ActiveInHierarchy)
                 layoutGroups[i].Apply();

@@ -38,12 +38,39 @@ internal interface IUiVisitor
     void Visit(in UiElement element);
 }
 
+/// <summary>Makes the visitor of one canvas (a canvas's own offset, scale or point), for a walk over every root canvas.</summary>
+internal interface ICanvasVisitors<T>
+    where T : struct, IUiVisitor
+{
+    T For(Canvas canvas);
+}
+
 /// <summary>
 /// Walks a canvas in drawing order (parents before children, children in child order, so the last
 /// child is on top), computing each element's placement and rectangle top-down in canvas space.
 /// </summary>
 internal static class UiWalker
 {
+    /// <summary>Walks every active root canvas in sorting order, each with the visitor made for it, the order counting on across them.</summary>
+    public static void WalkRootCanvases<TVisitors, T>(in TVisitors visitors)
+        where TVisitors : struct, ICanvasVisitors<T>
+        where T : struct, IUiVisitor
+    {
+        var registry = UiRegistry.Current;
+        if (registry is null)
+            return;
+        var canvases = registry.Canvases;
+        int order = 0;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.IsDestroyed || !canvas.IsRoot || !canvas.SceneObject.ActiveInHierarchy)
+                continue;
+            var visitor = visitors.For(canvas);
+            Walk(canvas, ref visitor, includeInactive: false, ref order);
+        }
+    }
+
     public static void Walk<T>(Canvas canvas, ref T visitor, bool includeInactive, ref int order) where T : struct, IUiVisitor
     {
         var root = canvas.SceneObject;

@@ -237,29 +237,77 @@ public class UnitCard : Component, IUpdatable
     }
 
     /// <summary>The element a pointer points at that stands for a unit, or none.</summary>
-    static SceneObject? ElementUnder(PointerEventData pointer) => ElementAt(pointer.PointerEnter);
+    SceneObject? ElementUnder(PointerEventData pointer) => ElementAt(pointer.PointerEnter);
+
+    /// <summary>What the walk up from an element found: the nearest element that can stand for a unit, and how.</summary>
+    enum HolderKind
+    {
+        None,
+        Source,
+        Unit,
+        Holder,
+    }
+
+    struct FoundHolder
+    {
+        public SceneObject? Hit;
+        public long Version;
+        public SceneObject? Holder;
+        public HolderKind Kind;
+    }
+
+    // The last two walks (the element under a pointer and the one it was pressed on): the card asks every frame, and
+    // the answer up the parents only changes with the hierarchy.
+    readonly FoundHolder[] walks = new FoundHolder[2];
+    int nextWalk;
 
     /// <summary>
     /// From the front-most element under a pointer up through its parents: an element marked for a unit, a
     /// unit, or a board cell or bench slot with a unit on it (units fighting or waiting take no pointer hits,
     /// their cell or slot does).
     /// </summary>
-    static SceneObject? ElementAt(SceneObject? hit)
+    SceneObject? ElementAt(SceneObject? hit)
+    {
+        long version = SceneObject.HierarchyVersion;
+        int at = ReferenceEquals(walks[0].Hit, hit) ? 0 : ReferenceEquals(walks[1].Hit, hit) ? 1 : -1;
+        if (at < 0)
+        {
+            at = nextWalk;
+            nextWalk ^= 1;
+            walks[at].Hit = hit;
+            walks[at].Version = version - 1;
+        }
+        ref var found = ref walks[at];
+        if (found.Version != version)
+        {
+            found.Version = version;
+            found.Kind = FindHolder(hit, out found.Holder);
+        }
+        // What the holder stands for is read every time: a marked element's unit and a cell's unit come and go.
+        var o = found.Holder;
+        return found.Kind switch
+        {
+            HolderKind.Source => o!.GetComponent<UnitCardSource>()?.Unit != null ? o : null,
+            HolderKind.Unit => o,
+            HolderKind.Holder => UnitInside(o!)?.SceneObject,
+            _ => null,
+        };
+    }
+
+    static HolderKind FindHolder(SceneObject? hit, out SceneObject? holder)
     {
         for (var o = hit; o != null; o = o.Parent)
         {
-            var source = o.GetComponent<UnitCardSource>();
-            if (source != null)
-                return source.Unit != null ? o : null;
+            holder = o;
+            if (o.GetComponent<UnitCardSource>() != null)
+                return HolderKind.Source;
             if (o.GetComponent<Mob>() != null)
-                return o;
+                return HolderKind.Unit;
             if (o.GetComponent<CellBehaviour>() != null || o.GetComponent<UIMobInventoryDrop>() != null)
-            {
-                var unit = UnitInside(o);
-                return unit != null ? unit.SceneObject : null;
-            }
+                return HolderKind.Holder;
         }
-        return null;
+        holder = null;
+        return HolderKind.None;
     }
 
     static Mob? UnitInside(SceneObject holder)

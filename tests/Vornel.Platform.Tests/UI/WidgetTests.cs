@@ -402,6 +402,48 @@ public class WidgetTests
         Assert.Equal(0, second.Rect().AnchoredPosition.X);
     }
 
+    // A row inside a panel, a box inside the row's first child, and a box on its own; one of them is resized.
+    [Theory]
+    [InlineData("the row's child", true)]
+    [InlineData("the row itself", true)]
+    [InlineData("the panel around the row", true)]
+    [InlineData("a box inside the row's child", false)]
+    [InlineData("a box on its own", false)]
+    public void Only_a_rectangle_a_layout_group_reads_calls_for_a_layout_pass(string resized, bool laysOut)
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var canvas = Canvas();
+        var outer = Box("Panel", canvas.SceneObject, 0, 0, 800, 200);
+        var row = Box("Row", outer, 0, 0, 600, 100);
+        row.Rect().AnchorMax = Vector2.One;
+        row.Rect().SizeDelta = new Vector2(-200, -100);
+        row.AddComponent<HorizontalLayoutGroup>().Spacing = 10;
+        var first = Box("First", row, 0, 0, 50, 50);
+        var second = Box("Second", row, 0, 0, 50, 50);
+        var inside = Box("Inside", first, 0, 0, 10, 10);
+        var alone = Box("Alone", canvas.SceneObject, 0, 500, 100, 100);
+        var registry = host.Engine.GetService<UiRegistry>()!;
+        host.RunFrames(1);
+        int passes = registry.LayoutPasses;
+
+        var target = resized switch
+        {
+            "the row's child" => first,
+            "the row itself" => row,
+            "the panel around the row" => outer,
+            "a box inside the row's child" => inside,
+            _ => alone,
+        };
+        target.Rect().SizeDelta += new Vector2(30, 0);
+        host.RunFrames(1);
+
+        Assert.Equal(passes + (laysOut ? 1 : 0), registry.LayoutPasses);
+        // Laid out as a pass over everything would: the second child after the first and the spacing.
+        Assert.Equal(first.Rect().SizeDelta.X + 10, second.Rect().AnchoredPosition.X, 3);
+        Assert.Equal(first.Rect().SizeDelta.Y, first.Rect().Rect.Height, 3);
+    }
+
     [Fact]
     public void A_change_made_by_a_per_frame_hook_is_laid_out_before_that_frame_is_drawn()
     {
