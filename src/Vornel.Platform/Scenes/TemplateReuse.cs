@@ -180,20 +180,8 @@ internal static partial class Templates
     // The value a fresh copy would hold, written into the object the field holds now where it is of the same kind.
     static object? Into(object? value, object? current, Dictionary<object, object> map)
     {
-        switch (value)
-        {
-            case null or Delegate:
-                return null;
-            case string or Type or Asset:
-                return value;
-            case EngineObject eo:
-                return map.TryGetValue(eo, out var inTree) ? inTree : eo;
-        }
-        var plan = CopyPlanOf(value.GetType());
-        if (plan.Kind == CopyKind.Shared)
-            return value;
-        if (map.TryGetValue(value, out var already))
-            return already;
+        if (KnownCopy(value, map, out var known, out var plan))
+            return known;
         if (current is null || current.GetType() != value.GetType() || ReferenceEquals(current, value) || map.ContainsValue(current))
             return CloneValue(value, map);
         switch (plan.Kind)

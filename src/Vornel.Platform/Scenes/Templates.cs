@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -303,25 +304,36 @@ internal static partial class Templates
             PlanFieldTypes(type, plan.Fields);
     }
 
-    static object? CloneValue(object? value, Dictionary<object, object> map)
+    // A value's copy when nothing needs copying: none, the value itself (shared, or outside the tree), or the copy
+    // already made; otherwise the plan its copy follows.
+    static bool KnownCopy([NotNullWhen(false)] object? value, Dictionary<object, object> map, out object? copy, [NotNullWhen(false)] out CopyPlan? plan)
     {
+        plan = null;
         switch (value)
         {
-            case null:
-                return null;
+            case null or Delegate:
+                copy = null;
+                return true;
             case string or Type or Asset:
-                return value;
-            case Delegate:
-                return null;
+                copy = value;
+                return true;
             case EngineObject eo:
-                return map.TryGetValue(eo, out var inTree) ? inTree : eo;
+                copy = map.TryGetValue(eo, out var inTree) ? inTree : eo;
+                return true;
         }
-        var plan = CopyPlanOf(value.GetType());
+        plan = CopyPlanOf(value.GetType());
         if (plan.Kind == CopyKind.Shared)
-            return value;
-        if (map.TryGetValue(value, out var already))
-            return already;
+        {
+            copy = value;
+            return true;
+        }
+        return map.TryGetValue(value, out copy);
+    }
 
+    static object? CloneValue(object? value, Dictionary<object, object> map)
+    {
+        if (KnownCopy(value, map, out var known, out var plan))
+            return known;
         switch (plan.Kind)
         {
             case CopyKind.Array:
