@@ -28,8 +28,11 @@ internal static partial class Templates
             Fields = whole ? AllFieldsOf(type) : OwnFieldsOf(type);
             var authored = new HashSet<FieldInfo>(whole ? Fields : AuthoredFieldsOf(type));
             FromOriginal = [.. Fields.Select(authored.Contains)];
+            Compiled = new bool[Fields.Length];
+            CopyOriginalValues = CompileValues(type, fromOriginal: true);
             if (whole)
                 return;
+            CopyBlankValues = CompileValues(type, fromOriginal: false);
             try
             {
                 Blank = component ? Activator.CreateInstance(type, nonPublic: true) : plan.Constructor?.Invoke(null);
@@ -43,6 +46,40 @@ internal static partial class Templates
                 for (int i = 0; i < Fields.Length; i++)
                     if (!FromOriginal[i] && Fields[i].GetValue(Blank) is Delegate)
                         Blank = null;
+        }
+
+        // The value fields a compiled copy writes (from the original, and from the constructed object), each without a
+        // box; the reflected walk passes them over.
+        public readonly bool[] Compiled;
+        public readonly Action<object, object>? CopyOriginalValues;
+        public readonly Action<object, object>? CopyBlankValues;
+
+        Action<object, object>? CompileValues(Type type, bool fromOriginal)
+        {
+            var values = new List<FieldInfo>();
+            var indices = new List<int>();
+            for (int i = 0; i < Fields.Length; i++)
+            {
+                var f = Fields[i];
+                if (FromOriginal[i] == fromOriginal && f.FieldType.IsValueType && !f.IsInitOnly && !f.IsLiteral && !f.FieldType.IsByRefLike && !f.FieldType.IsPointer)
+                {
+                    values.Add(f);
+                    indices.Add(i);
+                }
+            }
+            if (values.Count == 0 || type.IsValueType)
+                return null;
+            try
+            {
+                var copy = CopyPlan.CompileValueCopy(type, values);
+                foreach (var i in indices)
+                    Compiled[i] = true;
+                return copy;
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException or System.Security.SecurityException)
+            {
+                return null;
+            }
         }
 
         public bool Resettable(bool component) => Blank is not null || (!component && Fields.Length == FromOriginal.Length && FromOriginal.All(x => x));
@@ -148,8 +185,13 @@ internal static partial class Templates
         var blankMap = plan.Blank is null ? null : RentBlankMap(plan.Blank, target);
         try
         {
+            plan.CopyOriginalValues?.Invoke(original, target);
+            if (plan.Blank is not null)
+                plan.CopyBlankValues?.Invoke(plan.Blank, target);
             for (int i = 0; i < plan.Fields.Length; i++)
             {
+                if (plan.Compiled[i])
+                    continue;
                 var field = plan.Fields[i];
                 bool fromOriginal = plan.FromOriginal[i];
                 var source = fromOriginal ? original : plan.Blank!;

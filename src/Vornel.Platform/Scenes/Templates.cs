@@ -608,7 +608,7 @@ internal static partial class Templates
             }
         }
 
-        static Action<object, object> CompileValueCopy(Type type, List<FieldInfo> values)
+        internal static Action<object, object> CompileValueCopy(Type type, List<FieldInfo> values)
         {
             var from = System.Linq.Expressions.Expression.Parameter(typeof(object), "original");
             var to = System.Linq.Expressions.Expression.Parameter(typeof(object), "copy");
