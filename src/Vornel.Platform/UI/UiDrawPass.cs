@@ -11,8 +11,10 @@ public static class UiDrawPass
     /// <summary>
     /// Whether an element that has not changed since the last frame has its calls queued again instead of being drawn
     /// afresh, with a renderer that can (see <see cref="IUiRenderer.QueueFrame"/>). Off, every element is drawn every frame.
+    /// Off by default: in the window, labels and icons shown again after the first stage's tutorial closed (the Ready
+    /// button's label, the countdown's hourglass and caption) stayed undrawn with it on, a fault not yet found.
     /// </summary>
-    public static bool KeepsCalls { get; set; } = true;
+    public static bool KeepsCalls { get; set; }
 
     /// <summary>Draws every root canvas; answers how many there were.</summary>
     public static int Draw(IUiRenderer renderer)

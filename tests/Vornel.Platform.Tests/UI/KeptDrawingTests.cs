@@ -7,8 +7,13 @@ namespace Vornel.Platform.Tests.UI;
 /// The draw pass queues an unchanged element's calls of the last frame again: whatever changes between two frames,
 /// what it queues must be what a walk over every object draws that frame.
 /// </summary>
-public class KeptDrawingTests
+public class KeptDrawingTests : IDisposable
 {
+    // The game draws afresh by default; these tests are about the kept calls.
+    public KeptDrawingTests() => UiDrawPass.KeepsCalls = true;
+
+    public void Dispose() => UiDrawPass.KeepsCalls = false;
+
     // A panel with a picture and a label inside, a group fading a second panel, a turned badge; every value the walk reads.
     sealed class Fixture
     {

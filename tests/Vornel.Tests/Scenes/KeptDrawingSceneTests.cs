@@ -3,8 +3,13 @@ using Vornel.Platform;
 namespace Vornel.Tests.Scenes;
 
 /// <summary>The game's own scenes, frame after frame: the draw pass keeps unchanged elements' calls and still draws every frame as a walk over every object does.</summary>
-public class KeptDrawingSceneTests
+public class KeptDrawingSceneTests : IDisposable
 {
+    // The game draws afresh by default; these tests are about the kept calls.
+    public KeptDrawingSceneTests() => UiDrawPass.KeepsCalls = true;
+
+    public void Dispose() => UiDrawPass.KeepsCalls = false;
+
     [Theory]
     [InlineData(ArenaScene.Name, 540, 960, 1800)]
     [InlineData(ArenaScene.Name, 1080, 1920, 900)]
