@@ -18,6 +18,9 @@ static class AllocationFrames
         int allocating = 0;
         long total = 0;
         var lines = new List<string>();
+        // Each fight's first and last frame: a change that plays out differently shows as another length.
+        var fights = new List<string>();
+        int fightStart = 0;
         for (int frame = 1; frame <= frames; frame++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -25,6 +28,14 @@ static class AllocationFrames
             renderer.ResetCounts();
             UiDrawPass.Draw(renderer);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bool fighting = InFight();
+            if (fighting && fightStart == 0)
+                fightStart = frame;
+            else if (!fighting && fightStart != 0)
+            {
+                fights.Add("fight " + (fights.Count + 1) + ": frames " + fightStart + "-" + (frame - 1) + " (" + (frame - fightStart) + " frames)");
+                fightStart = 0;
+            }
             if (bytes == 0)
                 continue;
             allocating++;
@@ -33,14 +44,18 @@ static class AllocationFrames
         }
         foreach (var line in lines)
             Console.WriteLine(line);
+        foreach (var line in fights)
+            Console.WriteLine(line);
         Console.WriteLine(allocating + " of " + frames + " frames allocated, " + total + " B in all");
     }
 
-    static string PhaseOf()
+    static bool InFight()
     {
         var combat = CombatController.Instance;
-        return combat != null && combat.IsCombatEnabled ? " (fight)" : "";
+        return combat != null && combat.IsCombatEnabled;
     }
+
+    static string PhaseOf() => InFight() ? " (fight)" : "";
 
     static IDisposable Boot(string scene, out HeadlessHost host)
     {

@@ -7,13 +7,20 @@ namespace Vornel.Platform;
 /// it leaves the scene), then kept; the next copy of the same template takes it up and overwrites it field by field
 /// into what a fresh copy would be, new ids and creation hooks included. A copy whose tree changed since (a child or
 /// component added or taken away) is dropped and a fresh copy made. Whoever gives a copy back must hold no reference
-/// to it that is meant to read as destroyed later: once taken up again it is alive.
+/// to it that is meant to read as destroyed later: once taken up again it is alive. A copy given back during a frame
+/// waits for that frame's end: the code that destroyed it may still be running on it (a hit that ended a fight and
+/// rebuilt the board goes on with its attacker and the rest of its targets), and must find it destroyed.
 /// </summary>
 public sealed class CopyPool
 {
-    readonly Dictionary<SceneObject, Stack<SceneObject>> spent = new(ReferenceEqualityComparer.Instance);
+    // Per template, the spent copies in the order they were given back, with the frame they were given back in
+    // (-1 between frames).
+    readonly Dictionary<SceneObject, Queue<(SceneObject Copy, long Frame)>> spent = new(ReferenceEqualityComparer.Instance);
     // Which template each live copy of this pool was made from.
     readonly Dictionary<SceneObject, SceneObject> templateOf = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Whether copies given back are kept (on by default); off, <see cref="Release"/> only destroys them.</summary>
+    public bool KeepsCopies { get; set; } = true;
 
     /// <summary>How many copies of every template wait to be taken up.</summary>
     public int SpentCount
@@ -52,13 +59,20 @@ public sealed class CopyPool
         return copy;
     }
 
-    static SceneObject? TakeFitting(SceneObject template, Stack<SceneObject> copies)
+    static SceneObject? TakeFitting(SceneObject template, Queue<(SceneObject Copy, long Frame)> copies)
     {
-        while (copies.TryPop(out var candidate))
-            if (Templates.CanReuse(template, candidate))
-                return candidate;
+        // The ones given back in the running frame come last: the first of them ends the search.
+        long running = RunningFrame();
+        while (copies.TryPeek(out var candidate) && (candidate.Frame < 0 || candidate.Frame != running))
+        {
+            copies.Dequeue();
+            if (Templates.CanReuse(template, candidate.Copy))
+                return candidate.Copy;
+        }
         return null;
     }
+
+    static long RunningFrame() => Engine.Current is { InFrame: true } engine ? engine.FrameCount : -1;
 
     /// <summary>
     /// Destroys a copy this pool made now and keeps it for the template's next copy (a component stands for its
@@ -75,11 +89,11 @@ public sealed class CopyPool
         if (root is null)
             return;
         SceneObject.DestroyImmediate(root);
-        if (!templateOf.Remove(root, out var template) || !root.IsDestroyed)
+        if (!templateOf.Remove(root, out var template) || !root.IsDestroyed || !KeepsCopies)
             return;
         if (!spent.TryGetValue(template, out var copies))
-            spent[template] = copies = new Stack<SceneObject>();
-        copies.Push(root);
+            spent[template] = copies = new Queue<(SceneObject, long)>();
+        copies.Enqueue((root, RunningFrame()));
     }
 
     /// <summary>Lets go of every kept copy (a new scene, a new run).</summary>

@@ -41,6 +41,8 @@ public partial class BoardController
         ForgetUnits();
         if (boardView != null)
             boardView.ResetStage();
+        // The board's units are kept for the next copies of their templates: none of them stays the player's.
+        SceneFinder.FindObjectOfType<PlayerOwnedMobsController>()?.ForgetGone();
     }
 
     /// <summary>Recreates the recorded player units, fresh from their templates, and registers them as owned.</summary>

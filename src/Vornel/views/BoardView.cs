@@ -129,13 +129,18 @@ public sealed class BoardView : Component
             SetMobOnCell(cell, view.cell.entityObject);
     }
 
+    // The units destroyed at a stage's reset, taken up again by the next stage's copies of their templates.
+    readonly CopyPool unitCopies = new();
+
+    internal CopyPool UnitCopies => unitCopies;
+
     /// <summary>Creates a unit object as a copy of the given unit on the cell; the board cell then holds the copy.</summary>
     public SceneObject? InstantiateMobOnBoard(Cell cell, Entity entity)
     {
         var view = GetCellBehaviourAtPosition(cell.position);
         if (view == null)
             return null;
-        var mobObj = SceneObject.Instantiate(entity.SceneObject);
+        var mobObj = unitCopies.Instantiate(entity.SceneObject);
         // The cell passed in is the board's own cell; a view's cell can be a snapshot record, which must not take the unit.
         cell.SetMob(mobObj.GetComponent<Mob>());
         StartSlide(mobObj);
@@ -179,7 +184,7 @@ public sealed class BoardView : Component
             var cellObject = view.SceneObject;
             for (int i = cellObject.ChildCount - 1; i >= 0; i--)
                 if (cellObject.GetChild(i).GetComponent<Mob>() != null)
-                    SceneObject.DestroyImmediate(cellObject.GetChild(i));
+                    unitCopies.Release(cellObject.GetChild(i));
             view.cell = cell;
             var image = view.GetComponent<Image>();
             if (image != null)
