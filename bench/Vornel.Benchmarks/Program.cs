@@ -74,6 +74,18 @@ public static class Program
             AllocationFrames.Run(args[1], allocFrames);
             return;
         }
+        // --stage-build-types RUNS: the types the game scene's stage builds make most (allocation samples over RUNS runs).
+        if (args.Length >= 2 && args[0] == "--stage-build-types" && int.TryParse(args[1], out int typeRuns))
+        {
+            StageBuildParts.Types(typeRuns);
+            return;
+        }
+        // --stage-build-parts N: the bytes of each part of a stage build, after N builds.
+        if (args.Length >= 2 && args[0] == "--stage-build-parts" && int.TryParse(args[1], out int builds))
+        {
+            StageBuildParts.Run(builds);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

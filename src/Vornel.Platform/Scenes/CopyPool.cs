@@ -78,7 +78,15 @@ public sealed class CopyPool
     /// Destroys a copy this pool made now and keeps it for the template's next copy (a component stands for its
     /// object); any other object is only destroyed.
     /// </summary>
-    public void Release(EngineObject? copy)
+    public void Release(EngineObject? copy) => Keep(copy, now: true);
+
+    /// <summary>
+    /// The same with the destruction of <see cref="SceneObject.Destroy"/>: at the end of the frame (at once outside
+    /// one); the copy is taken up once it is destroyed.
+    /// </summary>
+    public void ReleaseLater(EngineObject? copy) => Keep(copy, now: false);
+
+    void Keep(EngineObject? copy, bool now)
     {
         var root = copy switch
         {
@@ -88,8 +96,11 @@ public sealed class CopyPool
         };
         if (root is null)
             return;
-        SceneObject.DestroyImmediate(root);
-        if (!templateOf.Remove(root, out var template) || !root.IsDestroyed || !KeepsCopies)
+        if (now)
+            SceneObject.DestroyImmediate(root);
+        else
+            SceneObject.Destroy(root);
+        if (!templateOf.Remove(root, out var template) || !(root.IsDestroyed || root.destroyQueued) || !KeepsCopies)
             return;
         if (!spent.TryGetValue(template, out var copies))
             spent[template] = copies = new Queue<(SceneObject, long)>();

@@ -534,6 +534,10 @@ public sealed class Engine
         // Destroy hooks may queue more destruction; it is carried out in this same pass.
         for (int i = 0; i < destroyQueue.Count; i++)
             SceneObject.DestroyImmediate(destroyQueue[i]);
+        // Out of the queue, so a copy pool may take a destroyed object up again.
+        for (int i = 0; i < destroyQueue.Count; i++)
+            if (destroyQueue[i] is SceneObject so)
+                so.destroyQueued = false;
         destroyQueue.Clear();
         ActiveScene?.Compact();
 

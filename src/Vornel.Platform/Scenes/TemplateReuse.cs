@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
@@ -242,40 +241,12 @@ internal static partial class Templates
                         Array.Copy(array, into, array.Length);
                     return into;
                 }
-            case CopyKind.List:
+            case CopyKind.List or CopyKind.Dictionary or CopyKind.Set:
                 {
-                    var list = (IList)value;
-                    var into = (IList)current;
-                    map[value] = into;
-                    for (int i = 0; i < list.Count; i++)
-                    {
-                        if (i < into.Count)
-                            into[i] = Into(list[i], into[i], map);
-                        else
-                            into.Add(CloneValue(list[i], map));
-                    }
-                    while (into.Count > list.Count)
-                        into.RemoveAt(into.Count - 1);
-                    return into;
-                }
-            case CopyKind.Dictionary or CopyKind.Set:
-                {
-                    var comparer = value.GetType().GetProperty("Comparer");
-                    if (comparer is null || !Equals(comparer.GetValue(value), comparer.GetValue(current)))
+                    // Refilled in place by typed code (no item boxed), as a fresh copy would hold it; a dictionary
+                    // or a set comparing otherwise is made anew.
+                    if (plan.Refiller is not { } refill || !refill(value, current, map))
                         return CloneValue(value, map);
-                    map[value] = current;
-                    if (current is IDictionary dictionary)
-                    {
-                        dictionary.Clear();
-                        foreach (DictionaryEntry entry in (IDictionary)value)
-                            dictionary[CloneValue(entry.Key, map)!] = CloneValue(entry.Value, map);
-                    }
-                    else
-                    {
-                        value.GetType().GetMethod("Clear")!.Invoke(current, null);
-                        foreach (var item in (IEnumerable)value)
-                            plan.Add!.Invoke(current, [CloneValue(item, map)]);
-                    }
                     return current;
                 }
             default:

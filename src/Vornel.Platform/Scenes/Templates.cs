@@ -534,6 +534,89 @@ internal static partial class Templates
             }
         }
 
+        // A list's, a dictionary's or a set's refill in place (a spent copy's own collection given a fresh copy's
+        // items), by typed code made at the first refill of the type; false where it cannot stand for a copy.
+        Func<object, object, Dictionary<object, object>, bool>? refiller;
+
+        public Func<object, object, Dictionary<object, object>, bool>? Refiller
+        {
+            get
+            {
+                if (refiller is not null || !Type.IsGenericType)
+                    return refiller;
+                var definition = Type.GetGenericTypeDefinition();
+                string? method = Kind == CopyKind.List ? nameof(RefillList)
+                    : definition == typeof(Dictionary<,>) ? nameof(RefillDictionary)
+                    : definition == typeof(HashSet<>) ? nameof(RefillSet)
+                    : null;
+                if (method is null)
+                    return null;
+                try
+                {
+                    var refill = typeof(CopyPlan).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(Type.GetGenericArguments());
+                    return refiller = refill.CreateDelegate<Func<object, object, Dictionary<object, object>, bool>>();
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
+                {
+                    return null;
+                }
+            }
+        }
+
+        // Items taken over one by one, each written into the item in its place where it is of the same kind.
+        static bool RefillList<T>(object value, object current, Dictionary<object, object> map)
+        {
+            var list = (List<T>)value;
+            var into = (List<T>)current;
+            map[value] = into;
+            if (typeof(T).IsValueType)
+            {
+                into.Clear();
+                into.AddRange(list);
+                return true;
+            }
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (i < into.Count)
+                    into[i] = (T)Into(list[i], into[i], map)!;
+                else
+                    into.Add((T)CloneValue(list[i], map)!);
+            }
+            if (into.Count > list.Count)
+                into.RemoveRange(list.Count, into.Count - list.Count);
+            return true;
+        }
+
+        // Emptied and filled again in the original's order, as a copy adds its entries.
+        static bool RefillDictionary<TKey, TValue>(object value, object current, Dictionary<object, object> map) where TKey : notnull
+        {
+            var dictionary = (Dictionary<TKey, TValue>)value;
+            var into = (Dictionary<TKey, TValue>)current;
+            if (!Equals(dictionary.Comparer, into.Comparer))
+                return false;
+            map[value] = into;
+            into.Clear();
+            foreach (var (key, item) in dictionary)
+            {
+                var copiedKey = typeof(TKey).IsValueType ? key : (TKey)CloneValue(key, map)!;
+                into[copiedKey] = typeof(TValue).IsValueType ? item : (TValue)CloneValue(item, map)!;
+            }
+            return true;
+        }
+
+        static bool RefillSet<T>(object value, object current, Dictionary<object, object> map)
+        {
+            var set = (HashSet<T>)value;
+            var into = (HashSet<T>)current;
+            if (!Equals(set.Comparer, into.Comparer))
+                return false;
+            map[value] = into;
+            into.Clear();
+            foreach (var item in set)
+                into.Add(typeof(T).IsValueType ? item : (T)CloneValue(item, map)!);
+            return true;
+        }
+
         static object CloneList<T>(object value, Dictionary<object, object> map)
         {
             var list = (List<T>)value;

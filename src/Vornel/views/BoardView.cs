@@ -76,16 +76,34 @@ public sealed class BoardView : Component
             for (int x = 0; x < board.GridX; x++)
             {
                 var position = new Vector2(x, y);
-                var view = cellViews.Find(v => v.cell != null && BoardPositions.Same(v.cell.position, position));
+                var view = ViewShowing(position);
                 if (view == null)
                     continue;
-                var recorded = snapshot.Find(c => BoardPositions.Same(c.position, position));
+                var recorded = RecordAt(snapshot, position);
                 if (recorded != null)
                     view.cell = recorded;
                 if (view.cell!.entityObject != null)
                     ActivateMobOnBoard(view.cell);
             }
         }
+    }
+
+    // The first view showing a position, and the first record of it: walked by hand, as a search by a condition
+    // would make a closure for every cell of every stage build.
+    CellBehaviour? ViewShowing(Vector2 position)
+    {
+        foreach (var view in cellViews!)
+            if (view.cell != null && BoardPositions.Same(view.cell.position, position))
+                return view;
+        return null;
+    }
+
+    static Cell? RecordAt(List<Cell> records, Vector2 position)
+    {
+        foreach (var record in records)
+            if (BoardPositions.Same(record.position, position))
+                return record;
+        return null;
     }
 
     public CellBehaviour? GetCellBehaviourForCell(Cell targetCell) =>

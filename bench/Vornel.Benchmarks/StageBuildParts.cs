@@ -1,0 +1,84 @@
+using System.Globalization;
+using Vornel.Board;
+using Vornel.Platform;
+
+namespace Vornel.Benchmarks;
+
+/// <summary>
+/// --stage-build-parts N: N stage builds of the game scene (as `*StageBuild*` makes them), each part's bytes
+/// measured on its own and the last build's printed: the reset, the grid's views, the enemies, the player's units
+/// brought back, the analytics line and the frame after it; then one unit given back and copied again, alone.
+/// </summary>
+static class StageBuildParts
+{
+    // The game scene's own stages (as --alloc-frames game plays them), sampled after its first builds' first uses.
+    public static void Types(int runs)
+    {
+        using var types = new AllocTypes();
+        for (int run = 0; run < runs; run++)
+        {
+            using var game = new GameSceneDriver(setupSeconds: 3, records: true);
+            game.FillPlayerSide();
+            for (int frame = 1; frame <= 5300; frame++)
+            {
+                types.On = frame > 1100;
+                game.Frame();
+                types.On = false;
+            }
+        }
+        types.Print();
+    }
+
+    public static void Run(int builds)
+    {
+        using var game = new GameSceneDriver();
+        game.FillPlayerSide();
+        var board = game.Board;
+        board.CreateBoardSnapshot();
+        var parts = new (string Name, Action Step)[]
+        {
+            ("reset", board.ResetStage),
+            ("grid views", () => board.boardView!.SpawnStage()),
+            ("enemies", () => board.LoadStageConfig(board.worldConfig!, 4)),
+            ("player units", board.ResetFromSnapshot),
+            ("frame after", () => game.Frame()),
+        };
+        var bytes = new long[parts.Length];
+        for (int build = 0; build < builds; build++)
+        {
+            for (int i = 0; i < parts.Length; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                parts[i].Step();
+                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        for (int i = 0; i < parts.Length; i++)
+            Console.WriteLine(parts[i].Name + ": " + bytes[i].ToString(CultureInfo.InvariantCulture) + " B");
+        var unit = board.GetEntitiesOnBoard().OfType<Mob>().First(m => m.Team == 0);
+        var template = board.mobConfig!.FindTemplate(unit.id)!;
+        var pool = new CopyPool();
+        long one = 0;
+        SceneObject copy = pool.Instantiate(template.SceneObject);
+        for (int i = 0; i < builds; i++)
+        {
+            pool.Release(copy);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            copy = pool.Instantiate(template.SceneObject);
+            one = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        using var types = new AllocTypes();
+        types.On = true;
+        for (int i = 0; i < 20000; i++)
+        {
+            pool.Release(copy);
+            game.Frame();
+            types.On = true;
+            copy = pool.Instantiate(template.SceneObject);
+            types.On = false;
+        }
+        types.On = false;
+        types.Print();
+        Console.WriteLine("one unit taken up again (" + unit.Name + "): " + one.ToString(CultureInfo.InvariantCulture) + " B");
+    }
+}
