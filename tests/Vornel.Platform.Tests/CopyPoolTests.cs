@@ -216,5 +216,47 @@ public class CopyPoolTests : IDisposable
         Assert.Same(catCopy, pool.Instantiate(cat));
     }
 
+    // Runs an action inside the next frame's per-frame hooks, as game code given a copy back would.
+    sealed class DuringFrame : Component, IUpdatable
+    {
+        public Action? Action;
+
+        public void OnUpdate()
+        {
+            var action = Action;
+            Action = null;
+            action?.Invoke();
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_copy_given_back_in_a_frame_is_taken_up_only_after_that_frame(bool later)
+    {
+        host.BootEmpty();
+        var (_, vitals) = UnitTemplate();
+        var pool = new CopyPool();
+        var first = pool.Instantiate(vitals);
+        host.RunFrames(1);
+        Vitals? sameFrame = null;
+        new SceneObject("runner").AddComponent<DuringFrame>().Action = () =>
+        {
+            if (later)
+                pool.ReleaseLater(first);
+            else
+                pool.Release(first);
+            // The code that gave it back may still be acting on it in this frame: it must stay destroyed.
+            sameFrame = pool.Instantiate(vitals);
+        };
+        host.RunFrames(1);
+
+        Assert.NotNull(sameFrame);
+        Assert.NotSame(first, sameFrame);
+        Assert.True(first.IsDestroyed);
+        Assert.Same(first, pool.Instantiate(vitals));
+        Assert.Equal(Describe(SceneObject.Instantiate(vitals).SceneObject), Describe(first.SceneObject));
+    }
+
     static string Describe(SceneObject root) => TreeDescription.Of(root);
 }

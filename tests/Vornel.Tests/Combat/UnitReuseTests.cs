@@ -47,7 +47,8 @@ public class UnitReuseTests
     // The game scene playing its own stages (a full player half and bench, a short countdown, a seeded random
     // source), each fight written frame by frame: every unit in the order the fight ticks them, with its cell,
     // hit points, target, attack cooldown and spell cooldowns.
-    static List<string> FightsFrameByFrame(bool reuseUnits, int fights)
+    // Also answers how many units of the later fights were objects of an earlier fight's units, taken up again.
+    static (List<string> Frames, int TakenUp) FightsFrameByFrame(bool reuseUnits, int fights)
     {
         int setupSecondsBefore = GameScenes.SetupPhaseSeconds;
         GameScenes.SetupPhaseSeconds = 3;
@@ -65,6 +66,8 @@ public class UnitReuseTests
             FillPlayerSide(board);
             host.RunFrames(2);
             var lines = new List<string>();
+            var idsSeen = new Dictionary<Mob, int>(ReferenceEqualityComparer.Instance);
+            int takenUp = 0;
             int fight = 0;
             bool wasFighting = false;
             for (int frame = 0; frame < 20000 && fight <= fights; frame++)
@@ -72,12 +75,22 @@ public class UnitReuseTests
                 host.RunFrames(1);
                 var combat = CombatController.Instance!;
                 if (combat.IsCombatEnabled && !wasFighting)
+                {
                     fight++;
+                    foreach (var unit in combat.Mobs)
+                    {
+                        if (unit == null)
+                            continue;
+                        if (idsSeen.TryGetValue(unit, out int id) && id != unit.InstanceId)
+                            takenUp++;
+                        idsSeen[unit] = unit.InstanceId;
+                    }
+                }
                 wasFighting = combat.IsCombatEnabled;
                 if (combat.IsCombatEnabled && fight <= fights)
                     lines.Add("fight " + fight + " (stage " + CoreLoopController.Instance!.CurrentStageIndex + ") tick " + combat.CombatTicks + ": " + Units(combat));
             }
-            return lines;
+            return (lines, takenUp);
         }
         finally
         {
@@ -148,8 +161,10 @@ public class UnitReuseTests
     public void Fights_with_units_taken_up_again_go_frame_for_frame_as_with_fresh_copies()
     {
         const int fights = 4;
-        var fresh = FightsFrameByFrame(reuseUnits: false, fights);
-        var reused = FightsFrameByFrame(reuseUnits: true, fights);
+        var (fresh, none) = FightsFrameByFrame(reuseUnits: false, fights);
+        var (reused, takenUp) = FightsFrameByFrame(reuseUnits: true, fights);
+        Assert.Equal(0, none);
+        Assert.True(takenUp > 0, "no unit was taken up again");
         for (int i = 0; i < Math.Min(fresh.Count, reused.Count); i++)
             Assert.True(fresh[i] == reused[i], "first difference:\nfresh:  " + fresh[i] + "\nreused: " + reused[i] + (i > 0 ? "\nthe frame before: " + fresh[i - 1] : ""));
         Assert.Equal(fresh.Count, reused.Count);
