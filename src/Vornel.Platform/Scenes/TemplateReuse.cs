@@ -70,7 +70,8 @@ internal static partial class Templates
                 return null;
             try
             {
-                var copy = CopyPlan.CompileValueCopy(type, values);
+                // The constructed object's lists of handlers hold none (a constructor that hands out delegates is not stood in for).
+                var copy = CopyPlan.CompileValueCopy(type, values, emptyHandlerLists: !fromOriginal);
                 foreach (var i in indices)
                     Compiled[i] = true;
                 return copy;

@@ -691,7 +691,12 @@ internal static partial class Templates
             }
         }
 
-        internal static Action<object, object> CompileValueCopy(Type type, List<FieldInfo> values)
+        // A list of handlers a copy taken up again starts without: emptied in place, its room kept for the handlers
+        // its creation hooks add again (as constructed it has none, and no room).
+        static bool EmptiedInPlace(FieldInfo field) =>
+            field.FieldType.IsGenericType && field.FieldType.GetGenericTypeDefinition() == typeof(HandlerList<>);
+
+        internal static Action<object, object> CompileValueCopy(Type type, List<FieldInfo> values, bool emptyHandlerLists = false)
         {
             var from = System.Linq.Expressions.Expression.Parameter(typeof(object), "original");
             var to = System.Linq.Expressions.Expression.Parameter(typeof(object), "copy");
@@ -703,7 +708,13 @@ internal static partial class Templates
                 System.Linq.Expressions.Expression.Assign(target, System.Linq.Expressions.Expression.Convert(to, type)),
             };
             foreach (var field in values)
-                steps.Add(System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(target, field), System.Linq.Expressions.Expression.Field(source, field)));
+            {
+                var into = System.Linq.Expressions.Expression.Field(target, field);
+                if (emptyHandlerLists && EmptiedInPlace(field))
+                    steps.Add(System.Linq.Expressions.Expression.Call(into, field.FieldType.GetMethod(nameof(HandlerList<Action>.Empty), BindingFlags.Instance | BindingFlags.NonPublic)!));
+                else
+                    steps.Add(System.Linq.Expressions.Expression.Assign(into, System.Linq.Expressions.Expression.Field(source, field)));
+            }
             var body = System.Linq.Expressions.Expression.Block([source, target], steps);
             return System.Linq.Expressions.Expression.Lambda<Action<object, object>>(body, from, to).Compile();
         }
