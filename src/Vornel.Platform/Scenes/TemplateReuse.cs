@@ -31,7 +31,6 @@ internal static partial class Templates
             CopyOriginalValues = CompileValues(type, fromOriginal: true);
             if (whole)
                 return;
-            CopyBlankValues = CompileValues(type, fromOriginal: false);
             try
             {
                 Blank = component ? Activator.CreateInstance(type, nonPublic: true) : plan.Constructor?.Invoke(null);
@@ -45,10 +44,12 @@ internal static partial class Templates
                 for (int i = 0; i < Fields.Length; i++)
                     if (!FromOriginal[i] && Fields[i].GetValue(Blank) is Delegate)
                         Blank = null;
+            CopyBlankValues = CompileValues(type, fromOriginal: false);
         }
 
         // The value fields a compiled copy writes (from the original, and from the constructed object), each without a
-        // box; the reflected walk passes them over.
+        // box, and the references the constructed object leaves none (nothing to copy or refill); the reflected walk
+        // passes them over.
         public readonly bool[] Compiled;
         public readonly Action<object, object>? CopyOriginalValues;
         public readonly Action<object, object>? CopyBlankValues;
@@ -60,7 +61,8 @@ internal static partial class Templates
             for (int i = 0; i < Fields.Length; i++)
             {
                 var f = Fields[i];
-                if (FromOriginal[i] == fromOriginal && f.FieldType.IsValueType && !f.IsInitOnly && !f.IsLiteral && !f.FieldType.IsByRefLike && !f.FieldType.IsPointer)
+                bool none = !fromOriginal && Blank is not null && !f.FieldType.IsValueType && f.GetValue(Blank) is null;
+                if (FromOriginal[i] == fromOriginal && (f.FieldType.IsValueType || none) && !f.IsInitOnly && !f.IsLiteral && !f.FieldType.IsByRefLike && !f.FieldType.IsPointer)
                 {
                     values.Add(f);
                     indices.Add(i);
