@@ -512,54 +512,35 @@ internal static partial class Templates
 
         public Func<object, Dictionary<object, object>, object>? ListCloner => listCloner;
 
-        public void PrepareListCloner()
-        {
-            if (listCloner is not null || !Type.IsGenericType)
-                return;
-            var definition = Type.GetGenericTypeDefinition();
-            string? method = Kind == CopyKind.List ? nameof(CloneList)
-                : definition == typeof(Dictionary<,>) ? nameof(CloneDictionary)
-                : definition == typeof(HashSet<>) ? nameof(CloneSet)
-                : null;
-            if (method is null)
-                return;
-            try
-            {
-                var clone = typeof(CopyPlan).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(Type.GetGenericArguments());
-                listCloner = clone.CreateDelegate<Func<object, Dictionary<object, object>, object>>();
-            }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
-            {
-                // The copies go on making lists through reflection.
-            }
-        }
+        public void PrepareListCloner() => listCloner ??= TypedMethod<Func<object, Dictionary<object, object>, object>>(nameof(CloneList), nameof(CloneDictionary), nameof(CloneSet));
 
         // A list's, a dictionary's or a set's refill in place (a spent copy's own collection given a fresh copy's
         // items), by typed code made at the first refill of the type; false where it cannot stand for a copy.
         Func<object, object, Dictionary<object, object>, bool>? refiller;
 
-        public Func<object, object, Dictionary<object, object>, bool>? Refiller
+        public Func<object, object, Dictionary<object, object>, bool>? Refiller =>
+            refiller ??= TypedMethod<Func<object, object, Dictionary<object, object>, bool>>(nameof(RefillList), nameof(RefillDictionary), nameof(RefillSet));
+
+        // The typed method of this kind of collection for its item types, or none (another kind, or it cannot be made:
+        // the reflected code goes on doing the work).
+        T? TypedMethod<T>(string forList, string forDictionary, string forSet) where T : Delegate
         {
-            get
+            if (!Type.IsGenericType)
+                return null;
+            var definition = Type.GetGenericTypeDefinition();
+            string? method = Kind == CopyKind.List ? forList
+                : definition == typeof(Dictionary<,>) ? forDictionary
+                : definition == typeof(HashSet<>) ? forSet
+                : null;
+            if (method is null)
+                return null;
+            try
             {
-                if (refiller is not null || !Type.IsGenericType)
-                    return refiller;
-                var definition = Type.GetGenericTypeDefinition();
-                string? method = Kind == CopyKind.List ? nameof(RefillList)
-                    : definition == typeof(Dictionary<,>) ? nameof(RefillDictionary)
-                    : definition == typeof(HashSet<>) ? nameof(RefillSet)
-                    : null;
-                if (method is null)
-                    return null;
-                try
-                {
-                    var refill = typeof(CopyPlan).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(Type.GetGenericArguments());
-                    return refiller = refill.CreateDelegate<Func<object, object, Dictionary<object, object>, bool>>();
-                }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
-                {
-                    return null;
-                }
+                return typeof(CopyPlan).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(Type.GetGenericArguments()).CreateDelegate<T>();
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
+            {
+                return null;
             }
         }
 
