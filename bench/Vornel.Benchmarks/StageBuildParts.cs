@@ -67,18 +67,6 @@ static class StageBuildParts
             copy = pool.Instantiate(template.SceneObject);
             one = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        using var types = new AllocTypes();
-        types.On = true;
-        for (int i = 0; i < 20000; i++)
-        {
-            pool.Release(copy);
-            game.Frame();
-            types.On = true;
-            copy = pool.Instantiate(template.SceneObject);
-            types.On = false;
-        }
-        types.On = false;
-        types.Print();
         Console.WriteLine("one unit taken up again (" + unit.Name + "): " + one.ToString(CultureInfo.InvariantCulture) + " B");
     }
 }
