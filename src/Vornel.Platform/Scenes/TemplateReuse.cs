@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -45,6 +46,57 @@ internal static partial class Templates
                     if (!FromOriginal[i] && Fields[i].GetValue(Blank) is Delegate)
                         Blank = null;
             CopyBlankValues = CompileValues(type, fromOriginal: false);
+            IntoFromOriginal = CompileReferences(type, fromOriginal: true);
+            if (Blank is not null)
+                IntoFromBlank = CompileReferences(type, fromOriginal: false);
+        }
+
+        // The other writable references, each given what Into makes of the source's value, by compiled code instead of
+        // a reflected read of both and a reflected write.
+        public readonly Action<object, object, Dictionary<object, object>>? IntoFromOriginal;
+        public readonly Action<object, object, Dictionary<object, object>>? IntoFromBlank;
+
+        Action<object, object, Dictionary<object, object>>? CompileReferences(Type type, bool fromOriginal)
+        {
+            if (type.IsValueType)
+                return null;
+            var fields = new List<int>();
+            for (int i = 0; i < Fields.Length; i++)
+            {
+                var f = Fields[i];
+                if (!Compiled[i] && FromOriginal[i] == fromOriginal && !f.FieldType.IsValueType && !f.IsInitOnly && !f.IsLiteral)
+                    fields.Add(i);
+            }
+            if (fields.Count == 0)
+                return null;
+            try
+            {
+                var from = Expression.Parameter(typeof(object), "source");
+                var to = Expression.Parameter(typeof(object), "target");
+                var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+                var source = Expression.Variable(type, "typedSource");
+                var target = Expression.Variable(type, "typedTarget");
+                var into = typeof(Templates).GetMethod(nameof(Into), BindingFlags.NonPublic | BindingFlags.Static)!;
+                var steps = new List<Expression>
+                {
+                    Expression.Assign(source, Expression.Convert(from, type)),
+                    Expression.Assign(target, Expression.Convert(to, type)),
+                };
+                foreach (var i in fields)
+                {
+                    var field = Fields[i];
+                    var value = Expression.Call(into, Expression.Convert(Expression.Field(source, field), typeof(object)), Expression.Convert(Expression.Field(target, field), typeof(object)), map);
+                    steps.Add(Expression.Assign(Expression.Field(target, field), Expression.Convert(value, field.FieldType)));
+                }
+                var compiled = Expression.Lambda<Action<object, object, Dictionary<object, object>>>(Expression.Block([source, target], steps), from, to, map).Compile();
+                foreach (var i in fields)
+                    Compiled[i] = true;
+                return compiled;
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException or System.Security.SecurityException)
+            {
+                return null;
+            }
         }
 
         // The value fields a compiled copy writes (from the original, and from the constructed object), each without a
@@ -188,8 +240,12 @@ internal static partial class Templates
         try
         {
             plan.CopyOriginalValues?.Invoke(original, target);
+            plan.IntoFromOriginal?.Invoke(original, target, map);
             if (plan.Blank is not null)
+            {
                 plan.CopyBlankValues?.Invoke(plan.Blank, target);
+                plan.IntoFromBlank?.Invoke(plan.Blank, target, blankMap!);
+            }
             for (int i = 0; i < plan.Fields.Length; i++)
             {
                 if (plan.Compiled[i])
