@@ -77,6 +77,9 @@ public class UnitReuseTests
                 if (combat.IsCombatEnabled && !wasFighting)
                 {
                     fight++;
+                    // The registry of the player's units names none that is gone or became another side's unit.
+                    foreach (var owned in CoreLoopController.Instance!.playerOwnedMobsController!.GetOwnedMobs())
+                        Assert.True(owned != null && owned.Team == (int)Teams.Player, "fight " + fight + ": the player's registry holds " + (owned == null ? "a destroyed unit" : "the enemy " + owned.Name));
                     foreach (var unit in combat.Mobs)
                     {
                         if (unit == null)
