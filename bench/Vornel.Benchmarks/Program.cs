@@ -80,10 +80,10 @@ public static class Program
             StageBuildParts.Types(typeRuns);
             return;
         }
-        // --stage-build-parts N: the bytes of each part of a stage build, after N builds.
+        // --stage-build-parts N [--warm-up]: the bytes of each part of a stage build, after N builds (the first builds' times).
         if (args.Length >= 2 && args[0] == "--stage-build-parts" && int.TryParse(args[1], out int builds))
         {
-            StageBuildParts.Run(builds);
+            StageBuildParts.Run(builds, warmUp: args.Length > 2 && args[2] == "--warm-up");
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

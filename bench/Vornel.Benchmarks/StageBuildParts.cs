@@ -29,11 +29,15 @@ static class StageBuildParts
         types.Print();
     }
 
-    public static void Run(int builds)
+    public static void Run(int builds, bool warmUp = false)
     {
+        // As the game's start-up warm-up thread prepares the code long before the first stage build.
+        if (warmUp)
+            CodeWarmup.PrepareAll([typeof(GameSetup).Assembly, typeof(Engine).Assembly]);
         using var game = new GameSceneDriver();
         game.FillPlayerSide();
         var board = game.Board;
+        board.boardView!.UnitCopies.KeepsCopies = Environment.GetEnvironmentVariable("POOLOFF") != "1";
         board.CreateBoardSnapshot();
         var parts = new (string Name, Action Step)[]
         {
@@ -46,12 +50,16 @@ static class StageBuildParts
         var bytes = new long[parts.Length];
         for (int build = 0; build < builds; build++)
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             for (int i = 0; i < parts.Length; i++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 parts[i].Step();
                 bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             }
+            // The first builds pay for what they first use (the first reuse of a kind of unit compiles its reset).
+            if (build < 3)
+                Console.WriteLine("build " + (build + 1) + ": " + System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds.ToString("0.00", CultureInfo.InvariantCulture) + " ms, " + bytes.Sum().ToString(CultureInfo.InvariantCulture) + " B");
         }
         for (int i = 0; i < parts.Length; i++)
             Console.WriteLine(parts[i].Name + ": " + bytes[i].ToString(CultureInfo.InvariantCulture) + " B");

@@ -13,8 +13,13 @@ public abstract class EngineObject
 
     protected EngineObject()
     {
-        InstanceId = Interlocked.Increment(ref nextInstanceId);
+        InstanceId = constructingStandIns ? 0 : Interlocked.Increment(ref nextInstanceId);
     }
+
+    // Set while a thread makes objects that only stand for a type as constructed (a copy pool's reset reads them and
+    // nothing else sees them): they take no id, so the ids the game's objects take do not depend on when they are made.
+    [ThreadStatic]
+    internal static bool constructingStandIns;
 
     /// <summary>Unique among live objects (never reused within a run).</summary>
     public int InstanceId { get; private set; }

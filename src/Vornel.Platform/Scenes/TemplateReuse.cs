@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Vornel.Platform;
 
@@ -34,11 +35,16 @@ internal static partial class Templates
                 return;
             try
             {
+                EngineObject.constructingStandIns = true;
                 Blank = component ? Activator.CreateInstance(type, nonPublic: true) : plan.Constructor?.Invoke(null);
             }
             catch (Exception e) when (e is TargetInvocationException or MemberAccessException or NotSupportedException)
             {
                 Blank = null;
+            }
+            finally
+            {
+                EngineObject.constructingStandIns = false;
             }
             // A constructor that hands out delegates (bound to the object it made) cannot be stood in for.
             if (Blank is not null)
@@ -141,6 +147,33 @@ internal static partial class Templates
 
     static readonly ConcurrentDictionary<Type, ResetPlan> componentResets = [];
     static readonly ConcurrentDictionary<Type, ResetPlan> dataResets = [];
+
+    /// <summary>
+    /// Plans the reset of a type ahead of the first copy taken up again (its reflection and compiled writes, made on
+    /// the warm-up thread that plans copies); a type whose constructor fails is planned as not resettable, as then.
+    /// </summary>
+    internal static void PlanResetAhead(Type type, bool component)
+    {
+        try
+        {
+            var plan = ResetPlanOf(type, component);
+            if (plan.Blank is null || type.IsValueType)
+                return;
+            // Each compiled write run once on an object nobody else sees, so the runtime compiles them here and not in
+            // the first reuse's frame.
+            var scratch = RuntimeHelpers.GetUninitializedObject(type);
+            var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+            plan.CopyOriginalValues?.Invoke(plan.Blank, scratch);
+            plan.CopyBlankValues?.Invoke(plan.Blank, scratch);
+            plan.IntoFromOriginal?.Invoke(plan.Blank, scratch, map);
+            map.Clear();
+            plan.IntoFromBlank?.Invoke(plan.Blank, scratch, map);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException or TypeLoadException or InvalidCastException or NullReferenceException)
+        {
+            // The first reuse plans it instead.
+        }
+    }
 
     static ResetPlan ResetPlanOf(Type type, bool component) =>
         (component ? componentResets : dataResets).GetOrAdd(type, static (t, c) => new ResetPlan(t, c), component);

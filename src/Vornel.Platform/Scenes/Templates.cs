@@ -261,6 +261,7 @@ internal static partial class Templates
         if (componentType.IsAbstract || componentType.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(componentType) || !plannedAhead.TryAdd(componentType, true))
             return;
         PlanFieldTypes(componentType, CopyPlanOf(componentType).Fields);
+        PlanResetAhead(componentType, component: true);
     }
 
     static void PlanFieldTypes(Type type, FieldInfo[] fields)
@@ -284,6 +285,21 @@ internal static partial class Templates
         CopyPlanOf(type).PrepareValueCopier();
     }
 
+    // The typed refill run once on two empty collections nobody else sees, so it is compiled here and not in the
+    // first reuse's frame.
+    static void PrepareRefill(Type type, CopyPlan plan)
+    {
+        try
+        {
+            if (plan.Refiller is { } refill && Activator.CreateInstance(type) is { } a && Activator.CreateInstance(type) is { } b)
+                refill(a, b, new Dictionary<object, object>(ReferenceEqualityComparer.Instance));
+        }
+        catch (Exception e) when (e is ArgumentException or MissingMethodException or MemberAccessException or NotSupportedException or TargetInvocationException)
+        {
+            // The first refill compiles it instead.
+        }
+    }
+
     // A field's declared type stands for the values it will hold: the concrete classes and the collections' elements.
     static void PlanValueType(Type type)
     {
@@ -299,9 +315,13 @@ internal static partial class Templates
             foreach (var argument in type.GetGenericArguments())
                 PlanValueType(argument);
             plan.PrepareListCloner();
+            PrepareRefill(type, plan);
         }
         else
+        {
             PlanFieldTypes(type, plan.Fields);
+            PlanResetAhead(type, component: false);
+        }
     }
 
     // A value's copy when nothing needs copying: none, the value itself (shared, or outside the tree), or the copy
