@@ -80,10 +80,11 @@ public static class Program
             StageBuildParts.Types(typeRuns);
             return;
         }
-        // --stage-build-parts N [--warm-up]: the bytes of each part of a stage build, after N builds (the first builds' times).
+        // --stage-build-parts N [--warm-up] [--fresh]: the bytes of each part of a stage build, after N builds (the first
+        // builds' times), with the code prepared first as the game's warm-up thread does, and with fresh copies.
         if (args.Length >= 2 && args[0] == "--stage-build-parts" && int.TryParse(args[1], out int builds))
         {
-            StageBuildParts.Run(builds, warmUp: args.Length > 2 && args[2] == "--warm-up");
+            StageBuildParts.Run(builds, warmUp: args.Contains("--warm-up"), fresh: args.Contains("--fresh"));
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -7,7 +7,7 @@ namespace Vornel.Benchmarks;
 /// <summary>
 /// --stage-build-parts N: N stage builds of the game scene (as `*StageBuild*` makes them), each part's bytes
 /// measured on its own and the last build's printed: the reset, the grid's views, the enemies, the player's units
-/// brought back, the analytics line and the frame after it; then one unit given back and copied again, alone.
+/// brought back and the frame after it, and the first builds' times; then one unit given back and copied again, alone.
 /// </summary>
 static class StageBuildParts
 {
@@ -29,7 +29,7 @@ static class StageBuildParts
         types.Print();
     }
 
-    public static void Run(int builds, bool warmUp = false)
+    public static void Run(int builds, bool warmUp = false, bool fresh = false)
     {
         // As the game's start-up warm-up thread prepares the code long before the first stage build.
         if (warmUp)
@@ -37,7 +37,8 @@ static class StageBuildParts
         using var game = new GameSceneDriver();
         game.FillPlayerSide();
         var board = game.Board;
-        board.boardView!.UnitCopies.KeepsCopies = Environment.GetEnvironmentVariable("POOLOFF") != "1";
+        // With fresh copies every build, as before the board kept the units it destroys.
+        board.boardView!.UnitCopies.KeepsCopies = !fresh;
         board.CreateBoardSnapshot();
         var parts = new (string Name, Action Step)[]
         {
