@@ -208,6 +208,44 @@ public class FightStartBenchmark
 }
 
 /// <summary>
+/// The first fight of a game scene: a fresh scene for each (its first stage built, a full board placed whose units
+/// cannot die, outside what is measured), then the countdown's end and the fight's first two seconds, frame by frame
+/// (its first steps, hits, casts and the log's first flush of the file). What a scene's first fight uses for the first time is made
+/// with the scene, so this allocates nothing.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class FirstFightBenchmark
+{
+    GameSceneDriver? game;
+
+    [IterationSetup]
+    public void NewScene()
+    {
+        game?.Dispose();
+        game = new GameSceneDriver(records: true);
+        game.FillPlayerSide();
+        game.FillEnemyHalf();
+        // The enemies' first frames (their start hooks), before the countdown ends.
+        game.Frame();
+        game.Frame();
+    }
+
+    [Benchmark]
+    public int FirstFight()
+    {
+        game!.Loop.OnSetupPhaseEnded();
+        int quads = 0;
+        for (int i = 0; i < 120; i++)
+            quads += game.Frame();
+        return quads;
+    }
+
+    [GlobalCleanup]
+    public void CleanUp() => game?.Dispose();
+}
+
+/// <summary>
 /// The frame in which a full-board fight ends (the player's side left alone on the board: the result given out, the
 /// recorder letting go of every unit, the sounds and the pace told); the stage that would follow is not built.
 /// Before each, the enemies are put back and the fight started again, outside what is measured.

@@ -68,10 +68,10 @@ public static class Program
                 + " us each, " + renderer.QuadCount / walks + " quads and " + renderer.GlyphCount / walks + " glyphs a walk");
             return;
         }
-        // --alloc-frames arena|game N: the frames of N that allocated, headless.
+        // --alloc-frames arena|game N [--fresh]: the frames of N that allocated, headless (with fresh unit copies every stage).
         if (args.Length >= 3 && args[0] == "--alloc-frames" && int.TryParse(args[2], out int allocFrames))
         {
-            AllocationFrames.Run(args[1], allocFrames);
+            AllocationFrames.Run(args[1], allocFrames, fresh: args.Contains("--fresh"));
             return;
         }
         // --stage-build-types RUNS: the types the game scene's stage builds make most (allocation samples over RUNS runs).

@@ -16,6 +16,8 @@ public static class Program
         // The game's side of the start-up (logs, save file, content, engine, first scene) is prepared on a worker
         // while the window opens here, hidden; it shows at the size the player left it at once the save file is read.
         // VORNEL_WINDOW_SIZE=WIDTHxHEIGHT opens it at another, for screenshots.
+        // VORNEL_JIT_LOG=PATH lists the methods compiled on the main thread, each with its time, for finding slow frames' causes.
+        using var compiledLog = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_JIT_LOG")) is { } jitLog ? new CompiledMethodLog(jitLog) : null;
         var requestedSize = ParseSize(Environment.GetEnvironmentVariable("VORNEL_WINDOW_SIZE"));
         using var session = new DesktopSession();
         var preparing = RaylibHost.PrepareInBackground(() => session.Prepare(dataFolder, requestedSize));

@@ -298,8 +298,14 @@ public sealed class RaylibHost
         double wallStart = 0, cpuStart = 0;
         long allocatedStart = 0;
         int collectionsStart = 0;
+        long compiledStart = 0;
+        TimeSpan compileStart = default;
+        DateTime startUtc = default;
         if (stats is not null)
         {
+            startUtc = DateTime.UtcNow;
+            compiledStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            compileStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             // The allocation counters first, so the CPU measured is the frame's own and not the measuring's.
             allocatedStart = GC.GetAllocatedBytesForCurrentThread();
             collectionsStart = Collections();
@@ -307,6 +313,8 @@ public sealed class RaylibHost
             cpuStart = ThreadCpuClock.NowMs();
         }
         frameCpuStart = stats is not null ? cpuStart : ThreadCpuClock.NowMs();
+        if (FrameMarks.Log.IsEnabled())
+            FrameMarks.Log.Frame(frame, GC.GetAllocatedBytesForCurrentThread());
         loadPieceRan = false;
         PollKeyboard();
         for (int i = 0; i < hooks.Count; i++)
@@ -347,6 +355,10 @@ public sealed class RaylibHost
                 Collections = Collections() - collectionsStart,
                 Batches = renderer.BatchesLastFrame,
                 Phase = stats.PhaseIndex(phase),
+                CompiledMethods = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiledStart),
+                CompileMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compileStart).TotalMilliseconds,
+                StartUtc = startUtc,
+                StartMonotonicSeconds = wallStart / 1000,
             });
         }
         if (options.ReportAllocations)

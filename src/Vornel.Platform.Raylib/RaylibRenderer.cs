@@ -156,10 +156,13 @@ public sealed unsafe class RaylibRenderer : IHostRenderer, IUiRenderer
         public object? Name;
     }
 
-    Command[] commands = new Command[256];
+    // Room for the busiest frames' calls, made with the renderer: the arena's queue grew past 512 calls in a fight
+    // and allocated there.
+    const int QueuedAhead = 4096;
+    Command[] commands = new Command[QueuedAhead];
     int commandCount;
     // The last frame's queue, kept for the walk to queue an unchanged element's calls again.
-    Command[] lastCommands = new Command[256];
+    Command[] lastCommands = new Command[QueuedAhead];
     int lastCommandCount;
     long queueFrame;
 

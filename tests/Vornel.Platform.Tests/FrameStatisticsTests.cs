@@ -21,6 +21,20 @@ public class FrameStatisticsTests
         Assert.DoesNotContain("Main -> Main", summary);
     }
 
+    [Fact]
+    public void Only_frames_over_the_line_after_the_skipped_ones_are_listed_with_what_they_compiled()
+    {
+        var stats = new FrameStatistics();
+        var start = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        foreach (var (ms, compiled) in new[] { (9.0, 1), (2.0, 0), (7.5, 2), (6.0, 0) })
+            stats.Add(new FrameSample { CpuBeforePresentMs = ms, CpuStepsMs = 4, CompiledMethods = compiled, CompileMs = compiled * 1.5, Collections = 1, AllocatedBytes = 64, StartUtc = start, StartMonotonicSeconds = 12.5, Phase = stats.PhaseIndex("Game") });
+
+        var listed = stats.Summary(skipFrames: 1).Split("[costly frames]")[1].Split('\n')[1..^1];
+
+        // The first frame is skipped, the 2 ms one is under the line and the 6 ms one on it.
+        Assert.Equal(["2 Game: 7.50 (4.00, 0.00), compiled 2 (3.00), collections 1, 64 B, 03:04:05.000000 12.500000"], listed);
+    }
+
     [Theory]
     [InlineData(0, "batches                  4.143    5.000    5.000    5.000")]
     [InlineData(4, "batches                  4.333    5.000    5.000    5.000")]

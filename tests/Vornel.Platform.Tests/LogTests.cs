@@ -35,6 +35,35 @@ public class LogTests
         }
     }
 
+    // The sink gathers 64 K characters before it encodes them: a line may fill it more than once, and a character
+    // written as two (a surrogate pair) may be cut by a fill.
+    [Theory]
+    [InlineData(10, "Tabby Guard received 12 damage.")]
+    [InlineData(65536 - 2, "x")]
+    [InlineData(65536 - 3, "\U0001F63A cat")]
+    [InlineData(65536 - 2, "\U0001F63A cat")]
+    [InlineData(3 * 65536, "Schnurrhaar \u00E4\u00F6 \u732B")]
+    public void The_file_log_keeps_long_lines_and_every_character_whole(int padding, string text)
+    {
+        var folder = Directory.CreateTempSubdirectory("vornel-log-");
+        var path = Path.Combine(folder.FullName, "vornel.log");
+        try
+        {
+            File.WriteAllText(path, "I earlier" + Environment.NewLine);
+            var line = new string('.', padding) + text;
+            using (var sink = new FileLogSink(path))
+            {
+                sink.Write(LogLevel.Info, line.AsSpan(), null);
+                sink.Write(LogLevel.Info, text, null);
+            }
+            Assert.Equal(["I earlier", "I " + line, "I " + text], File.ReadAllLines(path));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     // A sequence is "seconds level message" steps split by ';', written through the log with that clock,
     // then the log is flushed; the expected lines are "level message" split by '|'.
     [Theory]

@@ -21,6 +21,17 @@ public struct FrameSample
     /// <summary>The draw calls (batches) the graphics driver was given for the frame; 0 where not counted.</summary>
     public int Batches;
     public int Phase;
+
+    /// <summary>The methods the runtime compiled on the main thread during the frame, and the time that took (a first use).</summary>
+    public int CompiledMethods;
+    public double CompileMs;
+
+    /// <summary>
+    /// When the frame began: UTC, to find its lines in a log of compiled methods, and the monotonic clock's seconds,
+    /// to find its samples in a profile (`perf record -k mono`).
+    /// </summary>
+    public DateTime StartUtc;
+    public double StartMonotonicSeconds;
 }
 
 /// <summary>
@@ -105,7 +116,28 @@ public sealed class FrameStatistics
         }
         PhaseChanges(text);
         PhaseRuns(text);
+        CostlyFrames(text, skipFrames);
         return text.ToString();
+    }
+
+    /// <summary>Frames whose CPU before the present is above this are listed one by one with their parts.</summary>
+    public const double CostlyFrameMs = 6;
+
+    // Every frame over the line after the skipped ones, with what it spent: where a rare hitch's cause is read from.
+    void CostlyFrames(StringBuilder text, int skipFrames)
+    {
+        var c = CultureInfo.InvariantCulture;
+        bool any = false;
+        for (int i = skipFrames; i < count; i++)
+        {
+            ref readonly var s = ref samples[i];
+            if (s.CpuBeforePresentMs <= CostlyFrameMs)
+                continue;
+            if (!any)
+                text.Append(c, $"\n[costly frames] over {CostlyFrameMs} ms before the present: frame, phase, ms before the present (engine steps, draw walk), methods compiled on the main thread (their ms), collections, bytes, start (UTC, monotonic s)\n");
+            any = true;
+            text.Append(c, $"{i} {phases[s.Phase]}: {s.CpuBeforePresentMs:0.00} ({s.CpuStepsMs:0.00}, {s.CpuWalkMs:0.00}), compiled {s.CompiledMethods} ({s.CompileMs:0.00}), collections {s.Collections}, {s.AllocatedBytes} B, {s.StartUtc:HH:mm:ss.ffffff} {s.StartMonotonicSeconds:0.000000}\n");
+        }
     }
 
     // Every change of phase in the order they came, with the frames of the new phase up to the next change: how many,

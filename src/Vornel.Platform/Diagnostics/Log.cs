@@ -81,6 +81,15 @@ public static class Log
     /// <summary>A buffer to format one line into before <see cref="Info(ReadOnlySpan{char}, object?)"/>; reused by the next line.</summary>
     public static Span<char> LineBuffer => lineBuffer ??= new char[1024];
 
+    /// <summary>Makes the calling thread's buffers for lines and repeat summaries now, not at its first such line.</summary>
+    public static void PrepareThread()
+    {
+        lineBuffer ??= new char[1024];
+        RepeatedErrorLines.PrepareThread();
+        // The lines' numbers are written in the invariant culture, whose number format is made at its first ask.
+        _ = System.Globalization.CultureInfo.InvariantCulture.NumberFormat;
+    }
+
     [MethodImpl(HotCode.Optimised)]
     public static void Write(LogLevel level, string message, object? context)
     {
@@ -261,6 +270,8 @@ internal sealed class RepeatedErrorLines
     [ThreadStatic]
     static char[]? summaryBuffer;
 
+    public static void PrepareThread() => summaryBuffer ??= new char[1024];
+
     static void Close(ref Window w, ILogSink[] sinks)
     {
         if (w.Repeats > 0)
@@ -316,11 +327,15 @@ internal sealed class RepeatedErrorLines
 
 public sealed class ConsoleLogSink : ILogSink
 {
-    public void Write(LogLevel level, string message, object? context)
+    // The console's writers are made at their first use: here, not at the game's first error line in a fight.
+    public ConsoleLogSink()
     {
-        var writer = level == LogLevel.Error ? Console.Error : Console.Out;
-        writer.WriteLine(level == LogLevel.Error ? "[error] " + message : message);
+        _ = Console.Out;
+        _ = Console.Error;
     }
+
+    // Written part by part, as a line from a buffer is: an error line joined to its mark would be a new text each time.
+    public void Write(LogLevel level, string message, object? context) => Write(level, message.AsSpan(), context);
 
     public void Write(LogLevel level, ReadOnlySpan<char> message, object? context)
     {
@@ -365,21 +380,24 @@ public sealed class CaptureLogSink : ILogSink
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly StreamWriter writer;
+    // Lines gather as characters and are encoded at a flush into bytes of a buffer made here: a writer of the
+    // framework's makes its byte buffer (about 192 KB) at its first large flush, which came in the game's first fight.
+    const int BufferChars = 64 * 1024;
+    readonly FileStream stream;
+    readonly char[] chars = new char[BufferChars];
+    readonly byte[] bytes = new byte[System.Text.Encoding.UTF8.GetMaxByteCount(BufferChars)];
+    readonly System.Text.Encoder encoder = new System.Text.UTF8Encoding(false).GetEncoder();
+    int used;
+    bool disposed;
 
     public FileLogSink(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), bufferSize: 64 * 1024);
+        stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
     }
 
-    /// <summary>
-    /// Opens the file log, or answers null with the reason in words ("/data/vornel.log is a folder") when the file
-    /// cannot be opened for appending: a folder in its place, no right to write, a folder that cannot be made.
-    /// Nothing already at the path is changed.
-    /// </summary>
     public static FileLogSink? TryOpen(string path, out string? whyNot)
     {
         var full = Path.GetFullPath(path);
@@ -400,23 +418,52 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    public void Write(LogLevel level, string message, object? context)
-    {
-        writer.Write(level == LogLevel.Error ? "E " : "I ");
-        writer.WriteLine(message);
-        if (level == LogLevel.Error)
-            writer.Flush();
-    }
+    public void Write(LogLevel level, string message, object? context) => Write(level, message.AsSpan(), context);
 
     public void Write(LogLevel level, ReadOnlySpan<char> message, object? context)
     {
-        writer.Write(level == LogLevel.Error ? "E " : "I ");
-        writer.WriteLine(message);
+        Append(level == LogLevel.Error ? "E " : "I ");
+        Append(message);
+        Append(Environment.NewLine);
         if (level == LogLevel.Error)
-            writer.Flush();
+            Flush();
     }
 
-    public void Flush() => writer.Flush();
+    void Append(ReadOnlySpan<char> text)
+    {
+        while (text.Length > 0)
+        {
+            if (used == chars.Length)
+                WriteOut();
+            int n = Math.Min(text.Length, chars.Length - used);
+            text[..n].CopyTo(chars.AsSpan(used));
+            used += n;
+            text = text[n..];
+        }
+    }
 
-    public void Dispose() => writer.Dispose();
+    // The gathered characters to the file; a surrogate pair split between two fills is kept whole by the encoder.
+    void WriteOut()
+    {
+        int count = encoder.GetBytes(chars, 0, used, bytes, 0, flush: false);
+        stream.Write(bytes, 0, count);
+        used = 0;
+    }
+
+    public void Flush()
+    {
+        WriteOut();
+        stream.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        Flush();
+        int count = encoder.GetBytes(chars, 0, 0, bytes, 0, flush: true);
+        stream.Write(bytes, 0, count);
+        stream.Dispose();
+    }
 }

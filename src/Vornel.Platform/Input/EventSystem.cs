@@ -14,9 +14,36 @@ public sealed class EventSystem : IFrameSystem
 {
     public const int MousePointerId = -1;
 
+    // The handlers' calls, made with the type (a static constructor runs before the first event system), not at a
+    // player's first press, drag or hover.
+    static readonly Action<IPointerDownHandler, PointerEventData> callOnPointerDown;
+    static readonly Action<IPointerUpHandler, PointerEventData> callOnPointerUp;
+    static readonly Action<IBeginDragHandler, PointerEventData> callOnBeginDrag;
+    static readonly Action<IDragHandler, PointerEventData> callOnDrag;
+    static readonly Action<IPointerClickHandler, PointerEventData> callOnPointerClick;
+    static readonly Action<IEndDragHandler, PointerEventData> callOnEndDrag;
+    static readonly Action<IDropHandler, PointerEventData> callOnDrop;
+    static readonly Action<IPointerExitHandler, PointerEventData> callOnPointerExit;
+    static readonly Action<IPointerEnterHandler, PointerEventData> callOnPointerEnter;
+
+    static EventSystem()
+    {
+        callOnPointerDown = static (h, d) => h.OnPointerDown(d);
+        callOnPointerUp = static (h, d) => h.OnPointerUp(d);
+        callOnBeginDrag = static (h, d) => h.OnBeginDrag(d);
+        callOnDrag = static (h, d) => h.OnDrag(d);
+        callOnPointerClick = static (h, d) => h.OnPointerClick(d);
+        callOnEndDrag = static (h, d) => h.OnEndDrag(d);
+        callOnDrop = static (h, d) => h.OnDrop(d);
+        callOnPointerExit = static (h, d) => h.OnPointerExit(d);
+        callOnPointerEnter = static (h, d) => h.OnPointerEnter(d);
+    }
+
+
     readonly List<IPointerInput> inputs = [];
     readonly List<PointerState> pointers = [];
-    readonly List<RaycastResult> hits = [];
+    // Room for the hits under a pointer over a full board, made with the system.
+    readonly List<RaycastResult> hits = new(64);
 
     sealed class PointerState
     {
@@ -233,7 +260,7 @@ public sealed class EventSystem : IFrameSystem
         data.Delta = Vector2.Zero;
         data.RawPointerPress = target;
 
-        var down = ExecuteHierarchy<IPointerDownHandler>(target, data, static (h, d) => h.OnPointerDown(d));
+        var down = ExecuteHierarchy<IPointerDownHandler>(target, data, callOnPointerDown);
         var click = FindHandler<IPointerClickHandler>(target);
         data.PointerPress = down ?? click;
         data.pointerClick = click;
@@ -254,15 +281,15 @@ public sealed class EventSystem : IFrameSystem
                 // A press taken by another element than the dragged one ends here (a button inside a draggable).
                 if (data.PointerPress != null && data.PointerPress != drag)
                 {
-                    Execute<IPointerUpHandler>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
+                    Execute<IPointerUpHandler>(data.PointerPress, data, callOnPointerUp);
                     data.PointerPress = null;
                 }
-                Execute<IBeginDragHandler>(drag, data, static (h, d) => h.OnBeginDrag(d));
+                Execute<IBeginDragHandler>(drag, data, callOnBeginDrag);
                 data.Dragging = true;
             }
         }
         if (data.Dragging && data.Delta != Vector2.Zero && data.PointerDrag != null)
-            Execute<IDragHandler>(data.PointerDrag, data, static (h, d) => h.OnDrag(d));
+            Execute<IDragHandler>(data.PointerDrag, data, callOnDrag);
     }
 
     void Release(PointerState p, SceneObject? current)
@@ -270,20 +297,20 @@ public sealed class EventSystem : IFrameSystem
         var data = p.Data;
         p.Pressed = false;
         if (data.PointerPress != null)
-            Execute<IPointerUpHandler>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
+            Execute<IPointerUpHandler>(data.PointerPress, data, callOnPointerUp);
 
         var clickHandler = FindHandler<IPointerClickHandler>(current);
         if (data.EligibleForClick && data.pointerClick != null && data.pointerClick == clickHandler)
-            Execute<IPointerClickHandler>(clickHandler, data, static (h, d) => h.OnPointerClick(d));
+            Execute<IPointerClickHandler>(clickHandler, data, callOnPointerClick);
 
         if (data.Dragging)
         {
             // The drop target is what lay under the release point before the end-drag rearranged anything.
             var dropTarget = FindHandler<IDropHandler>(current);
             if (data.PointerDrag != null)
-                Execute<IEndDragHandler>(data.PointerDrag, data, static (h, d) => h.OnEndDrag(d));
+                Execute<IEndDragHandler>(data.PointerDrag, data, callOnEndDrag);
             if (dropTarget != null)
-                Execute<IDropHandler>(dropTarget, data, static (h, d) => h.OnDrop(d));
+                Execute<IDropHandler>(dropTarget, data, callOnDrop);
         }
 
         ClearPress(p);
@@ -309,7 +336,7 @@ public sealed class EventSystem : IFrameSystem
                 continue;
             }
             hovered.RemoveAt(i);
-            Execute<IPointerExitHandler>(h, data, static (x, d) => x.OnPointerExit(d));
+            Execute<IPointerExitHandler>(h, data, callOnPointerExit);
         }
 
         data.PointerEnter = entered;
@@ -317,7 +344,7 @@ public sealed class EventSystem : IFrameSystem
         for (var t = entered; t is not null && !hovered.Contains(t); t = t.Parent)
         {
             hovered.Insert(insertAt++, t);
-            Execute<IPointerEnterHandler>(t, data, static (x, d) => x.OnPointerEnter(d));
+            Execute<IPointerEnterHandler>(t, data, callOnPointerEnter);
         }
     }
 

@@ -68,6 +68,12 @@ public abstract class Component : EngineObject
     /// </summary>
     public Routine StartRoutine(IEnumerator steps, Routine? finished) => RoutineScheduler.Launch(this, steps, finished);
 
+    /// <summary>
+    /// A handle of this component's that has finished, for <see cref="StartRoutine(IEnumerator, Routine?)"/>: made with
+    /// the component, so even the first launch makes no handle.
+    /// </summary>
+    public Routine FinishedRoutine() => new(this, ((IEnumerable)Array.Empty<object>()).GetEnumerator());
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => RoutineScheduler.StopAll(this);

@@ -27,8 +27,21 @@ public enum FramePhase
 /// </summary>
 public sealed class Engine
 {
+    // The hooks' calls, made with the type (a static constructor runs before the first engine), not at the first
+    // creation, start or destruction a game makes, which may come in a scene's first fight.
+    internal static readonly Action<Component> CallOnCreate;
+    internal static readonly Action<Component> CallOnStart;
+    internal static readonly Action<Component> CallOnDestroyed;
+
+    static Engine()
+    {
+        CallOnCreate = static x => x.OnCreate();
+        CallOnStart = static x => x.OnStart();
+        CallOnDestroyed = static x => x.OnDestroyed();
+    }
+
     readonly Dictionary<string, Func<IEnumerable>> sceneBuilders = new(StringComparer.Ordinal);
-    readonly List<EngineObject> destroyQueue = [];
+    readonly List<EngineObject> destroyQueue = new(16);
     readonly List<Component> pendingStart = [];
     readonly List<Component> deferredCreate = [];
     readonly List<IFrameSystem> pointerSystems = [];
@@ -339,7 +352,7 @@ public sealed class Engine
         if (c.IsDestroyed || c.created)
             return;
         c.created = true;
-        SafeCall(c, static x => x.OnCreate(), "OnCreate");
+        SafeCall(c, CallOnCreate, "OnCreate");
         if (!c.IsDestroyed)
             pendingStart.Add(c);
     }
@@ -363,6 +376,9 @@ public sealed class Engine
     {
         InFrame = true;
         FrameCount++;
+        // The thread that runs the frames makes its log buffers in the first, not at the first line of a fight.
+        if (FrameCount == 1)
+            Log.PrepareThread();
         DeltaTime = frameSeconds * TimeScale;
         Time += DeltaTime;
         UnscaledTime += frameSeconds;
@@ -472,7 +488,7 @@ public sealed class Engine
     static void StartNow(Component c)
     {
         c.started = true;
-        SafeCall(c, static x => x.OnStart(), "OnStart");
+        SafeCall(c, CallOnStart, "OnStart");
     }
 
     // The pending list once walked up to `walked`: the first `kept` entries that still wait, then the ones not walked yet.

@@ -34,9 +34,10 @@ public struct HandlerList<T> where T : Delegate
     }
 
     /// <summary>Makes the room for the first handlers now (with their owner), not at the first add.</summary>
-    public void Reserve()
+    public void Reserve(int capacity = 4)
     {
-        handlers ??= new T?[4];
+        if (handlers == null || handlers.Length < capacity)
+            Array.Resize(ref handlers, Math.Max(capacity, count));
     }
 
     public void Add(T? handler)

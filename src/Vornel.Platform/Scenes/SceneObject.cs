@@ -733,7 +733,7 @@ public sealed class SceneObject : EngineObject
     {
         c.destroying = true;
         if (c.created && scene is not null)
-            Engine.SafeCall(c, static x => x.OnDestroyed(), "OnDestroyed");
+            Engine.SafeCall(c, Engine.CallOnDestroyed, "OnDestroyed");
         c.destroyed = true;
         NoteLifeChange();
         RoutineScheduler.StopAll(c);
@@ -761,7 +761,7 @@ public sealed class SceneObject : EngineObject
         {
             var c = components[i];
             if (c.created && !c.destroyed)
-                Engine.SafeCall(c, static x => x.OnDestroyed(), "OnDestroyed");
+                Engine.SafeCall(c, Engine.CallOnDestroyed, "OnDestroyed");
         }
         for (int i = 0; i < children.Count; i++)
             children[i].RunDestroyHooks();

@@ -211,6 +211,37 @@ public sealed class JsonFileStore<T> where T : class, new()
     }
 
     /// <summary>
+    /// Writes a record the caller hands over and no longer touches (a snapshot made for this save): in the background
+    /// it is also turned into text on the writer's thread, so the serializer's work (milliseconds for a run with its
+    /// army and bench) stays out of the frame that saves. True says the save is under way; a failure writes its error
+    /// line there. Without the background it is <see cref="Save"/>.
+    /// </summary>
+    public bool SaveHandedOver(T value)
+    {
+        if (!InBackground)
+            return Save(value);
+        if (SavingOff is not null)
+            return false;
+        // The last load's record as it is now: a later load replaces it, the writer reads only this one.
+        var known = loaded;
+        Change(() =>
+        {
+            byte[] bytes;
+            try
+            {
+                bytes = Serialize(value, known);
+            }
+            catch (Exception e)
+            {
+                Log.Error("[Storage] -> Could not save " + FilePath + ": " + e.Message + "; the previous file is unchanged");
+                return;
+            }
+            Write(bytes);
+        }, removal: false);
+        return true;
+    }
+
+    /// <summary>
     /// In the background, writes the record last read (a copy of it, or a blank one) to nowhere on the writer's thread,
     /// so the serializer's first-time work (its type information, the code it runs) is not done by the first real save,
     /// on the main thread. Touches neither the file nor what the last load read.

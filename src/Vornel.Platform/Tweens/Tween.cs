@@ -269,7 +269,17 @@ public static class Tweens
 /// <summary>Advances every running tween once per frame by the frame's game time.</summary>
 internal sealed class TweenRunner : IFrameSystem
 {
-    readonly List<Tween> tweens = [];
+    // Room for a full board's units sliding at once, and their slide records, made with the runner (at start-up)
+    // rather than by the first fight's first steps.
+    const int SlidesAhead = 64;
+
+    readonly List<Tween> tweens = new(SlidesAhead);
+
+    public TweenRunner()
+    {
+        for (int i = 0; i < SlidesAhead; i++)
+            free.Push(new Tween(null!, null!, default, 0, null, 0));
+    }
 
     public static TweenRunner? Current => Engine.Current?.TweenRunner;
 
@@ -278,7 +288,7 @@ internal sealed class TweenRunner : IFrameSystem
     public void Add(Tween tween) => tweens.Add(tween);
 
     // Finished slide records waiting for the next slide.
-    readonly Stack<Tween> free = new();
+    readonly Stack<Tween> free = new(SlidesAhead);
 
     // The newest slide of each object is kept on the object (SceneObject.latestSlide), so a newer one can retire
     // the older without a lookup (checked by reference: records are reused).

@@ -50,6 +50,14 @@ public sealed class AttributeSystem
     // for an area) writes its line through the log's repeat counting without allocating.
     static readonly Dictionary<AttributeName, string> notFoundLines = [];
 
+    // Every stat's line made with the type (a static constructor runs before the first unit's stats), not at the
+    // first fight's first missing stat.
+    static AttributeSystem()
+    {
+        foreach (var name in Enum.GetValues<AttributeName>())
+            NotFoundLine(name);
+    }
+
     static string NotFoundLine(AttributeName attributeName)
     {
         lock (notFoundLines)

@@ -86,6 +86,11 @@ public sealed partial class BoardController : IBoardController
         for (int x = 0; x < GridX; x++)
             for (int y = 0; y < GridY; y++)
                 cellList.Add(new Cell { position = new Vector2(x, y) });
+        // What a fight's start (the snapshot's records) and its first crowd search need, made with the grid.
+        foreach (var cell in cellList)
+            SnapshotRecordAt(cell.position);
+        cellListSnapshot.Capacity = Math.Max(cellListSnapshot.Capacity, cellList.Count);
+        crowdSums = new int[(GridX + 1) * (GridY + 1)];
     }
 
     bool HasFullGrid()

@@ -23,9 +23,11 @@ public class MobConfig : DataAsset, IContentRules
     /// <summary>The first template of <see cref="mobList"/> with a unit kind id, or none.</summary>
     public Mob? FindTemplate(int id)
     {
-        foreach (var template in mobList)
-            if (template.id == id)
-                return template;
+        // By index: the list is read through its interface, whose enumerator is an object.
+        var list = mobList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].id == id)
+                return list[i];
         return null;
     }
 

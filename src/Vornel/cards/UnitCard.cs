@@ -102,6 +102,7 @@ public class UnitCard : Component, IUpdatable
         panel!.SetActive(false);
     }
 
+
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(Instance, this))
@@ -351,8 +352,7 @@ public class UnitCard : Component, IUpdatable
         ownerPointer = pointer.PointerId;
         opening = how;
         openedAt = now;
-        var combat = CombatController.Instance;
-        sheet.Read(unit, combat != null && combat.deltaTime > 0 ? combat.deltaTime : DefaultTick);
+        sheet.Read(unit, CombatTick());
         sheet.Team = side;
         Fill(unit);
         panel.SetActive(true);
@@ -382,18 +382,71 @@ public class UnitCard : Component, IUpdatable
         sideText!.Value = enemy ? "Enemy cat: it fights against you" : "Your cat";
         sideText.Color = enemy ? Theme.AccentWarm : Theme.MutedText;
         LevelMark.ShowStars(starRow!, Math.Clamp(s.Level, 1, LevelMark.MaxStars));
-        levelText!.Value = "Level " + s.Level.ToString(CultureInfo.InvariantCulture);
         classText!.Value = MobDraftPopup.ClassCaption(s.MobClass);
         behaviourText!.Value = s.Behaviour();
-        hitPointsText!.Value = Whole(s.HitPoints) + " hit points";
-        damageText!.Value = s.DamagePerHit > 0
-            ? Whole(s.DamagePerHit) + (s.HitsAllInReach ? " to all in reach" : " per hit")
-            : "no attack";
-        paceText!.Value = s.SecondsPerAttack > 0 ? Decimal(s.AttacksPerSecond) + " hits a second" : "no attack";
-        reachText!.Value = "reach " + s.Reach.ToString(CultureInfo.InvariantCulture) + (s.Reach == 1 ? " cell" : " cells");
-        defenceText!.Value = "defence " + Whole(s.Defence) + ": takes " + Whole(s.Defence) + " off every hit";
-        spellText!.Value = SpellLine(s);
+        var texts = TextsOf(s);
+        levelText!.Value = texts.Level;
+        hitPointsText!.Value = texts.HitPoints;
+        damageText!.Value = texts.Damage;
+        paceText!.Value = texts.Pace;
+        reachText!.Value = texts.Reach;
+        defenceText!.Value = texts.Defence;
+        spellText!.Value = texts.Spell;
     }
+
+    // What a sheet says, as the card's figures read it.
+    readonly record struct Said(int Level, float HitPoints, float DamagePerHit, bool HitsAllInReach, float SecondsPerAttack, int Reach,
+        float Defence, bool HasSpell, string SpellName, float HealPerCast, bool SpellHealsAllInReach, float SecondsPerCast)
+    {
+        public static Said Of(UnitSheet s) => new(s.Level, s.HitPoints, s.DamagePerHit, s.HitsAllInReach, s.SecondsPerAttack, s.Reach,
+            s.Defence, s.HasSpell, s.SpellName, s.HealPerCast, s.SpellHealsAllInReach, s.SecondsPerCast);
+    }
+
+    sealed record FigureTexts(string Level, string HitPoints, string Damage, string Pace, string Reach, string Defence, string Spell);
+
+    // The figures' texts of each sheet a card has shown (the templates' made with the card), so opening a card again
+    // makes no text.
+    static readonly Dictionary<Said, FigureTexts> figureTexts = [];
+
+    static FigureTexts TextsOf(UnitSheet s)
+    {
+        var key = Said.Of(s);
+        if (figureTexts.TryGetValue(key, out var texts))
+            return texts;
+        texts = new FigureTexts(
+            "Level " + s.Level.ToString(CultureInfo.InvariantCulture),
+            Whole(s.HitPoints) + " hit points",
+            s.DamagePerHit > 0 ? Whole(s.DamagePerHit) + (s.HitsAllInReach ? " to all in reach" : " per hit") : "no attack",
+            s.SecondsPerAttack > 0 ? Decimal(s.AttacksPerSecond) + " hits a second" : "no attack",
+            "reach " + s.Reach.ToString(CultureInfo.InvariantCulture) + (s.Reach == 1 ? " cell" : " cells"),
+            "defence " + Whole(s.Defence) + ": takes " + Whole(s.Defence) + " off every hit",
+            SpellLine(s));
+        figureTexts[key] = texts;
+        return texts;
+    }
+
+    public bool TextsPrepared { get; private set; }
+
+    /// <summary>Makes the figures' texts of every unit kind's card (a sheet of each template) now, not at its first card.</summary>
+    public void PrepareTexts()
+    {
+        var templates = Board.BoardController.Instance?.mobConfig?.mobList;
+        if (templates == null || TextsPrepared)
+            return;
+        TextsPrepared = true;
+        var s = new UnitSheet();
+        float tick = CombatTick();
+        for (int i = 0; i < templates.Count; i++)
+        {
+            if (templates[i] is not { } template)
+                continue;
+            s.Read(template, tick);
+            s.Team = Teams.Player;
+            TextsOf(s);
+        }
+    }
+
+    float CombatTick() => CombatController.Instance is { deltaTime: > 0 } combat ? combat.deltaTime : DefaultTick;
 
     /// <summary>What the spell does, how much and how often, in one line; "no spell" without one.</summary>
     public static string SpellLine(UnitSheet s)

@@ -43,6 +43,11 @@ public sealed class CombatController : Component, ICombatController
     /// <summary>Raised once a combat has its units and before its first tick, for the views that follow a fight.</summary>
     public event Action? OnCombatStarted;
 
+    // The raise's call, made with the type (a static constructor runs before the first controller), not at the first fight's end.
+    static readonly Action<Action<CombatResultInfo>, CombatResultInfo> callFinished;
+
+    static CombatController() => callFinished = static (handler, result) => handler(result);
+
     CombatResultInfo? combatResultInfo;
     // The two outcomes, made once: a result is never changed after it is given out.
     readonly CombatResultInfo playerWon = new() { WinnerTeam = Teams.Player };
@@ -74,6 +79,12 @@ public sealed class CombatController : Component, ICombatController
     {
         if (Instance == null)
             Instance = this;
+        // What every fight's start needs, made with the scene rather than at its first fight.
+        mobsBuffer = new Mob[6 * 6 + MobInventoryController.inventorySlotsMaxAmount];
+        timerLoop = new TimerLoop(this);
+        finishedTimer = FinishedRoutine();
+        unitDied = OnEnemyDie;
+        finishHandlers.Reserve(8);
     }
 
     public void StartCombatOnCurrentRoom()
@@ -189,7 +200,7 @@ public sealed class CombatController : Component, ICombatController
 
     void RaiseFinished(CombatResultInfo result)
     {
-        finishHandlers.Raise(result, static (handler, result) => handler(result));
+        finishHandlers.Raise(result, callFinished);
     }
 
     /// <summary>

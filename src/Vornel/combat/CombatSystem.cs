@@ -19,6 +19,18 @@ public sealed class CombatSystem
     HandlerList<OnTakeDamage> damageHandlers;
     HandlerList<OnDieEventHandler> deathHandlers;
 
+    // The raises' calls, made with the type (a static constructor runs before the first unit is made), not at a fight's first hit.
+    static readonly Action<OnAttackEventHandler, Entity> callAttack;
+    static readonly Action<OnTakeDamage, DamageApplication> callDamage;
+    static readonly Action<OnDieEventHandler> callDeath;
+
+    static CombatSystem()
+    {
+        callAttack = static (handler, target) => handler(target);
+        callDamage = static (handler, hit) => handler(hit);
+        callDeath = static handler => handler();
+    }
+
     public event OnAttackEventHandler? OnAttack
     {
         add => attackHandlers.Add(value);
@@ -122,7 +134,7 @@ public sealed class CombatSystem
             else
                 DoDamage(target);
             attackIntervalAccumulator += attackSpeedAttr?.Value ?? 0;
-            attackHandlers.Raise(target, static (handler, target) => handler(target));
+            attackHandlers.Raise(target, callAttack);
         }
         attackIntervalAccumulator = Math.Clamp(attackIntervalAccumulator - deltaTime, 0f, float.MaxValue);
     }
@@ -196,11 +208,11 @@ public sealed class CombatSystem
                 Log.Info((Parent.Team != 0 ? "Enemy: " : "Player: ") + Parent.Name + " received " + total.ToString(CultureInfo.InvariantCulture) + " damage.", Parent);
         }
 
-        damageHandlers.Raise(damageApplication, static (handler, hit) => handler(hit));
+        damageHandlers.Raise(damageApplication, callDamage);
 
         if (hitPointsAttr.Capacity == 0)
         {
-            deathHandlers.Raise(static handler => handler());
+            deathHandlers.Raise(callDeath);
             if (Parent != null)
             {
                 var line = Log.LineBuffer;

@@ -41,6 +41,13 @@ public class Spell : DataAsset, IContentRules
     List<Entity>? affectedScratch;
     const int MostUnitsInReach = 36;
 
+    /// <summary>Makes the area heal's list now (with the unit that knows the spell), not at its first cast.</summary>
+    internal void PrepareCasts()
+    {
+        if (Effect == SpellEffect.Heal && AttributeSystem.FindAttribute(AttributeName.AreaOfEffect) != null)
+            affectedScratch ??= new List<Entity>(MostUnitsInReach);
+    }
+
     [MethodImpl(HotCode.Optimised)]
     public void ResolveSpell(Entity source, Entity target)
     {

@@ -21,6 +21,11 @@ public sealed class SpellSystem
     // Followed by each fight's recorder and let go at its end: a list of handlers, not a multicast delegate.
     HandlerList<OnSpellCastEventHandler> castHandlers;
 
+    // The raise's call, made with the type (a static constructor runs before the first unit is made), not at the first cast.
+    static readonly Action<OnSpellCastEventHandler, Spell, Entity> callCast;
+
+    static SpellSystem() => callCast = static (handler, spell, target) => handler(spell, target);
+
     public event OnSpellCastEventHandler? OnSpellCast
     {
         add => castHandlers.Add(value);
@@ -45,13 +50,17 @@ public sealed class SpellSystem
             SpellCooldowns.EnsureCapacity(LearnedSpells.Count);
             cooling ??= new List<Spell>(LearnedSpells.Count);
         }
+        foreach (var spell in LearnedSpells)
+            spell?.PrepareCasts();
     }
 
     public void LearnSpell(Spell spell)
     {
         if (spell == null || LearnedSpells.Contains(spell))
             return;
-        LearnedSpells.Add(spell.CopyForLearning());
+        var learned = spell.CopyForLearning();
+        learned.PrepareCasts();
+        LearnedSpells.Add(learned);
     }
 
     public void Unlearn(Spell spell) => LearnedSpells.RemoveAll(s => s.Name == spell.Name);
@@ -83,7 +92,7 @@ public sealed class SpellSystem
             SpellCooldowns[learned] = cooldown.Value;
             lastCooling = learned;
         }
-        castHandlers.Raise(spell, target, static (handler, spell, target) => handler(spell, target));
+        castHandlers.Raise(spell, target, callCast);
     }
 
     // Most units have nothing cooling in a tick: that test is inlined into the tick, the loop is not.

@@ -345,6 +345,24 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
 
     static string NameOf(Component? c) => c == null ? "null" : c.Name;
 
+    // Written part by part into the log's buffer: a swap makes no text.
+    static void LogSwap(UIDrag stored, UIDrop origin)
+    {
+        var line = new LineWriter(Log.LineBuffer);
+        line.Append("Other[");
+        line.Append(stored.Name);
+        line.Append("] container: ");
+        line.Append(NameOf(stored.CurrentContainer));
+        line.Append(" | Origin Container[");
+        line.Append(origin.Name);
+        line.Append("]: ");
+        line.Append(NameOf(origin.Stored));
+        if (line.Fits)
+            Log.Info(line.Line);
+        else
+            Log.Info("Other[" + stored.Name + "] container: " + NameOf(stored.CurrentContainer) + " | Origin Container[" + origin.Name + "]: " + NameOf(origin.Stored));
+    }
+
     /// <summary>
     /// The first candidate other than the element's own container that accepts it; hands the element over
     /// to it (a swap sends the occupant to the element's container). Shared by the release of a drag and
@@ -374,7 +392,7 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
                     container.Stored = null;
                     CurrentContainer = null;
                     Log.Info("Swapped");
-                    Log.Info("Other[" + stored.Name + "] container: " + NameOf(stored.CurrentContainer) + " | Origin Container[" + origin.Name + "]: " + NameOf(origin.Stored));
+                    LogSwap(stored, origin);
                     stored.OnSlotChanged(container, origin);
                 }
                 else

@@ -64,7 +64,8 @@ public class UIMobInventoryDrag : UIDrag
         var obj = SceneObject;
         Tweens.Kill(obj);
         obj.Position = previousPosition;
-        Tweens.To(() => obj.LocalPosition, v => obj.LocalPosition = v, Vector3.Zero, ReturnSeconds, obj);
+        // A pooled slide: a drag back makes no tween and no closures.
+        Tweens.Slide(obj, Vector3.Zero, ReturnSeconds);
     }
 
     public override void OnReturnToStart(Vector3 startPos, Quaternion startRot, Vector3 endPos, Quaternion endRotation)
@@ -72,6 +73,7 @@ public class UIMobInventoryDrag : UIDrag
         // A unit always sits at the centre of its cell or slot, so it slides there, wherever the layout put it meanwhile.
         var obj = SceneObject;
         obj.LocalRotation = startRot;
-        Tweens.To(() => obj.LocalPosition, v => obj.LocalPosition = v, Vector3.Zero, ReturnSeconds, obj);
+        // A pooled slide: a drag back makes no tween and no closures.
+        Tweens.Slide(obj, Vector3.Zero, ReturnSeconds);
     }
 }

@@ -17,10 +17,11 @@ public class ReachPreview : Component, IUpdatable
 
     public BoardView? boardView;
 
-    readonly List<Cell> reached = [];
-    readonly List<Entity> marked = [];
-    readonly List<Overlay> lit = [];
-    readonly Dictionary<CellBehaviour, Overlay> overlays = [];
+    // Room for a whole board, made with the preview.
+    readonly List<Cell> reached = new(36);
+    readonly List<Entity> marked = new(36);
+    readonly List<Overlay> lit = new(36);
+    readonly Dictionary<CellBehaviour, Overlay> overlays = new(36);
     List<CellBehaviour>? overlaysFor;
     Mob? shownFor;
     Vector2 shownAt;
@@ -35,6 +36,22 @@ public class ReachPreview : Component, IUpdatable
     public bool IsShowing => shownFor != null;
 
     protected override void OnStart() => boardView ??= SceneFinder.FindObjectOfType<BoardView>();
+
+    /// <summary>Makes every cell's overlays now (hidden), so the first drag over the board makes none.</summary>
+    public void PrepareOverlays()
+    {
+        boardView ??= SceneFinder.FindObjectOfType<BoardView>();
+        if (boardView?.cellViews == null)
+            return;
+        if (!ReferenceEquals(overlaysFor, boardView.cellViews))
+        {
+            overlays.Clear();
+            overlaysFor = boardView.cellViews;
+        }
+        foreach (var cellView in boardView.cellViews)
+            if (cellView != null)
+                OverlayOf(cellView);
+    }
 
     public void OnUpdate()
     {

@@ -46,6 +46,7 @@ public class CoreLoopController : Component, IUpdatable
     int shownSeconds = int.MinValue;
     // Made once: each fight listens for its end and lets go of it.
     Action<CombatResultInfo>? resolveCombat;
+    Action? setupPhaseEnded, resetSetupPhase, openTimeTutorial;
 
     public static CoreLoopController? Instance;
 
@@ -79,6 +80,11 @@ public class CoreLoopController : Component, IUpdatable
         if (Instance == null)
             Instance = this;
         boardController = new BoardController();
+        // Made with the scene, not at its first fight's start, its first pick or each stage's countdown.
+        resolveCombat = ResolveCombat;
+        setupPhaseEnded = OnSetupPhaseEnded;
+        resetSetupPhase = ResetSetupPhase;
+        openTimeTutorial = () => OpenTutorial(TimeTutorialText, resetSetupPhase);
     }
 
     protected override void OnStart()
@@ -142,6 +148,14 @@ public class CoreLoopController : Component, IUpdatable
         SceneLoader.RunInLoad(saveStageStart ??= SaveStageStart);
         SceneLoader.RunInLoad(saveRun ??= SaveRun);
         SceneLoader.RunInLoad(openStage ??= OpenStage);
+        // The unit list is read and the cells' views are made by the first stage's start: the cards' texts of its
+        // kinds and the reach preview's overlays of its cells are made after it, once.
+        if (UnitCard.Instance is { TextsPrepared: false } card)
+        {
+            SceneLoader.RunInLoad(card.PrepareTexts);
+            if (SceneFinder.FindObjectOfType<ReachPreview>() is { } preview)
+                SceneLoader.RunInLoad(preview.PrepareOverlays);
+        }
     }
 
     void SaveStageStart()
@@ -162,7 +176,8 @@ public class CoreLoopController : Component, IUpdatable
         if (saved != null)
         {
             RunProgress.AfterStage(saved, playerOwnedMobsController);
-            SavedRun.Current?.Write(saved);
+            // The snapshot is this save's alone (let go above), so it is serialised off the frame too.
+            SavedRun.Current?.WriteHandedOver(saved);
         }
     }
 
@@ -181,7 +196,7 @@ public class CoreLoopController : Component, IUpdatable
         SetupDraftFeatures();
         if (playerOwnedMobsController != null)
             playerOwnedMobsController.AllowDragOnAllOwnedMobs();
-        CountDownTimer.RegisterCountDownTimer(SetupPhaseTimerId, SetupPhaseTimeInSeconds, OnSetupPhaseEnded);
+        CountDownTimer.RegisterCountDownTimer(SetupPhaseTimerId, SetupPhaseTimeInSeconds, setupPhaseEnded ??= OnSetupPhaseEnded);
         SetTimerShown(true);
         OnSetupStarted?.Invoke();
     }
@@ -223,7 +238,7 @@ public class CoreLoopController : Component, IUpdatable
 
     public void ResetSetupPhase()
     {
-        CountDownTimer.RegisterCountDownTimer(SetupPhaseTimerId, SetupPhaseTimeInSeconds, OnSetupPhaseEnded);
+        CountDownTimer.RegisterCountDownTimer(SetupPhaseTimerId, SetupPhaseTimeInSeconds, setupPhaseEnded ??= OnSetupPhaseEnded);
         SetTimerShown(true);
     }
 
@@ -307,7 +322,7 @@ public class CoreLoopController : Component, IUpdatable
         if (currentStageIndex != 1)
             return;
         CancelSetupPhase();
-        OpenTutorial(DragTutorialText, () => OpenTutorial(TimeTutorialText, ResetSetupPhase));
+        OpenTutorial(DragTutorialText, openTimeTutorial ??= () => OpenTutorial(TimeTutorialText, resetSetupPhase ??= ResetSetupPhase));
     }
 
     public void OnSetupPhaseEnded()

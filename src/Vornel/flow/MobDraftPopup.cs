@@ -85,11 +85,10 @@ public class MobDraftPopup : Component
         _ => "Cat",
     };
 
-    protected override void OnStart()
-    {
-        AddButtonsListeners();
-        SoundBoard.PlayNow(GameSound.OfferOpen);
-    }
+    // The buttons' listeners are made with the offer's copy (at the stage's start), not in the frame after it.
+    protected override void OnCreate() => AddButtonsListeners();
+
+    protected override void OnStart() => SoundBoard.PlayNow(GameSound.OfferOpen);
 
     protected override void OnDestroyed() => RemoveButtonsListeners();
 

@@ -95,13 +95,9 @@ public class MobInventoryController : Component
     {
         if (mob == null)
             return null;
-        int i = 0;
-        foreach (var slot in Slots())
-        {
+        for (int i = 0; i < inventorySlotsMaxAmount; i++)
             if (ReferenceEquals(slotUnits[i], mob))
-                return slot;
-            i++;
-        }
+                return SlotAt(i);
         return null;
     }
 
@@ -131,13 +127,9 @@ public class MobInventoryController : Component
     {
         if (slot == null)
             return -1;
-        int i = 0;
-        foreach (var s in Slots())
-        {
-            if (ReferenceEquals(s, slot))
+        for (int i = 0; i < inventorySlotsMaxAmount; i++)
+            if (ReferenceEquals(SlotAt(i), slot))
                 return i;
-            i++;
-        }
         return -1;
     }
 
@@ -155,11 +147,22 @@ public class MobInventoryController : Component
 
     public SceneObject? GetNextEmptySlot()
     {
-        foreach (var slot in Slots())
-            if (slot != null && !IsOccupied(slot))
+        for (int i = 0; i < inventorySlotsMaxAmount; i++)
+            if (SlotAt(i) is { } slot && !IsOccupied(slot))
                 return slot;
         return null;
     }
+
+    /// <summary>The slot of a place in the order they are filled (0 to 4), without the iterator <see cref="Slots"/> makes.</summary>
+    public SceneObject? SlotAt(int index) => index switch
+    {
+        0 => mobInventorySlot1,
+        1 => mobInventorySlot2,
+        2 => mobInventorySlot3,
+        3 => mobInventorySlot4,
+        4 => mobInventorySlot5,
+        _ => null,
+    };
 
     /// <summary>The five slots in the order they are filled.</summary>
     public IEnumerable<SceneObject?> Slots()

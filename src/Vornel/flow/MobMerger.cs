@@ -21,7 +21,8 @@ public static class MobMerger
 
     // Scratch lists: merges run on the game thread only, and rarely; the lists are reused.
     static readonly List<(MobClass MobClass, int Level)> groups = [];
-    static readonly List<Mob> candidates = [];
+    // Room for every unit a player can own (a full board and bench), made with the type.
+    static readonly List<Mob> candidates = new(6 * 6 + MobInventoryController.inventorySlotsMaxAmount);
     static readonly List<Mob> chosen = [];
 
     // Where the three stood and how they looked, for the view to show them coming together.
@@ -81,8 +82,10 @@ public static class MobMerger
     /// <summary>The unit list's first template of the class one level up, or none.</summary>
     public static Mob? NextLevelTemplate(MobConfig? units, MobClass mobClass, int level)
     {
-        foreach (var template in units?.mobList ?? [])
-            if (template.MobClass == mobClass && MobConfig.LevelOf(template) is float l && (int)l == level + 1)
+        // By index: the list is read through its interface, whose enumerator is an object.
+        var list = units?.mobList;
+        for (int i = 0; list != null && i < list.Count; i++)
+            if (list[i] is { } template && template.MobClass == mobClass && MobConfig.LevelOf(template) is float l && (int)l == level + 1)
                 return template;
         return null;
     }
@@ -91,8 +94,10 @@ public static class MobMerger
     // in registration order. A unit a pointer is carrying right now stays out: it merges at the next chance.
     static bool PickThree(PlayerOwnedMobsController owned, BoardController board, MobInventoryController? bench, MobClass mobClass, int level)
     {
-        foreach (var mob in owned.GetOwnedMobs(mobClass, level))
+        var owners = owned.GetOwnedMobs(mobClass, level);
+        for (int i = 0; i < owners.Count; i++)
         {
+            var mob = owners[i];
             if (mob == null || candidates.Contains(mob))
                 continue;
             var drag = mob.GetComponent<UIDrag>();
@@ -106,9 +111,9 @@ public static class MobMerger
             if (cell.entity is Mob m && m != null && candidates.Contains(m) && !chosen.Contains(m) && chosen.Count < UnitsPerMerge)
                 chosen.Add(m);
         if (bench != null)
-            foreach (var slot in bench.Slots())
+            for (int i = 0; i < MobInventoryController.inventorySlotsMaxAmount; i++)
                 foreach (var m in candidates)
-                    if (chosen.Count < UnitsPerMerge && !chosen.Contains(m) && slot != null && bench.SlotOf(m) == slot)
+                    if (chosen.Count < UnitsPerMerge && !chosen.Contains(m) && bench.SlotAt(i) is { } slot && bench.SlotOf(m) == slot)
                         chosen.Add(m);
         foreach (var m in candidates)
             if (chosen.Count < UnitsPerMerge && !chosen.Contains(m))

@@ -61,9 +61,10 @@ public class PlayerOwnedMobsController : Component
     {
         if (ownedMobsTable == null)
             return;
-        foreach (var byLevel in ownedMobsTable.Values)
+        // The tables' own enumerators: a dictionary makes its collection of values at the first ask for it.
+        foreach (var (_, byLevel) in ownedMobsTable)
         {
-            foreach (var list in byLevel.Values)
+            foreach (var (_, list) in byLevel)
             {
                 foreach (var mob in list)
                 {

@@ -17,6 +17,9 @@ public sealed class PlayerRecords
     readonly TimeProvider clock;
     readonly SaveFile data;
 
+    // More than the game's hints.
+    const int HintsAhead = 16;
+
     PlayerRecords(JsonFileStore<SaveFile> store, TimeProvider clock, SaveFile data, SavedRun run)
     {
         this.store = store;
@@ -150,6 +153,8 @@ public sealed class PlayerRecords
             data.SeenHints = [];
         }
         data.SeenHints.RemoveAll(h => string.IsNullOrEmpty(h));
+        // Room for the hints still to be seen, made with the records: a hint is first shown in a fight.
+        data.SeenHints.EnsureCapacity(data.SeenHints.Count + HintsAhead);
         if (data.Records is null)
         {
             Fallback("the records are null; starting with no records");

@@ -111,6 +111,9 @@ public sealed class SavedRun
     /// <summary>Writes the run atomically; answers false (with an error line) when it could not.</summary>
     public bool Write(SavedRunFile run) => store.Save(run);
 
+    /// <summary>Writes a snapshot made for this save, which nobody changes after: in the background it is also serialised there.</summary>
+    public bool WriteHandedOver(SavedRunFile run) => store.SaveHandedOver(run);
+
     public void Remove() => store.Delete();
 
     /// <summary>What makes the run impossible to continue with this game's content, or null when it can be.</summary>

@@ -30,8 +30,8 @@ public class LaterHints : Component, IUpdatable
     UITapSelection? tapSelection;
     CoreLoopController? loop;
     // Without a save file (a test, a broken disk) the hints are still shown once in this scene.
-    readonly HashSet<string> seenHere = [];
-    readonly List<(MobClass, int)> groups = [];
+    readonly HashSet<string> seenHere = new(8);
+    readonly List<(MobClass, int)> groups = new(16);
 
     public void OnUpdate()
     {

@@ -24,13 +24,20 @@ public class RecapCards : Component
     }
 
     readonly Card[] cards = new Card[FightPanels.MaxCards];
-    readonly List<UnitFigures> shown = new(FightPanels.MaxCards * 2);
+    // Room for every unit of a full board.
+    readonly List<UnitFigures> shown = new(36);
     SceneObject? empty;
 
-    public void Fill(FightRecap fight)
+    /// <summary>Makes the cards (hidden) if they are not made yet.</summary>
+    public void Prepare()
     {
         if (empty == null)
             Build();
+    }
+
+    public void Fill(FightRecap fight)
+    {
+        Prepare();
         ChooseShown(fight);
         empty!.SetActive(shown.Count == 0);
         var best = fight.Best();

@@ -27,6 +27,8 @@ public class RecapStrip : Component, IUpdatable
     /// <summary>Seconds the strip's title says "Stage N cleared!" before it names the last fight.</summary>
     public float NoteSeconds = 2.5f;
 
+    const int PreparedNotes = 20;
+
     // The number of the fight the strip opened for (recaps are reused, so the object does not tell).
     int shownFight;
     double noteUntil;
@@ -41,6 +43,13 @@ public class RecapStrip : Component, IUpdatable
     {
         StripButton?.OnClick.AddListener(ToggleFullRecap);
         CloseButton?.OnClick.AddListener(CloseFullRecap);
+        // What the first recap shows is made with the scene: its cards, and the notes of the world's stages.
+        if (Cards != null)
+            FightPanels.PrepareCards(Cards);
+        // The world is read at the first stage's start, after this one: a world of this many stages is assumed until then.
+        int stages = Board.BoardController.Instance?.worldConfig?.stageConfigs.Count ?? PreparedNotes;
+        for (int stage = 1; stage <= stages; stage++)
+            ClearedNote(stage);
         Strip?.SetActive(false);
         FullRecap?.SetActive(false);
     }

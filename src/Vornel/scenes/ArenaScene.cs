@@ -154,6 +154,10 @@ public sealed class ArenaDirector : Component, IUpdatable
         countdownTexts = new string[Math.Max(seconds, 0) + 1];
         for (int left = 1; left < countdownTexts.Length; left++)
             countdownTexts[left] = "Drag your cats: " + left;
+        // What the first fight's start and end need, made with the scene.
+        finished = Finished;
+        afterFight = new AfterFight(this);
+        afterFightRoutine = FinishedRoutine();
         StartRoutine(RunStage());
     }
 

@@ -45,8 +45,12 @@ public static class FightPanels
     public const int MaxCards = 6;
 
     /// <summary>One card per player's unit that fought (the six that did most): picture, the three figures, a crown on the best.</summary>
-    public static void FillCards(SceneObject cards, FightRecap fight) =>
-        (cards.GetComponent<RecapCards>() ?? cards.AddComponent<RecapCards>()).Fill(fight);
+    public static void FillCards(SceneObject cards, FightRecap fight) => CardsOf(cards).Fill(fight);
+
+    /// <summary>Makes a recap's cards now (hidden), so the first recap only fills them.</summary>
+    public static void PrepareCards(SceneObject cards) => CardsOf(cards).Prepare();
+
+    static RecapCards CardsOf(SceneObject cards) => cards.GetComponent<RecapCards>() ?? cards.AddComponent<RecapCards>();
 }
 
 /// <summary>The pace control's buttons: each sets its pace (the last one pauses and resumes); the chosen one stands out.</summary>

@@ -14,8 +14,9 @@ public sealed class VFXController : Component, IUpdatable
 
     // When each hit's effect shows again, oldest first: every hit shows it after its own wait, as one
     // routine per hit would, but without a routine, an iterator and a wait made per hit.
-    // Room for the hits of a busy fight made with the unit, so no hit grows it.
-    readonly Queue<double> showAt = new(16);
+    // Room for the hits of a busy fight made with the unit, so no hit grows it: a unit in the middle of a full board
+    // took more than 16 hits in 1.5 s.
+    readonly Queue<double> showAt = new(32);
 
     public void PlayHit()
     {

@@ -8,6 +8,24 @@ public sealed class BackgroundStoreTests : IDisposable
         public int Count { get; set; }
     }
 
+    /// <summary>A record that notes the thread its value was read on, as the serializer reads it.</summary>
+    public sealed class Watched
+    {
+        int count;
+
+        public static int ReadOn;
+
+        public int Count
+        {
+            get
+            {
+                ReadOn = Environment.CurrentManagedThreadId;
+                return count;
+            }
+            set => count = value;
+        }
+    }
+
     /// <summary>The disk, with its writes and removals held until the gate opens; a write can be made to fail.</summary>
     sealed class GatedFiles : IStoreFiles
     {
@@ -126,5 +144,25 @@ public sealed class BackgroundStoreTests : IDisposable
         Assert.Equal(old, File.ReadAllBytes(path));
         Assert.False(File.Exists(store.TemporaryPath));
         Assert.Equal(5, store.Load().Count);
+    }
+
+    [Fact]
+    public void A_handed_over_record_is_serialised_on_the_writer_keeping_the_members_the_record_does_not_know()
+    {
+        File.WriteAllText(path, """{"count": 1, "extra": "kept"}""");
+        var store = new JsonFileStore<Watched>(path, files: files, inBackground: true);
+        Assert.Equal(1, store.Load().Count);
+        Watched.ReadOn = 0;
+
+        Assert.True(store.SaveHandedOver(new Watched { Count = 7 }));
+        Assert.Equal(0, Watched.ReadOn);
+        files.Gate.Set();
+        StoreWriter.WaitUntilWritten();
+
+        Assert.NotEqual(Environment.CurrentManagedThreadId, Watched.ReadOn);
+        var written = File.ReadAllText(path);
+        Assert.Contains("\"count\": 7", written);
+        Assert.Contains("\"extra\": \"kept\"", written);
+        Assert.Empty(log.Errors);
     }
 }

@@ -32,4 +32,22 @@ public class CodeWarmupTests
             GameRandom.Unseed();
         }
     }
+
+    [Fact]
+    public void Prepared_field_stores_compile_nothing_at_their_first_use()
+    {
+        // A layout rectangle's size (a Vector2) and position (a Vector3) go through its generic field store and the
+        // types' equality comparers, which no precompiled image holds.
+        var node = new SceneObject("Stores");
+        var rect = node.AddComponent<RectTransform>();
+        CodeWarmup.PrepareAll([typeof(Engine).Assembly]);
+
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        rect.SizeDelta = new System.Numerics.Vector2(12, 34);
+        rect.AnchoredPosition = new System.Numerics.Vector2(5, 6);
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+
+        Assert.Equal(0, compiled);
+        Assert.Equal(new System.Numerics.Vector2(12, 34), rect.SizeDelta);
+    }
 }
