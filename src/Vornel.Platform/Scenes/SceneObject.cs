@@ -695,6 +695,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Copies the template outside every scene and destroys the copy at once, so its first real copy is quick (see <see cref="Templates.Rehearse"/>).</summary>
     public static void RehearseCopy(SceneObject template) => Templates.Rehearse(template);
 
+    /// <summary>Copies the template outside every scene and takes the spent copy up again once, so the first real reuse is quick.</summary>
+    public static void RehearseReuse(SceneObject template) => Templates.RehearseReuse(template);
+
     public static SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation) => Templates.Instantiate(template, null, position, rotation);
 
     public static T Instantiate<T>(T template, SceneObject? parent = null) where T : Component => Templates.Instantiate(template, parent, null, null);

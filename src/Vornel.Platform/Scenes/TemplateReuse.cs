@@ -215,6 +215,43 @@ internal static partial class Templates
     }
 
     /// <summary>Makes a spent copy (one <see cref="CanReuse"/> accepts) a fresh copy of the template, in the scene.</summary>
+    /// <summary>
+    /// Copies the template outside every scene, destroys the copy, overwrites it as a reuse would and destroys it
+    /// again: the reuse's compiled writes and typed refills then run for the first time here, not in the frame of
+    /// the first stage that takes a unit up again.
+    /// </summary>
+    internal static void RehearseReuse(SceneObject template)
+    {
+        if (!EngineObject.Exists(template))
+            return;
+        var map = RentMap();
+        SceneObject spent;
+        try
+        {
+            spent = CopyOutside(template, map);
+        }
+        finally
+        {
+            ReturnMap(map);
+        }
+        SceneObject.DestroyImmediate(spent);
+        if (!CanReuse(template, spent))
+            return;
+        map = RentMap();
+        try
+        {
+            Revive(template, spent, map);
+            var components = map.Components;
+            for (int i = 0; i < components.Count; i++)
+                ResetFields(components[i].Original, components[i].Copy, ResetPlanOf(components[i].Original.GetType(), true), map.Copies);
+        }
+        finally
+        {
+            ReturnMap(map);
+        }
+        SceneObject.DestroyImmediate(spent);
+    }
+
     internal static SceneObject Reuse(SceneObject template, SceneObject spent, SceneObject? parent, Vector3? position, Quaternion? rotation)
     {
         // Nothing of its first life may reach the new one: its components leave the scene's lists, its tweens stop.

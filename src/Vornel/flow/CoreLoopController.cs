@@ -242,8 +242,9 @@ public class CoreLoopController : Component, IUpdatable
         SetTimerShown(true);
     }
 
-    // The offers of the stages before, destroyed when a cat was picked or the fight began: the next stage's offer takes one up.
-    readonly CopyPool offers = new();
+    // The offers of the stages before are not kept: a fresh copy for each stage costs its build less than taking
+    // one up again did in the second stage (that first reuse's work fell in the frame that builds the stage).
+    readonly CopyPool offers = new() { KeepsCopies = false };
 
     public void SetupDraftFeatures()
     {

@@ -67,6 +67,7 @@ public static class ScenePreparation
     // The unit templates still to be copied once on the main thread, and how far that has gone.
     static IReadOnlyList<Mob>? toRehearse;
     static int rehearsed;
+    static int reused;
 
     /// <summary>
     /// Called every menu frame: once the content is read, copies one unit template a frame outside every scene and
@@ -84,6 +85,9 @@ public static class ScenePreparation
         }
         if (rehearsed < toRehearse.Count)
             SceneObject.RehearseCopy(toRehearse[rehearsed++].SceneObject);
+        // Then a reuse of each, as the third stage's build takes up the units of the first.
+        else if (reused < toRehearse.Count)
+            SceneObject.RehearseReuse(toRehearse[reused++].SceneObject);
     }
 
     /// <summary>Waits until the preparation is over, if one was started; then the content is read from the cache.</summary>
