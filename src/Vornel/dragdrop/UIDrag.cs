@@ -20,6 +20,15 @@ public sealed class DraggingObject(int id, UIDrag movingObject, UIDrag handle)
 
     /// <summary>The handle that took the begin-drag; it owns the hover list and decides the end of the drag.</summary>
     public UIDrag Handle = handle;
+
+    // The handle's next drag with the same pointer starts this record again instead of filing a new one.
+    internal void Restart(UIDrag movingObject)
+    {
+        Object = movingObject;
+        Plane = null;
+        OnEndDrag = false;
+        OnDrop = false;
+    }
 }
 
 /// <summary>
@@ -53,13 +62,23 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
     Vector2 sizeDelta;
     RectTransform? rectTransform;
     InputGroup? inputGroup;
-    readonly List<UIDrop> hovered = [];
-    readonly List<RaycastResult> hoveredRaycastResults = [];
+    // Room for a drag over a cell and its neighbours, made with the element so its first drag does not grow them.
+    readonly List<UIDrop> hovered = new(8);
+    readonly List<RaycastResult> hoveredRaycastResults = new(16);
 
     // The stored elements this drag made transparent to hits while it hovered their containers. Each is given
     // back its hits when that hover ends, when the drag ends or when this element goes, wherever it has moved
     // in between (another pointer may have tapped it to another cell).
-    readonly List<(UIDrop Container, UIDrag Element)> passedThrough = [];
+    readonly List<(UIDrop Container, UIDrag Element)> passedThrough = new(4);
+
+    // This handle's last record: its next drag with the same pointer reuses it (nothing else files it under that
+    // pointer). The mouse's is made with the element.
+    DraggingObject? ownRecord;
+
+    public UIDrag()
+    {
+        ownRecord = new DraggingObject(EventSystem.MousePointerId, this, this);
+    }
 
     // The pointer whose drag this handle is following; another pointer pressing the same element takes nothing.
     int? draggingPointer;
@@ -145,25 +164,24 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
             return;
         Cache();
 
-        DraggingObject record;
+        UIDrag moving = this;
         if (DragPrefab != null)
         {
-            var copy = SceneObject.Instantiate(DragPrefab, SceneObject.Position, SceneObject.Rotation);
+            moving = SceneObject.Instantiate(DragPrefab, SceneObject.Position, SceneObject.Rotation);
             if (ForcePrefabScale)
-                copy.SceneObject.LocalScale = DragPrefab.SceneObject.LocalScale;
-            record = new DraggingObject(eventData.PointerId, copy, this);
+                moving.SceneObject.LocalScale = DragPrefab.SceneObject.LocalScale;
         }
+        var record = ownRecord;
+        if (record != null && record.ID == eventData.PointerId)
+            record.Restart(moving);
         else
-        {
-            record = new DraggingObject(eventData.PointerId, this, this);
-        }
+            ownRecord = record = new DraggingObject(eventData.PointerId, moving, this);
         Dragging[eventData.PointerId] = record;
         draggingPointer = eventData.PointerId;
 
         inputGroup = SceneObject.GetOrAddComponent<InputGroup>();
         inputGroup.BlocksRaycasts = false;
 
-        var moving = record.Object;
         moving.AnchorAndPivotCenter();
         moving.SceneObject.SetParent(canvas!.SceneObject, keepWorldPlacement: false);
         moving.SceneObject.SetAsLastSibling();
