@@ -39,7 +39,7 @@ public sealed class DraggingObject(int id, UIDrag movingObject, UIDrag handle)
 public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
 {
     /// <summary>Every pointer's last drag. Records are replaced by the pointer's next begin-drag, never removed.</summary>
-    public static readonly Dictionary<int, DraggingObject> Dragging = [];
+    public static readonly Dictionary<int, DraggingObject> Dragging = new(4);
 
     public UIDrag? DragPrefab;
     public bool DragOnSurfaces = true;
@@ -252,7 +252,7 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
         {
             var hit = hoveredRaycastResults[i].SceneObject;
             var drop = hit == null ? null : hit.GetComponent<UIDrop>();
-            if (drop == null || hovered.Contains(drop))
+            if (drop == null || IsHovered(drop))
                 continue;
             hovered.Add(drop);
             drop.OnHoverStart(this);
@@ -267,6 +267,15 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
             EndHover(drop);
             hovered.RemoveAt(i);
         }
+    }
+
+    // By reference, as the hover list is kept: no equality comparer is made for the first drag.
+    bool IsHovered(UIDrop drop)
+    {
+        for (int i = 0; i < hovered.Count; i++)
+            if (ReferenceEquals(hovered[i], drop))
+                return true;
+        return false;
     }
 
     // A hovered container's own element lets the pointer through, so the container stays under it.
@@ -381,6 +390,20 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
             Log.Info("Other[" + stored.Name + "] container: " + NameOf(stored.CurrentContainer) + " | Origin Container[" + origin.Name + "]: " + NameOf(origin.Stored));
     }
 
+    // A container the release passed over (its own, or one that refused), written part by part: a drop makes no text.
+    static void LogPassedOver(UIDrop container, bool isOther, bool canDrop)
+    {
+        var line = new LineWriter(Log.LineBuffer);
+        line.Append("Valid container[");
+        line.Append(container.Name);
+        line.Append(isOther ? "] = True | Can be dropped = " : "] = False | Can be dropped = ");
+        line.Append(canDrop ? "True" : "False");
+        if (line.Fits)
+            Log.Info(line.Line);
+        else
+            Log.Info("Valid container[" + container.Name + "] = " + (isOther ? "True" : "False") + " | Can be dropped = " + (canDrop ? "True" : "False"));
+    }
+
     /// <summary>
     /// The first candidate other than the element's own container that accepts it; hands the element over
     /// to it (a swap sends the occupant to the element's container). Shared by the release of a drag and
@@ -423,7 +446,7 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
                 OnSlotChanged(origin, container);
                 return container;
             }
-            Log.Info("Valid container[" + container.Name + "] = " + (isOther ? "True" : "False") + " | Can be dropped = " + (container.CanDrop(eventData, this) ? "True" : "False"));
+            LogPassedOver(container, isOther, container.CanDrop(eventData, this));
         }
         return null;
     }
