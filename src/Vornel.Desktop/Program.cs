@@ -41,9 +41,9 @@ public static class Program
         };
         // VORNEL_ATLAS=0 draws every picture and font size from a texture of its own (more batches), for measuring.
         var host = new RaylibHost(options, new RaylibRenderer(useAtlas: Environment.GetEnvironmentVariable("VORNEL_ATLAS") != "0"));
-        // VORNEL_KEEP_CALLS=1 queues unchanged elements' calls of the last frame again instead of drawing them afresh
-        // (off by default until a stale drawing it shows is found), for measuring and for finding that fault.
-        UiDrawPass.KeepsCalls = Environment.GetEnvironmentVariable("VORNEL_KEEP_CALLS") == "1";
+        // Unchanged elements' calls of the last frame are queued again; VORNEL_KEEP_CALLS=0 draws every element afresh
+        // every frame, for measuring and for telling a stale drawing from another fault.
+        UiDrawPass.KeepsCalls = Environment.GetEnvironmentVariable("VORNEL_KEEP_CALLS") != "0";
         // VORNEL_UI_DUMP writes what the interface shows, for tests and tools outside the game.
         var dumpPath = NonEmpty(Environment.GetEnvironmentVariable("VORNEL_UI_DUMP"));
         host.AddFrameHook(new RaylibUiHook(dumpPath is null ? null : new UiDump(dumpPath)));

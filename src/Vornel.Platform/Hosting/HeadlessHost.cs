@@ -70,10 +70,16 @@ public sealed class HeadlessHost : IDisposable
         return Engine.ActiveScene!;
     }
 
+    /// <summary>Runs after every frame's steps, where the window would draw (a check of the drawing, see <see cref="KeptDrawingCheck"/>).</summary>
+    public Action? AfterEachFrame { get; set; }
+
     public void RunFrames(int frames)
     {
         for (int i = 0; i < frames; i++)
+        {
             Engine.Step(FrameLength);
+            AfterEachFrame?.Invoke();
+        }
     }
 
     /// <summary>Runs as many whole frames as it takes for <paramref name="seconds"/> of real time to pass.</summary>

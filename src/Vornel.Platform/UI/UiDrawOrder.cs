@@ -92,7 +92,10 @@ internal sealed class UiDrawOrder
         {
             ref var entry = ref e[i];
             ref var here = ref c[i];
-            if (afresh || entry.Changed)
+            // An element's activity is read again when it is marked and when its parent is placed afresh: while an
+            // ancestor was inactive the walk skipped it, so its activity may never have been read (an element made
+            // under a hidden panel would keep the order's first guess, inactive, and stay undrawn when the panel shows).
+            if (afresh || entry.Changed || (i > 0 && m[entry.Parent]))
                 entry.Active = entry.Object.ActiveSelf;
             if (!entry.Active)
             {

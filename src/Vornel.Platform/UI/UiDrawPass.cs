@@ -11,10 +11,9 @@ public static class UiDrawPass
     /// <summary>
     /// Whether an element that has not changed since the last frame has its calls queued again instead of being drawn
     /// afresh, with a renderer that can (see <see cref="IUiRenderer.QueueFrame"/>). Off, every element is drawn every frame.
-    /// Off by default: in the window, labels and icons shown again after the first stage's tutorial closed (the Ready
-    /// button's label, the countdown's hourglass and caption) stayed undrawn with it on, a fault not yet found.
+    /// On by default.
     /// </summary>
-    public static bool KeepsCalls { get; set; }
+    public static bool KeepsCalls { get; set; } = true;
 
     /// <summary>Draws every root canvas; answers how many there were.</summary>
     public static int Draw(IUiRenderer renderer)
@@ -50,6 +49,24 @@ public static class UiDrawPass
     readonly struct DrawVisitors(IUiRenderer renderer) : ICanvasVisitors<DrawVisitor>
     {
         public DrawVisitor For(Canvas canvas) => new(renderer, canvas.ScreenOffset, canvas.ScaleFactor);
+    }
+
+    /// <summary>As <see cref="DrawEveryObject(IUiRenderer)"/>, noting for each element drawn where its calls start.</summary>
+    internal static void DrawEveryObject(IUiRenderer renderer, List<(int FirstCall, SceneObject Object)> drawnBy) =>
+        UiWalker.WalkRootCanvases<NotingVisitors, NotingVisitor>(new NotingVisitors(renderer, drawnBy));
+
+    readonly struct NotingVisitors(IUiRenderer renderer, List<(int, SceneObject)> drawnBy) : ICanvasVisitors<NotingVisitor>
+    {
+        public NotingVisitor For(Canvas canvas) => new(renderer, new DrawVisitor(renderer, canvas.ScreenOffset, canvas.ScaleFactor), drawnBy);
+    }
+
+    readonly struct NotingVisitor(IUiRenderer renderer, DrawVisitor draw, List<(int, SceneObject)> drawnBy) : IUiVisitor
+    {
+        public void Visit(in UiElement e)
+        {
+            drawnBy.Add((renderer.QueuedCalls, e.Object));
+            draw.Visit(e);
+        }
     }
 
     readonly struct DrawVisitor(IUiRenderer renderer, Vector2 offset, float scale) : IUiVisitor

@@ -7,13 +7,8 @@ namespace Vornel.Platform.Tests.UI;
 /// The draw pass queues an unchanged element's calls of the last frame again: whatever changes between two frames,
 /// what it queues must be what a walk over every object draws that frame.
 /// </summary>
-public class KeptDrawingTests : IDisposable
+public class KeptDrawingTests
 {
-    // The game draws afresh by default; these tests are about the kept calls.
-    public KeptDrawingTests() => UiDrawPass.KeepsCalls = true;
-
-    public void Dispose() => UiDrawPass.KeepsCalls = false;
-
     // A panel with a picture and a label inside, a group fading a second panel, a turned badge; every value the walk reads.
     sealed class Fixture
     {
@@ -157,12 +152,15 @@ public class KeptDrawingTests : IDisposable
         Assert.True(kept.MadeLastFrame < all);
     }
 
+    // Hidden from the start, the panel's children were never looked at by a walk before it shows: they show with it.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void An_element_shown_again_is_drawn_as_it_is_now(bool changedWhileHidden)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void An_element_shown_again_is_drawn_as_it_is_now(bool changedWhileHidden, bool hiddenFromTheStart)
     {
-        using var host = Start(out var f, out var kept);
+        using var host = Start(out var f, out var kept, f => f.Panel.SetActive(!hiddenFromTheStart));
         f.Panel.SetActive(false);
         host.RunFrames(1);
         DrawFrame(kept);
@@ -200,11 +198,12 @@ public class KeptDrawingTests : IDisposable
     }
 
     // The fixture built, its first frame stepped and drawn.
-    static HeadlessHost Start(out Fixture fixture, out CallJournal kept)
+    static HeadlessHost Start(out Fixture fixture, out CallJournal kept, Action<Fixture>? before = null)
     {
         var host = new HeadlessHost();
         host.BootEmpty();
         fixture = new Fixture();
+        before?.Invoke(fixture);
         kept = new CallJournal();
         host.RunFrames(1);
         DrawFrame(kept);

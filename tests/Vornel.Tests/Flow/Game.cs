@@ -28,6 +28,8 @@ sealed class Game : IDisposable
             PlayerRecords.Load(dataFolder, files: files, savingOff: savingOff).Install(Host.Engine);
         GameScenes.Register(Host.Engine);
         Host.Boot(GameScenes.MainMenu);
+        // Every frame of every played test is drawn through the kept calls and checked against a walk over every object.
+        KeptDrawingCheck.Attach(Host);
         Pointer = new PointerSimulator(Host);
         Host.RunFrames(1);
     }

@@ -6,7 +6,7 @@ namespace Vornel.Tests.Flow;
 public class SpreadPlayTests
 {
     // A window host's answer at its slowest: one piece of the load a frame.
-    static Func<bool> OnePieceAFrame(Engine engine)
+    internal static Func<bool> OnePieceAFrame(Engine engine)
     {
         long frame = -1;
         return () =>

@@ -34,6 +34,8 @@ sealed class FuzzDriver : IDisposable
         Screen.SetSize(1080, 1920);
         pointer = new PointerSimulator(host) { DragSteps = 1 };
         host.Boot(scene);
+        // A drawing the kept calls leave stale shows as a fault of the frame, naming the element.
+        KeptDrawingCheck.Attach(host);
         host.RunFrames(1);
     }
 

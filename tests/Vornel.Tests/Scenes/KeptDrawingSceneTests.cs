@@ -1,15 +1,11 @@
 using Vornel.Platform;
+using Vornel.Tests.Flow;
 
 namespace Vornel.Tests.Scenes;
 
 /// <summary>The game's own scenes, frame after frame: the draw pass keeps unchanged elements' calls and still draws every frame as a walk over every object does.</summary>
-public class KeptDrawingSceneTests : IDisposable
+public class KeptDrawingSceneTests
 {
-    // The game draws afresh by default; these tests are about the kept calls.
-    public KeptDrawingSceneTests() => UiDrawPass.KeepsCalls = true;
-
-    public void Dispose() => UiDrawPass.KeepsCalls = false;
-
     [Theory]
     [InlineData(ArenaScene.Name, 540, 960, 1800)]
     [InlineData(ArenaScene.Name, 1080, 1920, 900)]
@@ -21,32 +17,38 @@ public class KeptDrawingSceneTests : IDisposable
         GameScenes.Register(host.Engine);
         Screen.SetSize(width, height);
         host.Boot(scene);
-        var kept = new CallJournal();
-        long made = 0, queued = 0;
-        for (int frame = 1; frame <= frames; frame++)
-        {
-            host.RunFrames(1);
-            UiDrawPass.Draw(kept);
-            kept.EndFrame();
-            var fresh = new CallJournal();
-            UiDrawPass.DrawEveryObject(fresh);
-            fresh.EndFrame();
-            AssertSameCalls(frame, fresh.LastFrame, kept.LastFrame);
-            made += kept.MadeLastFrame;
-            queued += kept.LastFrame.Count;
-        }
+        var check = KeptDrawingCheck.Attach(host);
+        host.RunFrames(frames);
         // The point of keeping them: most frames draw little afresh.
-        Assert.True(made * 2 < queued, made + " of " + queued + " calls made afresh");
+        Assert.True(check.MadeCalls * 2 < check.QueuedCalls, check.MadeCalls + " of " + check.QueuedCalls + " calls made afresh");
     }
 
-    static void AssertSameCalls(int frame, List<string> expected, List<string> actual)
+    // The window's way of loading: the game scene built and started one piece a frame under its cover. Then the first
+    // stage with no drag: its first message, the pick, the last two messages, the countdown's panel and the Ready button
+    // shown as they close, the countdown run out and the fight.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_stage_after_a_load_over_frames_draws_what_a_walk_over_every_object_draws(bool spread)
     {
-        int n = Math.Min(expected.Count, actual.Count);
-        for (int i = 0; i < n; i++)
-        {
-            if (expected[i] != actual[i])
-                Assert.Fail("frame " + frame + ", call " + i + ": expected \"" + expected[i] + "\", queued \"" + actual[i] + "\"");
-        }
-        Assert.True(expected.Count == actual.Count, "frame " + frame + ": " + expected.Count + " calls expected, " + actual.Count + " queued");
+        using var game = new Game(seed: 2, setupSeconds: 12);
+        Screen.SetSize(540, 960);
+        if (spread)
+            game.Host.Engine.SceneLoadRoom = SpreadPlayTests.OnePieceAFrame(game.Host.Engine);
+        KeptDrawingCheck.Attach(game.Host);
+        game.Click("playScreenButton");
+        for (int i = 0; i < 5000 && game.Host.Engine.IsLoadingScene; i++)
+            game.Host.RunFrames(1);
+        game.Host.RunFrames(30);
+        game.CloseTutorial(CoreLoopController.FirstTutorialText);
+        game.Host.RunFrames(30);
+        game.Click("mobOption1Button");
+        game.Host.RunFrames(30);
+        game.CloseTutorial(CoreLoopController.DragTutorialText);
+        game.Host.RunFrames(30);
+        game.CloseTutorial(CoreLoopController.TimeTutorialText);
+        Assert.True(game.Shows("SetupPhaseTimerObject"));
+        game.RunOutCountdown();
+        game.Host.RunFrames(300);
     }
 }
