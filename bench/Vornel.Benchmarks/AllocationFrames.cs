@@ -11,7 +11,7 @@ namespace Vornel.Benchmarks;
 /// </summary>
 static class AllocationFrames
 {
-    public static void Run(string scene, int frames)
+    public static void Run(string scene, int frames, bool fresh = false)
     {
         if (scene == "setup")
         {
@@ -44,10 +44,16 @@ static class AllocationFrames
             return;
         }
         using var owner = Boot(scene, out var host);
+        // With fresh copies every stage, as before the board kept the units it destroys: the fights must be the same.
+        if (fresh)
+            FreshCopies();
         var renderer = new HeadlessRenderer();
         int allocating = 0;
         long total = 0;
         var lines = new List<string>();
+        // Each fight's first and last frame: a change that plays out differently shows as another length.
+        var fights = new List<string>();
+        int fightStart = 0;
         for (int frame = 1; frame <= frames; frame++)
         {
             FrameMarks.Log.Frame(frame, GC.GetAllocatedBytesForCurrentThread());
@@ -56,6 +62,14 @@ static class AllocationFrames
             renderer.ResetCounts();
             UiDrawPass.Draw(renderer);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bool fighting = InFight();
+            if (fighting && fightStart == 0)
+                fightStart = frame;
+            else if (!fighting && fightStart != 0)
+            {
+                fights.Add("fight " + (fights.Count + 1) + ": frames " + fightStart + "-" + (frame - 1) + " (" + (frame - fightStart) + " frames)");
+                fightStart = 0;
+            }
             if (bytes == 0)
                 continue;
             allocating++;
@@ -63,6 +77,8 @@ static class AllocationFrames
             lines.Add("frame " + frame + ": " + bytes.ToString(CultureInfo.InvariantCulture) + " B" + PhaseOf());
         }
         foreach (var line in lines)
+            Console.WriteLine(line);
+        foreach (var line in fights)
             Console.WriteLine(line);
         Console.WriteLine(allocating + " of " + frames + " frames allocated, " + total + " B in all");
     }
@@ -188,11 +204,20 @@ static class AllocationFrames
         Console.WriteLine(allocating + " of " + frame + " frames allocated, " + total + " B in all");
     }
 
-    static string PhaseOf()
+    static void FreshCopies()
+    {
+        var view = Board.BoardController.Instance?.boardView ?? SceneFinder.FindObjectOfType<BoardView>();
+        if (view != null)
+            view.UnitCopies.KeepsCopies = false;
+    }
+
+    static bool InFight()
     {
         var combat = CombatController.Instance;
-        return combat != null && combat.IsCombatEnabled ? " (fight)" : "";
+        return combat != null && combat.IsCombatEnabled;
     }
+
+    static string PhaseOf() => InFight() ? " (fight)" : "";
 
     static IDisposable Boot(string scene, out HeadlessHost host)
     {

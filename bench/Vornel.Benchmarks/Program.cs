@@ -68,10 +68,23 @@ public static class Program
                 + " us each, " + renderer.QuadCount / walks + " quads and " + renderer.GlyphCount / walks + " glyphs a walk");
             return;
         }
-        // --alloc-frames arena|game N: the frames of N that allocated, headless.
+        // --alloc-frames arena|game N [--fresh]: the frames of N that allocated, headless (with fresh unit copies every stage).
         if (args.Length >= 3 && args[0] == "--alloc-frames" && int.TryParse(args[2], out int allocFrames))
         {
-            AllocationFrames.Run(args[1], allocFrames);
+            AllocationFrames.Run(args[1], allocFrames, fresh: args.Contains("--fresh"));
+            return;
+        }
+        // --stage-build-types RUNS: the types the game scene's stage builds make most (allocation samples over RUNS runs).
+        if (args.Length >= 2 && args[0] == "--stage-build-types" && int.TryParse(args[1], out int typeRuns))
+        {
+            StageBuildParts.Types(typeRuns);
+            return;
+        }
+        // --stage-build-parts N [--warm-up] [--fresh]: the bytes of each part of a stage build, after N builds (the first
+        // builds' times), with the code prepared first as the game's warm-up thread does, and with fresh copies.
+        if (args.Length >= 2 && args[0] == "--stage-build-parts" && int.TryParse(args[1], out int builds))
+        {
+            StageBuildParts.Run(builds, warmUp: args.Contains("--warm-up"), fresh: args.Contains("--fresh"));
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

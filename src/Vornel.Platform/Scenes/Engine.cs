@@ -476,7 +476,8 @@ public sealed class Engine
     [MethodImpl(HotCode.Optimised)]
     bool WaitsToStart(Component c, ref int kept)
     {
-        if (c.IsDestroyed)
+        // A spent component taken up again may still wait here from its first life: it starts once.
+        if (c.IsDestroyed || c.started)
             return true;
         if (c.SceneObject.ActiveInHierarchy)
             return false;
@@ -549,6 +550,10 @@ public sealed class Engine
         // Destroy hooks may queue more destruction; it is carried out in this same pass.
         for (int i = 0; i < destroyQueue.Count; i++)
             SceneObject.DestroyImmediate(destroyQueue[i]);
+        // Out of the queue, so a copy pool may take a destroyed object up again.
+        for (int i = 0; i < destroyQueue.Count; i++)
+            if (destroyQueue[i] is SceneObject so)
+                so.destroyQueued = false;
         destroyQueue.Clear();
         ActiveScene?.Compact();
 

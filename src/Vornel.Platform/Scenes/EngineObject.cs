@@ -13,11 +13,19 @@ public abstract class EngineObject
 
     protected EngineObject()
     {
-        InstanceId = ++nextInstanceId;
+        InstanceId = constructingStandIns ? 0 : Interlocked.Increment(ref nextInstanceId);
     }
 
+    // Set while a thread makes objects that only stand for a type as constructed (a copy pool's reset reads them and
+    // nothing else sees them): they take no id, so the ids the game's objects take do not depend on when they are made.
+    [ThreadStatic]
+    internal static bool constructingStandIns;
+
     /// <summary>Unique among live objects (never reused within a run).</summary>
-    public int InstanceId { get; }
+    public int InstanceId { get; private set; }
+
+    // A spent object taken up again is a new object to everyone who tells objects apart by their id.
+    internal void TakeNewId() => InstanceId = Interlocked.Increment(ref nextInstanceId);
 
     // Both kinds' destroyed state lives here, read without a virtual call: the comparison with null runs
     // for every unit and cell a fight's queries look at, several thousand times a tick.

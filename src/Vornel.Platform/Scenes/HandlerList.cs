@@ -20,6 +20,19 @@ public struct HandlerList<T> where T : Delegate
 
     public readonly int Count => count;
 
+    // No handler left and no raise under way, the room kept: a copy of a template taken up again starts so.
+    internal void Empty()
+    {
+        if (handlers is not null)
+            Array.Clear(handlers);
+        if (removedWhileRaising is not null)
+            Array.Clear(removedWhileRaising);
+        count = 0;
+        raising = 0;
+        removedMask = 0;
+        removedCount = 0;
+    }
+
     /// <summary>Makes the room for the first handlers now (with their owner), not at the first add.</summary>
     public void Reserve(int capacity = 4)
     {

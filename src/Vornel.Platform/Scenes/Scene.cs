@@ -41,6 +41,15 @@ public sealed class Scene
     // eighth of the lists (or a few dozen): a unit's death takes out a handful, and each compaction walks them all.
     const int FewRemovals = 32;
 
+    /// <summary>Drops the destroyed components now, however few: a spent object taken up again must not be listed twice.</summary>
+    internal void DropDestroyedNow()
+    {
+        if (!dirty)
+            return;
+        removals = FewRemovals;
+        Compact();
+    }
+
     [MethodImpl(HotCode.Optimised)]
     internal void Compact()
     {

@@ -54,7 +54,7 @@ public sealed class SceneObject : EngineObject
     internal Scene? scene;
     internal bool destroyQueued;
     // Its destruction hooks are running: a hook that destroys it again is not carried out twice.
-    bool destroying;
+    internal bool destroying;
     SceneObject? parent;
     internal readonly List<SceneObject> children = [];
     internal readonly List<Component> components = [];
@@ -780,6 +780,31 @@ public sealed class SceneObject : EngineObject
         }
         foreach (var child in children)
             child.MarkDestroyed();
+    }
+
+    /// <summary>
+    /// A spent (destroyed, detached) object made a template's object again, outside every scene, as a new
+    /// object of the template's tree would stand before its components are copied.
+    /// </summary>
+    internal void ReviveAs(SceneObject original)
+    {
+        TakeNewId();
+        scene = null;
+        destroyQueued = false;
+        destroying = false;
+        destroyed = false;
+        Name = original.Name;
+        activeSelf = original.activeSelf;
+        localPosition = original.localPosition;
+        localRotation = original.localRotation;
+        localScale = original.localScale;
+        positionSource = null;
+        latestSlide = null;
+        activeCheckedAt = -1;
+        activeInHierarchy = false;
+        NoteLifeChange();
+        PartsChanged();
+        HierarchyChanged();
     }
 
     public override string ToString() => "SceneObject(" + Name + ")";

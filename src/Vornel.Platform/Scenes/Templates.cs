@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -24,7 +25,7 @@ public sealed class AuthoredAttribute : Attribute
 /// and objects outside the copied tree stay shared; references into the tree point at the copies; event
 /// handlers are never carried over. The copy's creation hooks run before Instantiate returns.
 /// </summary>
-internal static class Templates
+internal static partial class Templates
 {
     // Found by reflection once per type; a warm-up thread may fill them while the game copies (a type planned twice
     // at once is planned the same both times).
@@ -127,10 +128,14 @@ internal static class Templates
 
     static SceneObject Instantiate(SceneObject template, SceneObject? parent, Vector3? position, Quaternion? rotation, CopyMap map)
     {
-        var engine = Engine.Current;
         // Build the copy outside every scene first, then move it in, so that no hook sees a half copy.
-        var root = CopyOutside(template, map);
+        return MoveIn(CopyOutside(template, map), parent, position, rotation);
+    }
 
+    // A whole copy built outside every scene joins the scene (under the parent), and its creation hooks run.
+    static SceneObject MoveIn(SceneObject root, SceneObject? parent, Vector3? position, Quaternion? rotation)
+    {
+        var engine = Engine.Current;
         engine?.BeginBuild();
         try
         {
@@ -235,6 +240,15 @@ internal static class Templates
         return cached;
     }
 
+    /// <summary>Every instance field of a type and its bases below the engine's own base classes.</summary>
+    internal static FieldInfo[] OwnFieldsOf(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object); t = t.BaseType)
+            fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        return [.. fields];
+    }
+
     static CopyPlan CopyPlanOf(Type type) => plans.GetOrAdd(type, static t => new CopyPlan(t));
 
     /// <summary>
@@ -247,6 +261,7 @@ internal static class Templates
         if (componentType.IsAbstract || componentType.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(componentType) || !plannedAhead.TryAdd(componentType, true))
             return;
         PlanFieldTypes(componentType, CopyPlanOf(componentType).Fields);
+        PlanResetAhead(componentType, component: true);
     }
 
     static void PlanFieldTypes(Type type, FieldInfo[] fields)
@@ -270,6 +285,21 @@ internal static class Templates
         CopyPlanOf(type).PrepareValueCopier();
     }
 
+    // The typed refill run once on two empty collections nobody else sees, so it is compiled here and not in the
+    // first reuse's frame.
+    static void PrepareRefill(Type type, CopyPlan plan)
+    {
+        try
+        {
+            if (plan.Refiller is { } refill && Activator.CreateInstance(type) is { } a && Activator.CreateInstance(type) is { } b)
+                refill(a, b, new Dictionary<object, object>(ReferenceEqualityComparer.Instance));
+        }
+        catch (Exception e) when (e is ArgumentException or MissingMethodException or MemberAccessException or NotSupportedException or TargetInvocationException)
+        {
+            // The first refill compiles it instead.
+        }
+    }
+
     // A field's declared type stands for the values it will hold: the concrete classes and the collections' elements.
     static void PlanValueType(Type type)
     {
@@ -285,30 +315,45 @@ internal static class Templates
             foreach (var argument in type.GetGenericArguments())
                 PlanValueType(argument);
             plan.PrepareListCloner();
+            PrepareRefill(type, plan);
         }
         else
+        {
             PlanFieldTypes(type, plan.Fields);
+            PlanResetAhead(type, component: false);
+        }
+    }
+
+    // A value's copy when nothing needs copying: none, the value itself (shared, or outside the tree), or the copy
+    // already made; otherwise the plan its copy follows.
+    static bool KnownCopy([NotNullWhen(false)] object? value, Dictionary<object, object> map, out object? copy, [NotNullWhen(false)] out CopyPlan? plan)
+    {
+        plan = null;
+        switch (value)
+        {
+            case null or Delegate:
+                copy = null;
+                return true;
+            case string or Type or Asset:
+                copy = value;
+                return true;
+            case EngineObject eo:
+                copy = map.TryGetValue(eo, out var inTree) ? inTree : eo;
+                return true;
+        }
+        plan = CopyPlanOf(value.GetType());
+        if (plan.Kind == CopyKind.Shared)
+        {
+            copy = value;
+            return true;
+        }
+        return map.TryGetValue(value, out copy);
     }
 
     static object? CloneValue(object? value, Dictionary<object, object> map)
     {
-        switch (value)
-        {
-            case null:
-                return null;
-            case string or Type or Asset:
-                return value;
-            case Delegate:
-                return null;
-            case EngineObject eo:
-                return map.TryGetValue(eo, out var inTree) ? inTree : eo;
-        }
-        var plan = CopyPlanOf(value.GetType());
-        if (plan.Kind == CopyKind.Shared)
-            return value;
-        if (map.TryGetValue(value, out var already))
-            return already;
-
+        if (KnownCopy(value, map, out var known, out var plan))
+            return known;
         switch (plan.Kind)
         {
             case CopyKind.Array:
@@ -487,26 +532,90 @@ internal static class Templates
 
         public Func<object, Dictionary<object, object>, object>? ListCloner => listCloner;
 
-        public void PrepareListCloner()
+        public void PrepareListCloner() => listCloner ??= TypedMethod<Func<object, Dictionary<object, object>, object>>(nameof(CloneList), nameof(CloneDictionary), nameof(CloneSet));
+
+        // A list's, a dictionary's or a set's refill in place (a spent copy's own collection given a fresh copy's
+        // items), by typed code made at the first refill of the type; false where it cannot stand for a copy.
+        Func<object, object, Dictionary<object, object>, bool>? refiller;
+
+        public Func<object, object, Dictionary<object, object>, bool>? Refiller =>
+            refiller ??= TypedMethod<Func<object, object, Dictionary<object, object>, bool>>(nameof(RefillList), nameof(RefillDictionary), nameof(RefillSet));
+
+        // The typed method of this kind of collection for its item types, or none (another kind, or it cannot be made:
+        // the reflected code goes on doing the work).
+        T? TypedMethod<T>(string forList, string forDictionary, string forSet) where T : Delegate
         {
-            if (listCloner is not null || !Type.IsGenericType)
-                return;
+            if (!Type.IsGenericType)
+                return null;
             var definition = Type.GetGenericTypeDefinition();
-            string? method = Kind == CopyKind.List ? nameof(CloneList)
-                : definition == typeof(Dictionary<,>) ? nameof(CloneDictionary)
-                : definition == typeof(HashSet<>) ? nameof(CloneSet)
+            string? method = Kind == CopyKind.List ? forList
+                : definition == typeof(Dictionary<,>) ? forDictionary
+                : definition == typeof(HashSet<>) ? forSet
                 : null;
             if (method is null)
-                return;
+                return null;
             try
             {
-                var clone = typeof(CopyPlan).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(Type.GetGenericArguments());
-                listCloner = clone.CreateDelegate<Func<object, Dictionary<object, object>, object>>();
+                return typeof(CopyPlan).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(Type.GetGenericArguments()).CreateDelegate<T>();
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
             {
-                // The copies go on making lists through reflection.
+                return null;
             }
+        }
+
+        // Items taken over one by one, each written into the item in its place where it is of the same kind.
+        static bool RefillList<T>(object value, object current, Dictionary<object, object> map)
+        {
+            var list = (List<T>)value;
+            var into = (List<T>)current;
+            map[value] = into;
+            if (typeof(T).IsValueType)
+            {
+                into.Clear();
+                into.AddRange(list);
+                return true;
+            }
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (i < into.Count)
+                    into[i] = (T)Into(list[i], into[i], map)!;
+                else
+                    into.Add((T)CloneValue(list[i], map)!);
+            }
+            if (into.Count > list.Count)
+                into.RemoveRange(list.Count, into.Count - list.Count);
+            return true;
+        }
+
+        // Emptied and filled again in the original's order, as a copy adds its entries.
+        static bool RefillDictionary<TKey, TValue>(object value, object current, Dictionary<object, object> map) where TKey : notnull
+        {
+            var dictionary = (Dictionary<TKey, TValue>)value;
+            var into = (Dictionary<TKey, TValue>)current;
+            if (!Equals(dictionary.Comparer, into.Comparer))
+                return false;
+            map[value] = into;
+            into.Clear();
+            foreach (var (key, item) in dictionary)
+            {
+                var copiedKey = typeof(TKey).IsValueType ? key : (TKey)CloneValue(key, map)!;
+                into[copiedKey] = typeof(TValue).IsValueType ? item : (TValue)CloneValue(item, map)!;
+            }
+            return true;
+        }
+
+        static bool RefillSet<T>(object value, object current, Dictionary<object, object> map)
+        {
+            var set = (HashSet<T>)value;
+            var into = (HashSet<T>)current;
+            if (!Equals(set.Comparer, into.Comparer))
+                return false;
+            map[value] = into;
+            into.Clear();
+            foreach (var item in set)
+                into.Add(typeof(T).IsValueType ? item : (T)CloneValue(item, map)!);
+            return true;
         }
 
         static object CloneList<T>(object value, Dictionary<object, object> map)
@@ -583,7 +692,12 @@ internal static class Templates
             }
         }
 
-        static Action<object, object> CompileValueCopy(Type type, List<FieldInfo> values)
+        // A list of handlers a copy taken up again starts without: emptied in place, its room kept for the handlers
+        // its creation hooks add again (as constructed it has none, and no room).
+        static bool EmptiedInPlace(FieldInfo field) =>
+            field.FieldType.IsGenericType && field.FieldType.GetGenericTypeDefinition() == typeof(HandlerList<>);
+
+        internal static Action<object, object> CompileValueCopy(Type type, List<FieldInfo> values, bool emptyHandlerLists = false)
         {
             var from = System.Linq.Expressions.Expression.Parameter(typeof(object), "original");
             var to = System.Linq.Expressions.Expression.Parameter(typeof(object), "copy");
@@ -595,7 +709,13 @@ internal static class Templates
                 System.Linq.Expressions.Expression.Assign(target, System.Linq.Expressions.Expression.Convert(to, type)),
             };
             foreach (var field in values)
-                steps.Add(System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(target, field), System.Linq.Expressions.Expression.Field(source, field)));
+            {
+                var into = System.Linq.Expressions.Expression.Field(target, field);
+                if (emptyHandlerLists && EmptiedInPlace(field))
+                    steps.Add(System.Linq.Expressions.Expression.Call(into, field.FieldType.GetMethod(nameof(HandlerList<Action>.Empty), BindingFlags.Instance | BindingFlags.NonPublic)!));
+                else
+                    steps.Add(System.Linq.Expressions.Expression.Assign(into, System.Linq.Expressions.Expression.Field(source, field)));
+            }
             var body = System.Linq.Expressions.Expression.Block([source, target], steps);
             return System.Linq.Expressions.Expression.Lambda<Action<object, object>>(body, from, to).Compile();
         }

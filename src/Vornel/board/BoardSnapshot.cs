@@ -41,7 +41,12 @@ public partial class BoardController
         ForgetUnits();
         if (boardView != null)
             boardView.ResetStage();
+        // The board's units are kept for the next copies of their templates: none of them stays the player's.
+        SceneFinder.FindObjectOfType<PlayerOwnedMobsController>()?.ForgetGone();
     }
+
+    // The bench's units kept through a restore, in a list kept from stage to stage.
+    readonly List<Mob> stillOwned = [];
 
     /// <summary>Recreates the recorded player units, fresh from their templates, and registers them as owned.</summary>
     public void ResetFromSnapshot()
@@ -54,13 +59,15 @@ public partial class BoardController
         if (owned != null)
         {
             // Units still waiting on the bench were not on the board, so they survived the reset: they stay owned.
-            var stillOwned = new List<Mob>();
+            var stillOwned = this.stillOwned;
+            stillOwned.Clear();
             foreach (var mob in owned.GetOwnedMobs())
                 if (mob != null && !IsEntityOnBoard(mob) && !stillOwned.Contains(mob))
                     stillOwned.Add(mob);
             owned.ResetOwnedMobs();
             foreach (var mob in stillOwned)
                 owned.RegisterOwnedMob(mob);
+            stillOwned.Clear();
         }
 
         foreach (var record in cellListSnapshot)

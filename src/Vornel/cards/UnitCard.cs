@@ -56,6 +56,10 @@ public class UnitCard : Component, IUpdatable
     // What is shown: the element pointed at, the unit it stands for, and which pointer opened it how.
     SceneObject? shownOn;
     Mob? shownUnit;
+    // The shown unit's id when the card opened: a unit destroyed and taken up again as a new one has a new id.
+    int shownUnitId;
+
+    bool ShowsItsUnit => shownUnit != null && shownUnit.InstanceId == shownUnitId;
     int ownerPointer;
     Opening opening;
     double openedAt;
@@ -73,7 +77,7 @@ public class UnitCard : Component, IUpdatable
     /// <summary>The element the open card describes (a unit, an offer option, a recap entry).</summary>
     public SceneObject? ShownOn => IsOpen ? shownOn : null;
 
-    public bool IsOpen => panel != null && panel.ActiveSelf && shownUnit != null;
+    public bool IsOpen => panel != null && panel.ActiveSelf && ShowsItsUnit;
 
     /// <summary>The figures the card shows now.</summary>
     public UnitSheet Sheet => sheet;
@@ -160,7 +164,7 @@ public class UnitCard : Component, IUpdatable
 
     bool ShouldClose(EventSystem events, double now)
     {
-        if (shownUnit == null || shownOn == null || !shownOn.ActiveInHierarchy)
+        if (!ShowsItsUnit || shownOn == null || !shownOn.ActiveInHierarchy)
             return true;
         var owner = events.GetPointer(ownerPointer);
         if (owner == null)
@@ -344,6 +348,7 @@ public class UnitCard : Component, IUpdatable
             return;
         shownOn = on;
         shownUnit = unit;
+        shownUnitId = unit.InstanceId;
         ownerPointer = pointer.PointerId;
         opening = how;
         openedAt = now;

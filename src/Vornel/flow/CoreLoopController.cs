@@ -242,6 +242,9 @@ public class CoreLoopController : Component, IUpdatable
         SetTimerShown(true);
     }
 
+    // The offers of the stages before, destroyed when a cat was picked or the fight began: the next stage's offer takes one up.
+    readonly CopyPool offers = new();
+
     public void SetupDraftFeatures()
     {
         if (draftPopupPrefab == null)
@@ -249,7 +252,7 @@ public class CoreLoopController : Component, IUpdatable
             Log.Error("[CoreLoopController:SetupDraftFeatures] -> No draft offer template; this stage offers no cat", this);
             return;
         }
-        draftPopup = SceneObject.Instantiate(draftPopupPrefab, mainCanvas);
+        draftPopup = offers.Instantiate(draftPopupPrefab, mainCanvas);
         mobDraftPopup = draftPopup.GetComponent<MobDraftPopup>();
         if (mobShopButton != null)
             mobShopButton.OnClick.AddListener(OnMobShopButtonClicked);
@@ -311,7 +314,7 @@ public class CoreLoopController : Component, IUpdatable
 
         if (mobDraftPopup != null)
             mobDraftPopup.OnDraftOptionSelected -= OnDraftOptionSelected;
-        SceneObject.Destroy(draftPopup);
+        offers.ReleaseLater(draftPopup);
         if (mobShopButton != null)
             mobShopButton.OnClick.RemoveAllListeners();
         OnPicked?.Invoke();
@@ -326,7 +329,7 @@ public class CoreLoopController : Component, IUpdatable
     {
         currentPhase = CoreLoopPhases.CombatPhase;
         if (draftPopup != null)
-            SceneObject.Destroy(draftPopup);
+            offers.ReleaseLater(draftPopup);
         if (mobShopButton != null)
             mobShopButton.OnClick.RemoveAllListeners();
         SetTimerShown(false);

@@ -91,6 +91,19 @@ public class PlayerOwnedMobsController : Component
                     into.Add((mobClass, level));
     }
 
+    /// <summary>
+    /// Takes the units that are gone out of the registry: a destroyed unit may be taken up again as a new unit (an
+    /// enemy, say), which must not read as the player's.
+    /// </summary>
+    public void ForgetGone()
+    {
+        if (ownedMobsTable == null)
+            return;
+        foreach (var byLevel in ownedMobsTable.Values)
+            foreach (var list in byLevel.Values)
+                list.RemoveAll(static m => m == null);
+    }
+
     /// <summary>Takes a unit out of the registry, every time it is listed, together with units that are gone.</summary>
     public void UnregisterOwnedMob(Mob mob)
     {

@@ -33,17 +33,19 @@ public class ReadyButton : Component, IUpdatable
     {
         var loop = CoreLoopController.Instance;
         bool running = loop != null && loop.IsCountdownRunning;
-        Apply(running);
+        // The whole setup phase keeps Ready in place, a stage-1 message holding the countdown included: the fight's
+        // speed buttons have nothing to do before the fight.
+        Apply(loop != null && loop.CurrentPhase == CoreLoopPhases.SetupPhase);
         if (!running && IsConfirming)
             Confirmation!.SetActive(false);
     }
 
-    void Apply(bool running)
+    void Apply(bool showReady)
     {
-        if (Ready != null && Ready.SceneObject.ActiveSelf != running)
-            Ready.SceneObject.SetActive(running);
-        if (PaceControl != null && PaceControl.ActiveSelf == running)
-            PaceControl.SetActive(!running);
+        if (Ready != null && Ready.SceneObject.ActiveSelf != showReady)
+            Ready.SceneObject.SetActive(showReady);
+        if (PaceControl != null && PaceControl.ActiveSelf == showReady)
+            PaceControl.SetActive(!showReady);
     }
 
     public void OnReadyClicked()

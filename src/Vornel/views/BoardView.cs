@@ -76,16 +76,34 @@ public sealed class BoardView : Component
             for (int x = 0; x < board.GridX; x++)
             {
                 var position = new Vector2(x, y);
-                var view = cellViews.Find(v => v.cell != null && BoardPositions.Same(v.cell.position, position));
+                var view = ViewShowing(position);
                 if (view == null)
                     continue;
-                var recorded = snapshot.Find(c => BoardPositions.Same(c.position, position));
+                var recorded = RecordAt(snapshot, position);
                 if (recorded != null)
                     view.cell = recorded;
                 if (view.cell!.entityObject != null)
                     ActivateMobOnBoard(view.cell);
             }
         }
+    }
+
+    // The first view showing a position, and the first record of it: walked by hand, as a search by a condition
+    // would make a closure for every cell of every stage build.
+    CellBehaviour? ViewShowing(Vector2 position)
+    {
+        foreach (var view in cellViews!)
+            if (view.cell != null && BoardPositions.Same(view.cell.position, position))
+                return view;
+        return null;
+    }
+
+    static Cell? RecordAt(List<Cell> records, Vector2 position)
+    {
+        foreach (var record in records)
+            if (BoardPositions.Same(record.position, position))
+                return record;
+        return null;
     }
 
     public CellBehaviour? GetCellBehaviourForCell(Cell targetCell) =>
@@ -129,13 +147,18 @@ public sealed class BoardView : Component
             SetMobOnCell(cell, view.cell.entityObject);
     }
 
+    // The units destroyed at a stage's reset, taken up again by the next stage's copies of their templates.
+    readonly CopyPool unitCopies = new();
+
+    internal CopyPool UnitCopies => unitCopies;
+
     /// <summary>Creates a unit object as a copy of the given unit on the cell; the board cell then holds the copy.</summary>
     public SceneObject? InstantiateMobOnBoard(Cell cell, Entity entity)
     {
         var view = GetCellBehaviourAtPosition(cell.position);
         if (view == null)
             return null;
-        var mobObj = SceneObject.Instantiate(entity.SceneObject);
+        var mobObj = unitCopies.Instantiate(entity.SceneObject);
         // The cell passed in is the board's own cell; a view's cell can be a snapshot record, which must not take the unit.
         cell.SetMob(mobObj.GetComponent<Mob>());
         StartSlide(mobObj);
@@ -179,7 +202,7 @@ public sealed class BoardView : Component
             var cellObject = view.SceneObject;
             for (int i = cellObject.ChildCount - 1; i >= 0; i--)
                 if (cellObject.GetChild(i).GetComponent<Mob>() != null)
-                    SceneObject.DestroyImmediate(cellObject.GetChild(i));
+                    unitCopies.Release(cellObject.GetChild(i));
             view.cell = cell;
             var image = view.GetComponent<Image>();
             if (image != null)

@@ -78,19 +78,20 @@ public class RunMomentsTests
     }
 
     [Fact]
-    public void Ready_stands_in_the_pace_controls_place_only_while_the_countdown_runs()
+    public void Ready_stands_in_the_pace_controls_place_through_the_setup_phase_and_waits_for_the_countdown()
     {
         using var game = new Game();
         game.Play();
-        Assert.False(game.Shows(MomentPanels.ReadyButtonName));
-        Assert.True(game.Shows(FightPanels.SpeedControlName));
+        // Under the first message the bottom row already shows what the setup ends with, not the fight's speeds.
+        Assert.True(game.Shows(MomentPanels.ReadyButtonName));
+        Assert.False(game.Shows(FightPanels.SpeedControlName));
         game.CloseTutorial(CoreLoopController.FirstTutorialText);
         Assert.True(game.Shows(MomentPanels.ReadyButtonName));
         Assert.False(game.Shows(FightPanels.SpeedControlName));
-        // The stage-1 messages after the pick hold the countdown: nothing to be ready for.
+        // The stage-1 messages after the pick hold the countdown: Ready stays, and does nothing until it runs.
         game.Click("mobOption1Button");
         Assert.Equal(CoreLoopController.DragTutorialText, game.TutorialText);
-        Assert.False(game.Shows(MomentPanels.ReadyButtonName));
+        Assert.True(game.Shows(MomentPanels.ReadyButtonName));
         game.Loop.Ready();
         Assert.Equal(CoreLoopPhases.SetupPhase, game.Loop.CurrentPhase);
         Assert.Equal(CoreLoopController.DragTutorialText, game.TutorialText);
