@@ -191,6 +191,14 @@ static class AllocationFrames
             Drag("stage 2: drag to the bench", unit.SceneObject, SceneFinder.FindObject("mobInventorySlot5")!);
             OpenCards("stage 2", unit.SceneObject);
         }
+        // The same drags again, as a player rearranges the board: onto a neighbour's cell and back, and a drop on
+        // the unit's own cell.
+        for (int round = 1; round <= 2; round++)
+        {
+            Drag("stage 2: onto a neighbour " + round, Cell(1, 5), Cell(2, 5));
+            Drag("stage 2: back " + round, Cell(2, 5), Cell(1, 5));
+            Drag("stage 2: onto its own cell " + round, Cell(3, 5), Cell(3, 5));
+        }
         Ready("stage 2");
         Frames("stage 2 fight", 120);
         Console.WriteLine(allocating + " of " + frame + " frames allocated, " + total + " B in all");

@@ -395,3 +395,59 @@ public class BoardQueryBenchmarks
     [GlobalCleanup]
     public void CleanUp() => game?.Dispose();
 }
+
+/// <summary>
+/// A player's drags in the setup phase of a full player half, with the frames that show them: a cat of the board
+/// carried over its neighbour's cell and back, and one lifted and put down on its own cell (it slides back). The
+/// countdown starts again before each iteration at a figure the runtime keeps as text, and an iteration's drags
+/// (64 of these, 80 s of game time) stay inside it.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(64)]
+public class SetupDragBenchmark
+{
+    GameSceneDriver? game;
+    PointerSimulator? pointer;
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        game = new GameSceneDriver();
+        game.FillPlayerSide();
+        pointer = new PointerSimulator(engine: game.Host.Engine);
+        (first, second, third) = (Cell(0, 5), Cell(1, 5), Cell(2, 5));
+    }
+
+    [IterationSetup]
+    public void StartIteration()
+    {
+        game!.RestartCountdown(290);
+        game.Frame();
+    }
+
+    // The cells' centres, found once: the measured drags only press, move and release the pointer.
+    Vector2 first, second, third;
+
+    static Vector2 Cell(int x, int y) => PointerSimulator.CenterOf(SceneFinder.FindObject("Cell (" + x + ", " + y + ")")!);
+
+    int Drag(Vector2 a, Vector2 b)
+    {
+        pointer!.Press(EventSystem.MousePointerId, a);
+        int quads = game!.Frame();
+        for (int i = 1; i <= 4; i++)
+        {
+            pointer.MoveTo(EventSystem.MousePointerId, Vector2.Lerp(a, b, i / 4f));
+            quads += game.Frame();
+        }
+        pointer.Release(EventSystem.MousePointerId);
+        for (int i = 0; i < 20; i++)
+            quads += game.Frame();
+        return quads;
+    }
+
+    [Benchmark]
+    public int Drags() => Drag(first, second) + Drag(second, first) + Drag(third, third);
+
+    [GlobalCleanup]
+    public void CleanUp() => game?.Dispose();
+}

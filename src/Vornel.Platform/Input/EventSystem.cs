@@ -41,7 +41,8 @@ public sealed class EventSystem : IFrameSystem
 
 
     readonly List<IPointerInput> inputs = [];
-    readonly List<PointerState> pointers = [];
+    // One pointer's state (the mouse, or a first finger) is made with the system, so the first press makes none.
+    readonly List<PointerState> pointers = [new PointerState()];
     // Room for the hits under a pointer over a full board, made with the system.
     readonly List<RaycastResult> hits = new(64);
 

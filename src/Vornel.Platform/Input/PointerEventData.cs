@@ -77,7 +77,7 @@ public sealed class PointerEventData
     public bool EligibleForClick { get; set; }
 
     /// <summary>The elements the pointer is over, from the front-most one up through its ancestors.</summary>
-    public List<SceneObject> Hovered { get; } = [];
+    public List<SceneObject> Hovered { get; } = new(16);
 
     internal SceneObject? pointerClick;
 

@@ -20,6 +20,15 @@ public sealed class DraggingObject(int id, UIDrag movingObject, UIDrag handle)
 
     /// <summary>The handle that took the begin-drag; it owns the hover list and decides the end of the drag.</summary>
     public UIDrag Handle = handle;
+
+    // The handle's next drag with the same pointer starts this record again instead of filing a new one.
+    internal void Restart(UIDrag movingObject)
+    {
+        Object = movingObject;
+        Plane = null;
+        OnEndDrag = false;
+        OnDrop = false;
+    }
 }
 
 /// <summary>
@@ -30,7 +39,7 @@ public sealed class DraggingObject(int id, UIDrag movingObject, UIDrag handle)
 public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
 {
     /// <summary>Every pointer's last drag. Records are replaced by the pointer's next begin-drag, never removed.</summary>
-    public static readonly Dictionary<int, DraggingObject> Dragging = [];
+    public static readonly Dictionary<int, DraggingObject> Dragging = new(4);
 
     public UIDrag? DragPrefab;
     public bool DragOnSurfaces = true;
@@ -53,13 +62,23 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
     Vector2 sizeDelta;
     RectTransform? rectTransform;
     InputGroup? inputGroup;
-    readonly List<UIDrop> hovered = [];
-    readonly List<RaycastResult> hoveredRaycastResults = [];
+    // Room for a drag over a cell and its neighbours, made with the element so its first drag does not grow them.
+    readonly List<UIDrop> hovered = new(8);
+    readonly List<RaycastResult> hoveredRaycastResults = new(16);
 
     // The stored elements this drag made transparent to hits while it hovered their containers. Each is given
     // back its hits when that hover ends, when the drag ends or when this element goes, wherever it has moved
     // in between (another pointer may have tapped it to another cell).
-    readonly List<(UIDrop Container, UIDrag Element)> passedThrough = [];
+    readonly List<(UIDrop Container, UIDrag Element)> passedThrough = new(4);
+
+    // This handle's last record: its next drag with the same pointer reuses it (nothing else files it under that
+    // pointer). The mouse's is made with the element.
+    DraggingObject? ownRecord;
+
+    public UIDrag()
+    {
+        ownRecord = new DraggingObject(EventSystem.MousePointerId, this, this);
+    }
 
     // The pointer whose drag this handle is following; another pointer pressing the same element takes nothing.
     int? draggingPointer;
@@ -145,25 +164,24 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
             return;
         Cache();
 
-        DraggingObject record;
+        UIDrag moving = this;
         if (DragPrefab != null)
         {
-            var copy = SceneObject.Instantiate(DragPrefab, SceneObject.Position, SceneObject.Rotation);
+            moving = SceneObject.Instantiate(DragPrefab, SceneObject.Position, SceneObject.Rotation);
             if (ForcePrefabScale)
-                copy.SceneObject.LocalScale = DragPrefab.SceneObject.LocalScale;
-            record = new DraggingObject(eventData.PointerId, copy, this);
+                moving.SceneObject.LocalScale = DragPrefab.SceneObject.LocalScale;
         }
+        var record = ownRecord;
+        if (record != null && record.ID == eventData.PointerId)
+            record.Restart(moving);
         else
-        {
-            record = new DraggingObject(eventData.PointerId, this, this);
-        }
+            ownRecord = record = new DraggingObject(eventData.PointerId, moving, this);
         Dragging[eventData.PointerId] = record;
         draggingPointer = eventData.PointerId;
 
         inputGroup = SceneObject.GetOrAddComponent<InputGroup>();
         inputGroup.BlocksRaycasts = false;
 
-        var moving = record.Object;
         moving.AnchorAndPivotCenter();
         moving.SceneObject.SetParent(canvas!.SceneObject, keepWorldPlacement: false);
         moving.SceneObject.SetAsLastSibling();
@@ -234,7 +252,7 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
         {
             var hit = hoveredRaycastResults[i].SceneObject;
             var drop = hit == null ? null : hit.GetComponent<UIDrop>();
-            if (drop == null || hovered.Contains(drop))
+            if (drop == null || IsHovered(drop))
                 continue;
             hovered.Add(drop);
             drop.OnHoverStart(this);
@@ -249,6 +267,15 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
             EndHover(drop);
             hovered.RemoveAt(i);
         }
+    }
+
+    // By reference, as the hover list is kept: no equality comparer is made for the first drag.
+    bool IsHovered(UIDrop drop)
+    {
+        for (int i = 0; i < hovered.Count; i++)
+            if (ReferenceEquals(hovered[i], drop))
+                return true;
+        return false;
     }
 
     // A hovered container's own element lets the pointer through, so the container stays under it.
@@ -363,6 +390,20 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
             Log.Info("Other[" + stored.Name + "] container: " + NameOf(stored.CurrentContainer) + " | Origin Container[" + origin.Name + "]: " + NameOf(origin.Stored));
     }
 
+    // A container the release passed over (its own, or one that refused), written part by part: a drop makes no text.
+    static void LogPassedOver(UIDrop container, bool isOther, bool canDrop)
+    {
+        var line = new LineWriter(Log.LineBuffer);
+        line.Append("Valid container[");
+        line.Append(container.Name);
+        line.Append(isOther ? "] = True | Can be dropped = " : "] = False | Can be dropped = ");
+        line.Append(canDrop ? "True" : "False");
+        if (line.Fits)
+            Log.Info(line.Line);
+        else
+            Log.Info("Valid container[" + container.Name + "] = " + (isOther ? "True" : "False") + " | Can be dropped = " + (canDrop ? "True" : "False"));
+    }
+
     /// <summary>
     /// The first candidate other than the element's own container that accepts it; hands the element over
     /// to it (a swap sends the occupant to the element's container). Shared by the release of a drag and
@@ -405,7 +446,7 @@ public class UIDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandle
                 OnSlotChanged(origin, container);
                 return container;
             }
-            Log.Info("Valid container[" + container.Name + "] = " + (isOther ? "True" : "False") + " | Can be dropped = " + (container.CanDrop(eventData, this) ? "True" : "False"));
+            LogPassedOver(container, isOther, container.CanDrop(eventData, this));
         }
         return null;
     }

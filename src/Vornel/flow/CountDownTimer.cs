@@ -8,6 +8,9 @@ public class TimerEntry
 {
     public float TimeLeft;
     public Routine? TimerCouroutine;
+
+    // The steps of this entry's routine; a later countdown under the same id starts them (and the routine) again.
+    internal CountDownTimer.Seconds? Steps;
 }
 
 /// <summary>The host of the countdown routines; its scene's end stops them and drops their entries.</summary>
@@ -38,11 +41,23 @@ public static class CountDownTimer
         // A countdown still running under this id is replaced: its pending wait stops and never calls back.
         CancelCountDownTimer(id);
 
-        var entry = new TimerEntry { TimeLeft = seconds };
+        // The id's last entry, with its steps and routine handle, is started again unless its callback is the one
+        // registering now (its steps are still running then, and the new countdown needs steps of its own).
+        if (!lastEntryOf.TryGetValue(id, out var entry) || entry.Steps == null || entry.Steps.InCallback)
+        {
+            entry = new TimerEntry();
+            entry.Steps = new Seconds(id);
+            lastEntryOf[id] = entry;
+        }
+        entry.TimeLeft = seconds;
+        entry.Steps!.Begin(seconds, callback);
         registeredTimers[id] = entry;
         hostOf[id] = coroutineCenter;
-        entry.TimerCouroutine = coroutineCenter.StartRoutine(TimerLoop(id, seconds, callback));
+        entry.TimerCouroutine = coroutineCenter.StartRoutine(entry.Steps, entry.TimerCouroutine);
     }
+
+    // Every id's last entry, kept after its countdown ended so the next one under the id makes nothing.
+    static readonly Dictionary<string, TimerEntry> lastEntryOf = [];
 
     /// <summary>The whole seconds left of a countdown, or -1 when none runs under the id.</summary>
     public static float GetRemainingTimeForCountDownTimer(string id) =>
@@ -60,31 +75,68 @@ public static class CountDownTimer
     /// <summary>One second of the countdown of <paramref name="id"/>, with <paramref name="time"/> seconds left before it.</summary>
     public static IEnumerator TimerLoop(string id, float time, Action callback)
     {
-        // One routine waits out every second of the countdown, with one wait object for all of them.
-        while (true)
+        var steps = new Seconds(id);
+        steps.Begin(time, callback);
+        return steps;
+    }
+
+    /// <summary>
+    /// The seconds of one countdown, waited out one after another, then its callback. Written out rather than as an
+    /// iterator method, so a countdown under the same id launches the same steps again instead of making new ones.
+    /// </summary>
+    internal sealed class Seconds(string id) : IEnumerator
+    {
+        float time;
+        Action? callback;
+        bool begun;
+
+        /// <summary>The callback is running: a countdown it registers under this id gets steps of its own.</summary>
+        public bool InCallback { get; private set; }
+
+        public void Begin(float seconds, Action then)
         {
-            yield return OneSecond;
+            time = seconds;
+            callback = then;
+            begun = false;
+        }
+
+        // One wait object for every second.
+        public object? Current => OneSecond;
+
+        public bool MoveNext()
+        {
+            if (!begun)
+            {
+                begun = true;
+                return true;
+            }
             if (!registeredTimers.TryGetValue(id, out var entry))
-                yield break;
+                return false;
             time -= 1;
             if (time > 0)
             {
                 entry.TimeLeft = time;
-                continue;
+                return true;
             }
+            var then = callback;
+            callback = null;
+            InCallback = true;
             try
             {
-                callback();
+                then?.Invoke();
             }
             finally
             {
+                InCallback = false;
                 // Done even when the callback fails, so no finished countdown reads 1 for ever; a callback that
                 // registered this id again started a new countdown, and that one stays.
                 if (registeredTimers.TryGetValue(id, out var current) && ReferenceEquals(current, entry))
                     CancelCountDownTimer(id);
             }
-            yield break;
+            return false;
         }
+
+        public void Reset() => begun = false;
     }
 
     static readonly WaitSeconds OneSecond = new(1f);

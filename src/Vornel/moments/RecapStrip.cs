@@ -57,7 +57,10 @@ public class RecapStrip : Component, IUpdatable
     protected override void OnDestroyed()
     {
         if (loop != null)
+        {
             loop.OnPicked -= CloseAll;
+            loop.OnSetupStarted -= OpenForLastFight;
+        }
     }
 
     public void OnUpdate()
@@ -66,18 +69,12 @@ public class RecapStrip : Component, IUpdatable
         {
             loop = found;
             loop.OnPicked += CloseAll;
+            loop.OnSetupStarted += OpenForLastFight;
         }
         if (loop == null)
             return;
         bool setup = loop.CurrentPhase == CoreLoopPhases.SetupPhase;
-        var fight = FightRecorder.LastFight;
-        // A setup phase that follows a won fight of this scene opens with that fight's strip.
-        if (setup && fight != null && fight.Number != shownFight && fight.Winner == Teams.Player
-            && FightRecorder.Instance != null && ReferenceEquals(FightRecorder.Instance.Current, fight))
-        {
-            shownFight = fight.Number;
-            Open(fight);
-        }
+        OpenForLastFight();
         if (noting && GameTime.Now >= noteUntil)
         {
             noting = false;
@@ -86,6 +83,19 @@ public class RecapStrip : Component, IUpdatable
         }
         if ((IsStripShown || IsFullRecapShown) && (!setup || AnyDragRunning()))
             CloseAll();
+    }
+
+    // A setup phase that follows a won fight of this scene opens with that fight's strip. The setup's start
+    // (the frame that builds the stage) opens it, so its texts are made there and not in the first frame after.
+    void OpenForLastFight()
+    {
+        var fight = FightRecorder.LastFight;
+        if (loop != null && loop.CurrentPhase == CoreLoopPhases.SetupPhase && fight != null && fight.Number != shownFight
+            && fight.Winner == Teams.Player && FightRecorder.Instance != null && ReferenceEquals(FightRecorder.Instance.Current, fight))
+        {
+            shownFight = fight.Number;
+            Open(fight);
+        }
     }
 
     void Open(FightRecap fight)

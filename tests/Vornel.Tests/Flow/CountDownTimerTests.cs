@@ -119,4 +119,34 @@ public class CountDownTimerTests
         Assert.Equal((0, 1), (oldCalls, newCalls));
         Assert.Equal(-1, Left("setup"));
     }
+
+    [Fact]
+    public void A_callback_that_registers_its_own_id_again_starts_a_countdown_that_runs_to_its_end()
+    {
+        using var host = new HeadlessHost();
+        host.BootEmpty();
+        var calls = new List<string>();
+        CountDownTimer.RegisterCountDownTimer("x", 1, () =>
+        {
+            calls.Add("first");
+            CountDownTimer.RegisterCountDownTimer("x", 2, () => calls.Add("second"));
+        });
+
+        host.AdvanceSeconds(1);
+        Assert.Equal(["first"], calls);
+        Assert.Equal(2, Left("x"));
+        host.AdvanceSeconds(1);
+        Assert.Equal(1, Left("x"));
+        host.AdvanceSeconds(1);
+        Assert.Equal(["first", "second"], calls);
+        Assert.Equal(-1, Left("x"));
+
+        // The id's steps are started again by a later countdown, which counts its own seconds.
+        CountDownTimer.RegisterCountDownTimer("x", 2, () => calls.Add("third"));
+        host.AdvanceSeconds(1);
+        Assert.Equal(1, Left("x"));
+        host.AdvanceSeconds(1);
+        Assert.Equal(["first", "second", "third"], calls);
+        Assert.Empty(host.Log.Errors);
+    }
 }
