@@ -10,11 +10,15 @@ Prints one line: play=FIRST/SECOND win=FIRST/SECOND loss=FIRST/SECOND again=FIRS
 menu's costliest frame after its first second, and setup-max=MS, the costliest frame of the game scene's setup phases.
 A scene built over several frames ("<scene> loading" frames) gives LOADING/RUNNING instead: its costliest loading frame,
 and the worse of the first two frames once it runs.
+With VORNEL_TO_STAGE_3=1 the start goes on instead: stage 2's offer taken and the new cat put beside the first, Ready;
+a won stage 2 builds stage 3, the first stage that takes units up again. It then prints whether stage 2 was won and the
+whole frame statistics (the `[phase runs]` of each stage build, the `[costly frames]` list).
 """
 import ctypes, json, os, re, subprocess, sys, tempfile, time
 
 folder = sys.argv[1]
 menu_seconds = float(sys.argv[2]) if len(sys.argv) > 2 else 3.0
+to_stage_3 = os.environ.get('VORNEL_TO_STAGE_3') == '1'
 work = tempfile.mkdtemp(prefix='vornel-scene-changes-')
 dump = os.path.join(work, 'ui.json')
 stats = os.path.join(work, 'frames.txt')
@@ -141,6 +145,20 @@ try:
     # Stage 1 is won (the seed's cat beats it alone): stage 2 comes with a new offer.
     d = wait_for(lambda d: shows(d, 'mobOption1Button') and text(d, 'stageIndexText') == '2' and unit_under(d, 'Cell (2, 4)'),
                  'stage 1 was not won', seconds=90)
+    if to_stage_3:
+        click('mobOption1Button')
+        d = wait_for(lambda d: not shows(d, 'draftPopup') and unit_under(d, 'mobInventorySlot1'), 'no second cat on the bench')
+        drag(unit_under(d, 'mobInventorySlot1'), d[0]['Cell (3, 4)'])
+        xdo('mousemove', '--window', window, *centre(d[0]['StageCaption']))
+        time.sleep(1)
+        click('ReadyButton')
+        d = wait_for(lambda d: text(d, 'stageIndexText') == '3' or shows(d, 'TryAgainButton'), 'stage 2 never ended', seconds=90)
+        print('stage 2 ->', 'won' if text(d, 'stageIndexText') == '3' else 'lost')
+        time.sleep(2)
+        close_window(window)
+        game.wait(30)
+        print(open(stats).read())
+        sys.exit(0)
     click('closeButton')
     d = wait_for(lambda d: not shows(d, 'draftPopup'), 'the offer did not close')
     # The cat back to the bench: the empty board loses its fight at once.
